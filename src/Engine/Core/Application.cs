@@ -1,0 +1,216 @@
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, WebGLPlayer, LinuxEditor, WindowsEditor, OSXEditor,
+}
+
+public enum ApplicationInstallMode { Unknown, Store, DeveloperBuild, Adhoc, Enterprise, Editor }
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>The running application: identity, frame rate, focus and quit.</summary>
+public static class Application
+{
+    public static int TargetFrameRate { get; set; } = -1;
+    public static bool IsPlaying { get; internal set; } = true;
+    public static bool IsEditor => false;
+    public static bool IsFocused { get; private set; } = true;
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public static string Version { get; set; } = "1.0.0";
+    public static string Identifier { get; set; } = "com.trevik.skarnelrace";
+    public static string ProductName { get; set; } = "Skarnel Race";
+    public static string CompanyName { get; set; } = "Trevik";
+    public static string UnityLikeVersion => "engine-1.0";
+    public static ApplicationInstallMode InstallMode { get; set; } = ApplicationInstallMode.DeveloperBuild;
+    public static SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Where the game keeps its files: SKARNEL_DATA_DIR, else $XDG_DATA_HOME/skarnel-race.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_persistentDataPath != null) return _persistentDataPath;
+            var over = Environment.GetEnvironmentVariable("SKARNEL_DATA_DIR");
+            if (!string.IsNullOrWhiteSpace(over)) return _persistentDataPath = over;
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrWhiteSpace(xdg))
+                xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return _persistentDataPath = System.IO.Path.Combine(xdg, "skarnel-race");
+        }
+        set => _persistentDataPath = value;
+    }
+
+    private static string _persistentDataPath;
+
+    public static string TemporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "skarnel-race");
+
+    /// <summary>Network state, reported by the host (the desktop asks the machine's interfaces).</summary>
+    public static Func<NetworkReachability> ReachabilityProvider { get; set; }
+
+    public static NetworkReachability InternetReachability
+        => ReachabilityProvider?.Invoke() ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static event Action<bool> FocusChanged;
+    public static event Action Quitting;
+
+    /// <summary>Set by the host; called by <see cref="Quit"/>.</summary>
+    internal static Action QuitRequested;
+
+    public static bool QuitWasRequested { get; private set; }
+
+    public static void Quit()
+    {
+        QuitWasRequested = true;
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>Opens a URL with the host's opener; set by the platform layer.</summary>
+    public static Action<string> UrlOpener { get; set; }
+
+    public static void OpenURL(string url) => UrlOpener?.Invoke(url);
+
+    internal static void SetFocused(bool f) => IsFocused = f;
+    internal static void RaiseFocusChanged(bool f)
+    {
+        try { FocusChanged?.Invoke(f); } catch (Exception ex) { Log.Exception(ex); }
+    }
+    internal static void RaiseQuitting()
+    {
+        try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = -1;
+        IsPlaying = true;
+        IsFocused = true;
+        FocusChanged = null;
+        Quitting = null;
+        QuitRequested = null;
+        QuitWasRequested = false;
+        ReachabilityProvider = null;
+        UrlOpener = null;
+        InstallMode = ApplicationInstallMode.DeveloperBuild;
+    }
+}
+
+public enum SystemLanguage { English, French, German, Spanish, Italian, Portuguese, Russian, Japanese, Korean, ChineseSimplified, Turkish, Unknown }
+
+/// <summary>The window or screen the game draws into, in pixels.</summary>
+public static class Screen
+{
+    public static int Width { get; internal set; } = 540;
+    public static int Height { get; internal set; } = 960;
+    public static float Dpi { get; internal set; } = 96f;
+
+    /// <summary>Set by the host when the window is resized.</summary>
+    public static void SetSize(int width, int height, float dpi = 0)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        if (dpi > 0) Dpi = dpi;
+    }
+
+    internal static void Reset() { Width = 540; Height = 960; Dpi = 96f; }
+}
+
+/// <summary>The engine's random numbers, seedable for tests.</summary>
+public static class GameRandom
+{
+    private static System.Random _rng = new();
+
+    public static void InitState(int seed) => _rng = new System.Random(seed);
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max)
+    {
+        if (min > max) (min, max) = (max, min);
+        // Drawing from [0, 1] inclusive: 2^24 + 1 equally spaced values.
+        double t = _rng.Next(0, (1 << 24) + 1) / (double)(1 << 24);
+        return (float)(min + (max - min) * t);
+    }
+
+    /// <summary>An integer in [min, max), top excluded; min when the range is empty.</summary>
+    public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    public static float Value => Range(0f, 1f);
+
+    public static Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    public static Vector2 InsideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    public static Quaternion Rotation => Engine.Rotation.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));
+}
+
+/// <summary>Object layers by number and name, and masks of them.</summary>
+public static class Layers
+{
+    private static readonly string[] Names = new string[32];
+
+    static Layers() => ResetNames();
+
+    private static void ResetNames()
+    {
+        Array.Clear(Names);
+        Names[0] = "Default";
+        Names[1] = "TransparentFX";
+        Names[2] = "Ignore Raycast";
+        Names[4] = "Water";
+        Names[5] = "UI";
+    }
+
+    /// <summary>Names a layer (content does this at start-up).</summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer));
+        Names[layer] = name;
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and <= 31 ? Names[layer] ?? string.Empty : string.Empty;
+
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
+        return -1;
+    }
+
+    public static int GetMask(params string[] names)
+    {
+        int m = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) m |= 1 << l;
+        }
+        return m;
+    }
+
+    public const int Everything = ~0;
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    internal static void Reset() => ResetNames();
+}

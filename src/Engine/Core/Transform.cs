@@ -1,0 +1,351 @@
+using System.Collections;
+
+namespace Engine;
+
+public enum Space { World, Self }
+
+/// <summary>Position, rotation and scale of an object, relative to its parent; the ordered children.</summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    private static int _globalVersion;
+
+    [SerializeField] private Vector3 _localPosition;
+    [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
+    [SerializeField] private Vector3 _localScale = Vector3.One;
+
+    [NonSerialized] private Transform _parent;
+    [NonSerialized] internal readonly List<Transform> ChildList = new();
+    [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    [NonSerialized] private bool _dirty = true;
+    [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
+
+    /// <summary>Changes whenever this transform's world pose may have changed.</summary>
+    public int Version => _version;
+
+    /// <summary>Set when a transform changed pose this frame or step (cleared by whoever tracks it).</summary>
+    public bool HasChanged { get; set; } = true;
+
+    public Transform Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => ChildList.Count;
+
+    public Transform GetChild(int index)
+    {
+        if (index < 0 || index >= ChildList.Count) throw new ArgumentOutOfRangeException(nameof(index), $"'{Name}' has {ChildList.Count} children.");
+        return ChildList[index];
+    }
+
+    public IEnumerator<Transform> GetEnumerator() => ChildList.ToList().GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    // ---- local pose ----
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Engine.Rotation.ToEuler(_localRotation);
+        set => LocalRotation = Engine.Rotation.Euler(value);
+    }
+
+    // ---- world pose ----
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_dirty) Recompute();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv)) return inv;
+            return Matrix4x4.Identity;
+        }
+    }
+
+    private void Recompute()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
+        _dirty = false;
+    }
+
+    private void MarkDirty()
+    {
+        _version = Interlocked.Increment(ref _globalVersion);
+        HasChanged = true;
+        _dirty = true;
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Engine.Rotation.ToEuler(Rotation);
+        set => Rotation = Engine.Rotation.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring the skew that rotated parents with uneven scale produce.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    // ---- axes ----
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vec3.Forward, Rotation);
+        set => Rotation = Engine.Rotation.LookRotation(value);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vec3.Right, Rotation);
+        set => Rotation = Engine.Rotation.FromToRotation(Vec3.Right, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vec3.Up, Rotation);
+        set => Rotation = Engine.Rotation.FromToRotation(Vec3.Up, value);
+    }
+
+    // ---- conversions ----
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
+
+    // ---- moves ----
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+    }
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = Engine.Rotation.Euler(eulers);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var q = Engine.Rotation.AngleAxis(degrees, relativeTo == Space.Self ? TransformDirection(axis) : axis);
+        Rotation = q * Rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Engine.Rotation.AngleAxis(degrees, axis);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var d = worldPosition - Position;
+        if (d.LengthSquared() < 1e-12f) return;
+        Rotation = Engine.Rotation.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vec3.Up);
+    public void LookAt(Transform target) => LookAt(target.Position, Vec3.Up);
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
+
+    // ---- hierarchy ----
+
+    public void SetParent(Transform parent, bool worldPositionStays = true)
+    {
+        if (parent == this) throw new InvalidOperationException($"'{Name}' cannot be its own parent.");
+        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException($"'{parent.Name}' is a descendant of '{Name}'.");
+        if (parent == _parent && parent is not null) return;
+        if (parent is null && _parent is null) return;
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+
+        var go = GameObject;
+        var scene = go.Scene;
+        if (_parent != null) _parent.ChildList.Remove(this);
+        else SceneManager.RemoveRoot(go);
+
+        _parent = parent;
+        if (parent != null)
+        {
+            parent.ChildList.Add(this);
+            if (go.OwnerScene != null) go.OwnerScene = null;
+        }
+        else
+        {
+            SceneManager.AddRoot(go, scene);
+        }
+
+        if (worldPositionStays)
+        {
+            _localPosition = parent == null ? pos : Vector3.Transform(pos, parent.WorldToLocalMatrix);
+            _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent == null ? Vector3.One : parent.LossyScale;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        MarkDirty();
+        if (go.Alive) Activation.Refresh(go);
+        OnHierarchyChanged();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Engine subclasses react to a new parent here.</summary>
+    private protected virtual void OnHierarchyChanged() { }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Finds a descendant by name, or by a path "a/b/c" of child names.</summary>
+    public Transform Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform next = null;
+            foreach (var c in t.ChildList)
+                if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public int GetSiblingIndex() => _parent != null ? _parent.ChildList.IndexOf(this) : SceneManager.RootIndex(GameObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) { SceneManager.SetRootIndex(GameObject, index); return; }
+        var list = _parent.ChildList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnHierarchyChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void DetachChildren()
+    {
+        foreach (var c in ChildList.ToArray()) c.SetParent(null, true);
+    }
+
+    internal void TakeOverFrom(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent != null)
+        {
+            int i = _parent.ChildList.IndexOf(old);
+            _parent.ChildList[i] = this;
+        }
+        foreach (var c in old.ChildList)
+        {
+            c._parent = this;
+            ChildList.Add(c);
+        }
+        old.ChildList.Clear();
+        MarkDirty();
+    }
+
+    /// <summary>Used while assembling a copy: links without any of the usual bookkeeping.</summary>
+    internal void LinkChildRaw(Transform child)
+    {
+        child._parent = this;
+        ChildList.Add(child);
+        child.MarkDirty();
+    }
+
+    internal void UnlinkFromParentRaw()
+    {
+        if (_parent != null) _parent.ChildList.Remove(this);
+        _parent = null;
+    }
+
+    private protected override void OnCloned(EngineObject original)
+    {
+        _dirty = true;
+        _version = Interlocked.Increment(ref _globalVersion);
+        HasChanged = true;
+    }
+}

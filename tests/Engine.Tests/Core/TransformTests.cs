@@ -1,0 +1,74 @@
+namespace Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 e, Vector3 a) => InstantiateTests.AssertNear(e, a);
+
+    [Fact]
+    public void WorldPoseComposesThroughRotatedAndMirroredParents()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(0, 0, 10);
+        parent.Rotation = Rotation.Euler(0, 90, 0);
+        parent.LocalScale = new Vector3(-1, 1, 2);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(1, 0, 1);
+
+        // Mirror x, stretch z by 2, then turn +90° about Y (+Z becomes +X).
+        Near(new Vector3(2, 0, 11), child.Position);
+        Near(new Vector3(1, 0, 1), child.InverseTransformPoint(child.Position) + new Vector3(1, 0, 1));
+        Near(Vec3.Right, parent.Forward);
+
+        child.Position = new Vector3(0, 5, 10);
+        Near(new Vector3(0, 5, 10), child.Position);
+        Near(new Vector3(0, 5, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void SetParentKeepsTheWorldPoseOrTheLocalOneAsAsked()
+    {
+        using var host = new HeadlessHost();
+        var p = new GameObject("p").Transform;
+        p.Position = new Vector3(5, 0, 0);
+        p.Rotation = Rotation.Euler(0, 180, 0);
+        var c = new GameObject("c").Transform;
+        c.Position = new Vector3(1, 2, 3);
+
+        c.SetParent(p, true);
+        Near(new Vector3(1, 2, 3), c.Position);
+        Assert.Same(p, c.Parent);
+        Assert.Equal(1, p.ChildCount);
+
+        c.SetParent(null, false);
+        Near(new Vector3(4, 2, -3), c.Position);
+        Assert.Contains(c.GameObject, c.GameObject.Scene.GetRootGameObjects());
+        Assert.Throws<InvalidOperationException>(() => p.SetParent(p));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(-30, 200, 10)]
+    [InlineData(80, 10, -170)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = Rotation.Euler(x, y, z);
+        var e = Rotation.ToEuler(q);
+        Assert.True(Rotation.Angle(q, Rotation.Euler(e)) < 0.05f, $"{e}");
+    }
+
+    [Fact]
+    public void LookAtPointsForwardAtTheTarget()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 11));
+        Near(Vec3.Forward, t.Forward);
+        t.LookAt(new Vector3(-9, 1, 1));
+        Near(Vec3.Left, t.Forward);
+        Near(Vec3.Up, t.Up);
+    }
+}

@@ -1,0 +1,100 @@
+namespace Engine.Tests.Hosting;
+
+public class SceneTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public static int Destroyed;
+        protected override void OnDestroy() => Destroyed++;
+    }
+
+    [Fact]
+    public void SingleLoadsReplaceScenesAndKeptObjectsLiveInTheHoldingScene()
+    {
+        using var host = new HeadlessHost();
+        Marker.Destroyed = 0;
+        SceneManager.Register(0, "Splash", s => new GameObject("splash-root").AddComponent<Marker>());
+        SceneManager.Register(1, "Game", s => new GameObject("game-root"));
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.Equal("Splash", SceneManager.GetActiveScene().Name);
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        Assert.Equal(-1, kept.Scene.BuildIndex);
+
+        var op = SceneManager.LoadSceneAsync("Game");
+        bool completed = false;
+        op.Completed += _ => completed = true;
+        Assert.False(op.IsDone);
+        host.Step();
+        Assert.True(completed);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Equal(1, Marker.Destroyed);
+        Assert.Null(GameObject.Find("splash-root"));
+        Assert.NotNull(GameObject.Find("game-root"));
+        Assert.True(kept);
+
+        SceneManager.LoadScene(0, LoadSceneMode.Additive);
+        host.Step();
+        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+        Assert.Single(SceneManager.GetSceneByName("Splash").GetRootGameObjects());
+        SceneManager.UnloadSceneAsync("Splash");
+        Assert.Equal(2, Marker.Destroyed);
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene(9));
+    }
+}
+
+public class LogTests
+{
+    [Fact]
+    public void LinesLoggedOnAWorkerReachTheHookOnTheMainThread()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<(string, int)>();
+        Log.MessageReceived += (m, _, _) => seen.Add((m, Environment.CurrentManagedThreadId));
+        var worker = new Thread(() => Log.Warning("from worker"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(seen);
+        host.Step();
+        Assert.Equal(("from worker", Environment.CurrentManagedThreadId), Assert.Single(seen));
+    }
+}
+
+public class InputTests
+{
+    [Fact]
+    public void AQuickTapBetweenTwoFramesIsSeenAsDownThenUp()
+    {
+        using var host = new HeadlessHost();
+        host.PointerDown(new Vector2(100, 200));
+        host.PointerUp(new Vector2(100, 200));
+        host.Step();
+        Assert.True(Input.PointerDown);
+        Assert.True(Input.PointerHeld);
+        host.Step();
+        Assert.True(Input.PointerUp);
+        Assert.False(Input.PointerHeld);
+        host.Step();
+        Assert.False(Input.PointerUp);
+    }
+
+    [Fact]
+    public void DragReportsPositionsDeltasAndViewportUnits()
+    {
+        using var host = new HeadlessHost(width: 500, height: 1000);
+        host.PointerDown(new Vector2(100, 100));
+        host.Step();
+        host.PointerMove(new Vector2(150, 100));
+        host.Step();
+        Assert.Equal(new Vector2(50, 0), Input.PointerDelta);
+        Assert.Equal(new Vector2(0.3f, 0.1f), Input.PointerViewport);
+        host.KeyDown(Key.Escape);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.Escape));
+        host.Step();
+        Assert.False(Input.GetKeyDown(Key.Escape));
+        Assert.True(Input.GetKey(Key.Escape));
+    }
+}

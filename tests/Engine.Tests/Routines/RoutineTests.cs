@@ -1,0 +1,122 @@
+using System.Collections;
+
+namespace Engine.Tests.Routines;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour { }
+
+    private static IEnumerator Mark(List<string> log, string name, object wait)
+    {
+        log.Add(name + ":start");
+        yield return wait;
+        log.Add(name + ":end");
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0, 1.0)]
+    [InlineData(0.5f, 2.0, 1.0)]
+    public void ScaledWaitsStretchWithTheTimeScaleAndRealTimeWaitsDoNot(float scale, double scaledSeconds, double realSeconds)
+    {
+        using var host = new HeadlessHost();
+        Time.TimeScale = scale;
+        var h = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        double start = host.ManualClock.Now;
+        double scaledDone = -1, realDone = -1;
+        h.StartRoutine(Wrap(new WaitForSeconds(1f), () => scaledDone = host.ManualClock.Now - start));
+        h.StartRoutine(Wrap(new WaitForSecondsRealtime(1f), () => realDone = host.ManualClock.Now - start));
+        host.StepSeconds(3, 0.01f);
+        Assert.InRange(scaledDone, scaledSeconds - 1e-6, scaledSeconds + 0.0101);
+        Assert.InRange(realDone, realSeconds - 1e-6, realSeconds + 0.0101);
+    }
+
+    private static IEnumerator Wrap(object wait, Action done)
+    {
+        yield return wait;
+        done();
+    }
+
+    [Fact]
+    public void AtTimeScaleZeroScaledWaitsHoldAndRealTimeWaitsFinish()
+    {
+        using var host = new HeadlessHost();
+        Time.TimeScale = 0f;
+        var h = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        h.StartRoutine(Mark(log, "scaled", new WaitForSeconds(0.5f)));
+        h.StartRoutine(Mark(log, "real", new WaitForSecondsRealtime(0.5f)));
+        host.StepSeconds(2);
+        Assert.Equal(new[] { "scaled:start", "real:start", "real:end" }, log);
+        Time.TimeScale = 1f;
+        host.StepSeconds(0.6);
+        Assert.Contains("scaled:end", log);
+    }
+
+    [Fact]
+    public void FirstStepRunsInsideTheStartCallAndNestedRoutinesRunToTheirEndFirst()
+    {
+        using var host = new HeadlessHost();
+        var h = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Outer()
+        {
+            log.Add("outer:1");
+            yield return Mark(log, "inner", null);
+            log.Add("outer:2");
+            bool flag = false;
+            host.ManualClock.Advance(0); // no-op, keeps the lambda honest
+            yield return new WaitUntil(() => flag = true);
+            log.Add("outer:3");
+        }
+        var r = h.StartRoutine(Outer());
+        Assert.Equal(new[] { "outer:1", "inner:start" }, log);
+        Assert.False(r.IsDone);
+        host.Step();
+        Assert.Equal(new[] { "outer:1", "inner:start", "inner:end", "outer:2", "outer:3" }, log);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void DestroyedOrDeactivatedHostsStopTheirRoutinesButDisablingDoesNot()
+    {
+        using var host = new HeadlessHost();
+        int ticksA = 0, ticksB = 0, ticksC = 0;
+        IEnumerator Tick(Action a) { while (true) { a(); yield return null; } }
+        var a = new GameObject("a").AddComponent<Host>();
+        var b = new GameObject("b").AddComponent<Host>();
+        var c = new GameObject("c").AddComponent<Host>();
+        a.StartRoutine(Tick(() => ticksA++));
+        b.StartRoutine(Tick(() => ticksB++));
+        c.StartRoutine(Tick(() => ticksC++));
+        host.Step(2);
+        EngineObject.Destroy(a.GameObject);
+        b.GameObject.SetActive(false);
+        c.Enabled = false;
+        host.Step(5);
+        Assert.Equal(4, ticksA); // the object lives to the end of the next frame
+        Assert.Equal(3, ticksB);
+        Assert.Equal(8, ticksC);
+        b.GameObject.SetActive(true);
+        host.Step(2);
+        Assert.Equal(3, ticksB);
+    }
+
+    [Fact]
+    public void StopRoutineAndStopAllRoutines()
+    {
+        using var host = new HeadlessHost();
+        var h = new GameObject("h").AddComponent<Host>();
+        int n1 = 0, n2 = 0;
+        IEnumerator Tick(Action a) { while (true) { a(); yield return null; } }
+        var r1 = h.StartRoutine(Tick(() => n1++));
+        h.StartRoutine(Tick(() => n2++));
+        h.StopRoutine(r1);
+        host.Step(2);
+        Assert.Equal(1, n1);
+        Assert.Equal(3, n2);
+        h.StopAllRoutines();
+        host.Step(2);
+        Assert.Equal(3, n2);
+    }
+}
