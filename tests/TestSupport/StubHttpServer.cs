@@ -96,6 +96,7 @@ public sealed class StubHttpServer : IDisposable
                     if (reply.Hang) await Task.Delay(Timeout.Infinite, _stop.Token);
                     if (reply.Drop) return;
                     await reply.WriteAsync(stream, _stop.Token);
+                    if (reply.Cut) return;
                     if (string.Equals(request.Header("Connection"), "close", StringComparison.OrdinalIgnoreCase)) return;
                 }
             }
@@ -170,6 +171,13 @@ public sealed class StubRoute
         return this;
     }
 
+    /// <summary>Sends the headers and half the body, then closes the connection: a download cut short.</summary>
+    public StubRoute CutBody()
+    {
+        _reply.Cut = true;
+        return this;
+    }
+
     /// <summary>Answers each request with what <paramref name="responder"/> builds (replies in sequence, echoes).</summary>
     public StubRoute Respond(Func<StubRequest, StubReply> responder)
     {
@@ -193,6 +201,7 @@ public sealed class StubReply
     public TimeSpan Delay { get; set; }
     public bool Hang { get; set; }
     public bool Drop { get; set; }
+    public bool Cut { get; set; }
 
     public static StubReply Text(int status, string body) => new() { Status = status, Body = Encoding.UTF8.GetBytes(body) };
 
@@ -208,7 +217,7 @@ public sealed class StubReply
         }
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), token);
-        if (!bodyless) await stream.WriteAsync(Body, token);
+        if (!bodyless) await stream.WriteAsync(Cut ? Body.AsMemory(0, Body.Length / 2) : Body, token);
         await stream.FlushAsync(token);
     }
 

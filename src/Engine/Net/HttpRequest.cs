@@ -138,7 +138,7 @@ public sealed class HttpRequest : IDisposable
         var message = BuildMessage();
         var client = HttpTransport.Client;
         _cancel = new CancellationTokenSource();
-        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromMilliseconds(Math.Min(_timeoutSeconds * 1000L, int.MaxValue)));
         var token = _cancel.Token;
         _ = Task.Run(() => RunAsync(client, message, token));
         return _done;
@@ -233,7 +233,12 @@ public sealed class HttpRequest : IDisposable
                     : RequestErrors.Describe(ex),
             };
         }
-        if (handlerStarted && o.Result != RequestResult.Success) DownloadHandler.Discard();
+        if (handlerStarted && o.Result != RequestResult.Success)
+        {
+            // A handler that fails to clean up must not keep the request from completing.
+            try { DownloadHandler.Discard(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
         MainThread.Post(() => Complete(o));
     }
 

@@ -77,14 +77,6 @@ public sealed class Promise : PromiseBase
         return next;
     }
 
-    /// <summary>Handles a rejection; the returned promise resolves once the handler has run, or with the source.</summary>
-    public Promise Catch(Action<Exception> onRejected)
-    {
-        var next = new Promise();
-        Subscribe(next.Resolve, e => Step(next, () => { onRejected(e); next.Resolve(); }));
-        return next;
-    }
-
     /// <summary>Runs the action either way, then settles as the source did.</summary>
     public Promise Finally(Action onSettled)
     {

@@ -38,6 +38,14 @@ public abstract class PromiseBase
             throw AlreadySettled();
     }
 
+    /// <summary>Handles a rejection; the returned promise resolves once the handler has run, or when the source resolves.</summary>
+    public Promise Catch(Action<Exception> onRejected)
+    {
+        var next = new Promise();
+        Subscribe(next.Resolve, e => Step(next, () => { onRejected(e); next.Resolve(); }));
+        return next;
+    }
+
     internal bool TryReject(Exception error) => TrySettle(PromiseState.Rejected, error, null);
 
     protected void Settle(Action storeValue)

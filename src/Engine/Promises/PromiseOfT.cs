@@ -62,14 +62,6 @@ public sealed class Promise<T> : PromiseBase
         return next;
     }
 
-    /// <summary>Handles a rejection; the returned promise resolves once the handler has run, or when the source resolves.</summary>
-    public Promise Catch(Action<Exception> onRejected)
-    {
-        var next = new Promise();
-        Subscribe(next.Resolve, e => Step(next, () => { onRejected(e); next.Resolve(); }));
-        return next;
-    }
-
     /// <summary>Recovers from a rejection with a value; a resolution passes through.</summary>
     public Promise<T> Catch(Func<Exception, T> onRejected)
     {
