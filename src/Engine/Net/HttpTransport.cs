@@ -1,0 +1,81 @@
+using System.Security.Authentication;
+
+namespace Engine.Net;
+
+/// <summary>
+/// The one <see cref="HttpClient"/> behind every engine web request. Its handler can be swapped,
+/// so tests can stand in for an unknown host or a dead network inside the handler.
+/// </summary>
+public static class HttpTransport
+{
+    private static readonly object Gate = new();
+    private static HttpClient _client;
+
+    /// <summary>
+    /// The shared client. It has no time-out of its own: each request brings its own token, and a
+    /// caller that shares the client for other traffic does the same.
+    /// </summary>
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (Gate) return _client ??= NewClient(CreateHandler());
+        }
+    }
+
+    /// <summary>
+    /// The handler settings the engine uses: TLS 1.2 or newer, no cookie store (no cookie set by one
+    /// reply is ever sent with another request), connections recycled every minute so DNS
+    /// changes are picked up.
+    /// </summary>
+    public static SocketsHttpHandler CreateHandler() => new()
+    {
+        UseCookies = false,
+        AllowAutoRedirect = true,
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(1),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        SslOptions = { EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13 },
+    };
+
+    /// <summary>
+    /// Sends every later request through <paramref name="handler"/> until the returned scope is
+    /// disposed, which puts the previous client back. The handler is disposed with the scope.
+    /// </summary>
+    public static IDisposable UseHandler(HttpMessageHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var client = NewClient(handler);
+        HttpClient previous;
+        lock (Gate)
+        {
+            previous = _client;
+            _client = client;
+        }
+        return new Restore(client, previous);
+    }
+
+    /// <summary>
+    /// Forgets cookies kept between requests. The engine keeps none (see <see cref="CreateHandler"/>),
+    /// so this only documents the guarantee for callers that ask for it before a request.
+    /// </summary>
+    public static void ClearCookieCache() { }
+
+    private static HttpClient NewClient(HttpMessageHandler handler) =>
+        new(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private sealed class Restore(HttpClient mine, HttpClient previous) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            lock (Gate)
+            {
+                if (ReferenceEquals(_client, mine)) _client = previous;
+            }
+            mine.Dispose();
+        }
+    }
+}
