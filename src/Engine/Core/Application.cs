@@ -7,8 +7,6 @@ public enum RuntimePlatform
 
 public enum ApplicationInstallMode { Unknown, Store, DeveloperBuild, Adhoc, Enterprise, Editor }
 
-public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
-
 /// <summary>The running application: identity, frame rate, focus and quit.</summary>
 public static class Application
 {
@@ -48,11 +46,8 @@ public static class Application
 
     public static string TemporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "skarnel-race");
 
-    /// <summary>Network state, reported by the host (the desktop asks the machine's interfaces).</summary>
-    public static Func<NetworkReachability> ReachabilityProvider { get; set; }
-
-    public static NetworkReachability InternetReachability
-        => ReachabilityProvider?.Invoke() ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Network state (the desktop asks the machine's interfaces).</summary>
+    public static Engine.Net.NetworkReachability InternetReachability => Engine.Net.Network.Reachability;
 
     public static event Action<bool> FocusChanged;
     public static event Action Quitting;
@@ -92,7 +87,6 @@ public static class Application
         Quitting = null;
         QuitRequested = null;
         QuitWasRequested = false;
-        ReachabilityProvider = null;
         UrlOpener = null;
         InstallMode = ApplicationInstallMode.DeveloperBuild;
     }

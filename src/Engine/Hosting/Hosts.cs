@@ -38,6 +38,7 @@ public static class EngineRuntime
         Camera.ResetAll();
         Light.ResetAll();
         StoredPreferences.Reset(store);
+        Engine.Net.Network.OverrideReachability(null);
         Action[] hooks;
         lock (ResetHooks) hooks = ResetHooks.ToArray();
         foreach (var h in hooks) h();
