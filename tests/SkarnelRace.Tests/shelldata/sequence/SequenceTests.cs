@@ -273,7 +273,7 @@ public class SequenceTests
         Assert.Equal(new[] { "action", "repeat", "routine", "factory" }, calls);
 
         host.StepSeconds(1.5, 0.1f);
-        Assert.Equal(new[] { "repeat", "delayed" }, calls.Skip(4).Order());
+        Assert.Equal(new[] { "delayed", "repeat" }, calls.Skip(4).Order());
 
         static IEnumerator One(List<string> calls, string name)
         {
