@@ -78,11 +78,7 @@ public sealed class MainThreadExecutor : Behaviour
     {
         EnsureExecutor(true);
         ArgumentNullException.ThrowIfNull(action);
-        lock (actionQueuesAppFocusFunc)
-        {
-            actionQueuesAppFocusFunc.Add(action);
-            noActionQueueToExecuteAppFocusFunc = false;
-        }
+        AddFocusHandler(actionQueuesAppFocusFunc, action);
     }
 
     /// <summary>Runs the action at every focus change from now on, after the one-shot handlers.</summary>
@@ -90,9 +86,14 @@ public sealed class MainThreadExecutor : Behaviour
     {
         EnsureExecutor(true);
         ArgumentNullException.ThrowIfNull(action);
-        lock (actionQueuesOnEachAppFocusFunc)
+        AddFocusHandler(actionQueuesOnEachAppFocusFunc, action);
+    }
+
+    private static void AddFocusHandler(List<Action<bool>> handlers, Action<bool> action)
+    {
+        lock (handlers)
         {
-            actionQueuesOnEachAppFocusFunc.Add(action);
+            handlers.Add(action);
             noActionQueueToExecuteAppFocusFunc = false;
         }
     }
