@@ -84,49 +84,33 @@ public static class IntrospectionExtensions
         return null;
     }
 
+    public static List<ClassFieldsData> GetAllFields(this object obj, BindingFlags filter, List<string> fieldsToIgnore) =>
+        ListLevels(obj, t => t.GetFields(filter), fieldsToIgnore, f => new ClassFieldsData(f.Name, f.GetValue(obj), f.FieldType));
+
+    public static List<ClassFieldsData> GetAllProperties(this object obj, BindingFlags filter, List<string> fieldsToIgnore) =>
+        // Indexers have no single value to list.
+        ListLevels(obj, t => t.GetProperties(filter).Where(p => p.GetIndexParameters().Length == 0), fieldsToIgnore,
+            p => new ClassFieldsData(p.Name, p.GetValue(obj), p.PropertyType));
+
+    public static List<MethodInfo> GetAllMethods(this object obj, BindingFlags filter, List<string> fieldsToIgnore) =>
+        ListLevels(obj, t => t.GetMethods(filter), fieldsToIgnore, m => m);
+
     /// <summary>
-    /// The fields of every level from the object's type up; a field inherited by a level is
-    /// listed again at that level.
+    /// The members of every level from the object's type up; a member inherited by a level is
+    /// listed again at that level. A member that cannot be read is logged and left out.
     /// </summary>
-    public static List<ClassFieldsData> GetAllFields(this object obj, BindingFlags filter, List<string> fieldsToIgnore)
+    private static List<TResult> ListLevels<TMember, TResult>(object obj, Func<Type, IEnumerable<TMember>> query,
+        List<string> fieldsToIgnore, Func<TMember, TResult> read) where TMember : MemberInfo
     {
-        var list = new List<ClassFieldsData>();
+        var list = new List<TResult>();
         for (var level = obj?.GetType(); level != null; level = level.BaseType)
         {
-            foreach (var field in level.GetFields(filter))
+            foreach (var member in query(level))
             {
-                if (fieldsToIgnore != null && fieldsToIgnore.Contains(field.Name)) continue;
-                try { list.Add(new ClassFieldsData(field.Name, field.GetValue(obj), field.FieldType)); }
+                if (fieldsToIgnore != null && fieldsToIgnore.Contains(member.Name)) continue;
+                try { list.Add(read(member)); }
                 catch (Exception e) { ShellLog.LogError(e); }
             }
-        }
-        return list;
-    }
-
-    public static List<ClassFieldsData> GetAllProperties(this object obj, BindingFlags filter, List<string> fieldsToIgnore)
-    {
-        var list = new List<ClassFieldsData>();
-        for (var level = obj?.GetType(); level != null; level = level.BaseType)
-        {
-            foreach (var property in level.GetProperties(filter))
-            {
-                // Indexers have no single value to list.
-                if (property.GetIndexParameters().Length > 0) continue;
-                if (fieldsToIgnore != null && fieldsToIgnore.Contains(property.Name)) continue;
-                try { list.Add(new ClassFieldsData(property.Name, property.GetValue(obj), property.PropertyType)); }
-                catch (Exception e) { ShellLog.LogError(e); }
-            }
-        }
-        return list;
-    }
-
-    public static List<MethodInfo> GetAllMethods(this object obj, BindingFlags filter, List<string> fieldsToIgnore)
-    {
-        var list = new List<MethodInfo>();
-        for (var level = obj?.GetType(); level != null; level = level.BaseType)
-        {
-            foreach (var method in level.GetMethods(filter))
-                if (fieldsToIgnore == null || !fieldsToIgnore.Contains(method.Name)) list.Add(method);
         }
         return list;
     }
