@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Trevik.Tools.Extensions;
 
-public static class ArrayExtension
+public static partial class ArrayExtension
 {
     public static T First<T>(this T[] array) => array is { Length: > 0 } ? array[0] : default;
 

@@ -1,6 +1,6 @@
 namespace Trevik.Tools.Extensions;
 
-public static class EnumUtils<T> where T : struct, Enum
+public static partial class EnumUtils<T> where T : struct, Enum
 {
     /// <summary>All declared values in ascending numeric order (negative values first).</summary>
     public static IEnumerable<T> GetValues() => Enum.GetValues<T>().OrderBy(v => Convert.ToDecimal(v)).ToArray();

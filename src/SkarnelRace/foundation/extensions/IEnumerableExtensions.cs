@@ -1,6 +1,6 @@
 namespace Trevik.Tools.Extensions;
 
-public static class IEnumerableExtensions
+public static partial class IEnumerableExtensions
 {
     /// <summary>A new list of the sequence followed by the element; the input is unchanged.</summary>
     public static IEnumerable<T> Add<T>(this IEnumerable<T> sequence, T element)

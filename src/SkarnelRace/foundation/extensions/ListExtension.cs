@@ -1,6 +1,6 @@
 namespace Trevik.Tools.Extensions;
 
-public static class ListExtension
+public static partial class ListExtension
 {
     public static T ClampElement<T>(this List<T> list, int index)
     {
