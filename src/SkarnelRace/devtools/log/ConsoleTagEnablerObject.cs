@@ -2,7 +2,7 @@ namespace Trevik.Services.UI.UltimateConsole;
 
 /// <summary>The switches of the tagged log: one per source, and one for all free-text tags.</summary>
 [Serializable]
-public class ConsoleTagEnablerObject
+public class ConsoleTagEnablerObject : Engine.ScriptableAsset
 {
     [Serializable]
     public class TagEnabler

@@ -39,7 +39,7 @@ public static class ShellLog
     /// Where the switch asset is loaded from. Settings assets are not loadable yet, so this gives
     /// none and the defaults of a fresh instance apply.
     /// </summary>
-    internal static Func<string, ConsoleTagEnablerObject> LoadSettingsAsset = _ => null;
+    internal static Func<string, ConsoleTagEnablerObject> LoadSettingsAsset = path => Engine.Resources.Load<ConsoleTagEnablerObject>(path);
 
     private static ConsoleTagEnablerObject _consoleTagEnablerObject;
 

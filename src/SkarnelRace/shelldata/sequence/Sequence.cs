@@ -1,3 +1,4 @@
+using Trevik.Services.UI.UltimateConsole;
 using System.Collections;
 using Engine;
 using Trevik.Tools.Class;
@@ -103,7 +104,7 @@ public class Sequence
     {
         if (IsRunning)
         {
-            SequenceLog.LogWarning(null, IS_RUNNING);
+            ShellLog.LogWarning(IS_RUNNING);
             return;
         }
         _stop = false;
@@ -114,14 +115,14 @@ public class Sequence
     /// <summary>Ends the run after the current pass.</summary>
     public void Stop()
     {
-        if (!IsRunning) SequenceLog.LogWarning(null, IS_NOT_RUNNING);
+        if (!IsRunning) ShellLog.LogWarning(IS_NOT_RUNNING);
         _stop = true;
     }
 
     /// <summary>Ends the run before its next step.</summary>
     public void StopNow()
     {
-        if (!IsRunning) SequenceLog.LogWarning(SequenceLog.SequenceTag, IS_NOT_RUNNING);
+        if (!IsRunning) ShellLog.LogWarning(ShellLog.LogSource.Sequence, IS_NOT_RUNNING);
         _stopNow = true;
     }
 
