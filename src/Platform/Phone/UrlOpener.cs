@@ -49,10 +49,10 @@ public static class UrlPolicy
         switch (uri.Scheme.ToLowerInvariant())
         {
             case "market":
-                return "https://play.google.com/store/apps/" + uri.Host + uri.PathAndQuery;
+                return "https://play.google.com/store/apps/" + uri.Host + uri.AbsolutePath.TrimEnd('/') + uri.Query;
             case "itms-apps":
             case "itms-appss":
-                return "https://" + uri.Host + uri.PathAndQuery;
+                return "https://" + uri.Host + uri.AbsolutePath + uri.Query;
             default:
                 return url;
         }
