@@ -46,7 +46,7 @@ public sealed class ParticleSystem : Renderer
 {
     [NonSerialized] private Particle[] _particles = Array.Empty<Particle>();
     [NonSerialized] private int _count;
-    [NonSerialized] private bool _playing, _emitting, _paused;
+    [NonSerialized] private bool _playing, _emitting, _paused, _atCycleStart;
     [NonSerialized] private float _time, _emitAccumulator;
     [NonSerialized] private int _cycle;
     [NonSerialized] private Random _random;
@@ -126,7 +126,7 @@ public sealed class ParticleSystem : Renderer
     {
         if (_paused) { _paused = false; return; }
         if (_playing) return;
-        _playing = _emitting = true;
+        _playing = _emitting = _atCycleStart = true;
         _time = -StartDelay;
         _emitAccumulator = 0f;
         _cycle = 0;
@@ -190,7 +190,8 @@ public sealed class ParticleSystem : Renderer
         float before = _time;
         _time += dt;
         if (_time < 0f) return; // still in the start delay
-        EmitBetween(MathF.Max(0f, before), MathF.Min(_time, Duration), before < 0f);
+        EmitBetween(MathF.Max(0f, before), MathF.Min(_time, Duration), _atCycleStart || before < 0f);
+        _atCycleStart = false;
         while (_time >= Duration && _emitting)
         {
             if (!Loop || Duration <= 0f)
