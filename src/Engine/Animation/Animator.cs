@@ -474,38 +474,8 @@ public sealed class Animator : Behaviour
 /// <summary>Advances the enabled animators once a frame, after Update and the routines.</summary>
 internal static class AnimatorSystem
 {
-    private static readonly List<Animator> Animators = new();
-    private static bool _added;
+    private static readonly BehaviourSystem<Animator> Animators = new(LoopPhase.PostUpdate, static a => a.Tick());
 
-    static AnimatorSystem() => EngineRuntime.AddResetHook(Reset);
-
-    public static void Add(Animator a)
-    {
-        if (!_added)
-        {
-            _added = true;
-            PlayerLoop.AddSystem(LoopPhase.PostUpdate, Tick);
-        }
-        if (!Animators.Contains(a)) Animators.Add(a);
-    }
-
+    public static void Add(Animator a) => Animators.Add(a);
     public static void Remove(Animator a) => Animators.Remove(a);
-
-    public static int Count => Animators.Count;
-
-    private static void Tick()
-    {
-        foreach (var a in Animators.ToArray())
-        {
-            if (a.Destroyed || !a.IsActiveAndEnabled) continue;
-            try { a.Tick(); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
-
-    private static void Reset()
-    {
-        Animators.Clear();
-        _added = false;
-    }
 }

@@ -16,6 +16,13 @@ public abstract class StripRenderer : Renderer
         set => StartWidth = EndWidth = value;
     }
 
+    /// <summary>The start colour; setting it sets both ends.</summary>
+    public Color Color
+    {
+        get => StartColor;
+        set => StartColor = EndColor = value;
+    }
+
     /// <summary>Width at <paramref name="t"/> along the strip (0 start, 1 end).</summary>
     public float WidthAt(float t) => Mathf.Lerp(StartWidth, EndWidth, t) * WidthMultiplier;
 
@@ -133,34 +140,12 @@ public sealed class TrailRenderer : StripRenderer
 /// <summary>Advances particle systems and records trails once a frame, after LateUpdate, before rendering.</summary>
 internal static class EffectsSystem
 {
-    private static readonly List<Behaviour> Items = new();
-    private static bool _added;
-
-    static EffectsSystem() => EngineRuntime.AddResetHook(() => { Items.Clear(); _added = false; });
-
-    public static void Add(Behaviour b)
+    private static readonly BehaviourSystem<Renderer> Items = new(LoopPhase.PreRender, static b =>
     {
-        if (!_added)
-        {
-            _added = true;
-            PlayerLoop.AddSystem(LoopPhase.PreRender, Tick);
-        }
-        if (!Items.Contains(b)) Items.Add(b);
-    }
+        if (b is ParticleSystem ps) ps.Tick();
+        else if (b is TrailRenderer tr) tr.Tick();
+    });
 
-    public static void Remove(Behaviour b) => Items.Remove(b);
-
-    private static void Tick()
-    {
-        foreach (var b in Items.ToArray())
-        {
-            if (b.Destroyed || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                if (b is ParticleSystem ps) ps.Tick();
-                else if (b is TrailRenderer tr) tr.Tick();
-            }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
+    public static void Add(Renderer b) => Items.Add(b);
+    public static void Remove(Renderer b) => Items.Remove(b);
 }
