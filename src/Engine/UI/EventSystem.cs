@@ -286,7 +286,8 @@ public sealed class EventSystem : Behaviour
             e.PointerCurrentRaycast = TopHit(pos);
             ExecuteEvents.Execute(e.PointerDrag, e, ExecuteEvents.BeginDragHandler);
             e.Dragging = true;
-            // Dragging away from a pressed control cancels its press: no click.
+            // A drag is never a click; a pressed control that isn't the one dragged is released now.
+            e.EligibleForClick = false;
             if (e.PointerPress != e.PointerDrag && e.PointerPress != null)
             {
                 ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerUpHandler);
