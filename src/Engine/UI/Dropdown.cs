@@ -176,7 +176,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private protected override void EngineEnable()
     {
         base.EngineEnable();
-        _value = Math.Clamp(_value, -1, _options.Count - 1);
+        // With no options yet the index is kept, so options added later show it.
+        if (_options.Count > 0) _value = Math.Clamp(_value, -1, _options.Count - 1);
         RefreshShownValue();
     }
 
