@@ -127,9 +127,8 @@ public sealed class HorizontalScrollSnap : Behaviour, IInitializePotentialDragHa
         var page = Page(index);
         if (page == null) return _content.AnchoredPosition;
         UIRuntime.SyncCanvases();
-        var view = ViewRect;
-        var viewCenter = Vector3.Transform(new Vector3(view.Rect.Center, 0), view.LocalToWorldMatrix);
-        var pageCenter = Vector3.Transform(new Vector3(page.Rect.Center, 0), page.LocalToWorldMatrix);
+        var viewCenter = ViewRect.WorldCenter;
+        var pageCenter = page.WorldCenter;
         float scale = _content.Parent?.LossyScale.X ?? 1;
         if (MathF.Abs(scale) < 1e-9f) scale = 1;
         return _content.AnchoredPosition + new Vector2((viewCenter.X - pageCenter.X) / scale, 0);
@@ -137,14 +136,12 @@ public sealed class HorizontalScrollSnap : Behaviour, IInitializePotentialDragHa
 
     private int NearestPage()
     {
-        var view = ViewRect;
-        var viewCenter = Vector3.Transform(new Vector3(view.Rect.Center, 0), view.LocalToWorldMatrix).X;
+        float viewCenter = ViewRect.WorldCenter.X;
         int best = 0;
         float bestDistance = float.MaxValue;
         for (int i = 0; i < PageCount; i++)
         {
-            var p = Page(i);
-            float d = MathF.Abs(Vector3.Transform(new Vector3(p.Rect.Center, 0), p.LocalToWorldMatrix).X - viewCenter);
+            float d = MathF.Abs(Page(i).WorldCenter.X - viewCenter);
             if (d < bestDistance) { bestDistance = d; best = i; }
         }
         return best;
@@ -250,7 +247,7 @@ public sealed class HorizontalScrollSnap : Behaviour, IInitializePotentialDragHa
         if (!_dragging) return;
         var local = ViewRect.ScreenToLocalPoint(eventData.Position);
         float dx = local.X - _pointerStartLocal.X;
-        float scale = Div(ViewRect.LossyScale.X, _content.Parent?.LossyScale.X ?? 1);
+        float scale = RectTransform.ScaleRatio(ViewRect.LossyScale.X, _content.Parent?.LossyScale.X ?? 1);
         _content.AnchoredPosition = new Vector2(_contentStart.X + dx * scale, _contentStart.Y);
     }
 
@@ -269,5 +266,4 @@ public sealed class HorizontalScrollSnap : Behaviour, IInitializePotentialDragHa
         GoToScreen(page);
     }
 
-    private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? 1 : a / b;
 }

@@ -125,11 +125,7 @@ public sealed class RectTransform : Transform
         {
             var c = new Vector3[4];
             GetWorldCorners(c);
-            float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-            float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-            float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-            float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
-            return Rect.MinMax(x0, y0, x1, y1);
+            return UIDrawList.Bounds(c);
         }
     }
 
@@ -170,6 +166,12 @@ public sealed class RectTransform : Transform
         int a = (int)axis;
         SizeDelta = With(_sizeDelta, a, size - Get(ParentSize, a) * (Get(_anchorMax, a) - Get(_anchorMin, a)));
     }
+
+    /// <summary>The world-space centre of the rectangle.</summary>
+    internal Vector3 WorldCenter => Vector3.Transform(new Vector3(Rect.Center, 0), LocalToWorldMatrix);
+
+    /// <summary>a / b, or 1 for a zero divisor (scales of degenerate parents).</summary>
+    internal static float ScaleRatio(float a, float b) => MathF.Abs(b) < 1e-9f ? 1 : a / b;
 
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     internal static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);

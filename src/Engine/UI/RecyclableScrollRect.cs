@@ -68,7 +68,7 @@ public sealed class RecyclableScrollRect : ScrollRect
         float row = RowHeight;
         if (row <= 0) return;
         float top = MathF.Max(0, Content.AnchoredPosition.Y);
-        float viewHeight = ViewRect.Rect.Height * Div(ViewRect.LossyScale.Y, Content.LossyScale.Y);
+        float viewHeight = ViewRect.Rect.Height * RectTransform.ScaleRatio(ViewRect.LossyScale.Y, Content.LossyScale.Y);
         int first = Math.Max(0, (int)MathF.Floor(top / row) - 1);
         int last = Math.Min(_count - 1, (int)MathF.Ceiling((top + viewHeight) / row));
         foreach (var index in _visible.Keys.ToList())
@@ -91,7 +91,6 @@ public sealed class RecyclableScrollRect : ScrollRect
         }
     }
 
-    private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? 1 : a / b;
 
     private RectTransform Take()
     {

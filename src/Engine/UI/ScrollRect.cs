@@ -117,10 +117,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         var vs = ViewRect.LossyScale;
         var cs = _content.Parent?.LossyScale ?? Vector3.One;
-        return new Vector2(Div(vs.X, cs.X), Div(vs.Y, cs.Y));
+        return new Vector2(RectTransform.ScaleRatio(vs.X, cs.X), RectTransform.ScaleRatio(vs.Y, cs.Y));
     }
 
-    private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? 1 : a / b;
 
     private Vector2 CalculateOffset(Vector2 delta)
     {
