@@ -209,14 +209,8 @@ public static class PrimitiveGeometry
     private static MeshData Sphere()
     {
         var b = new Builder();
-        const int rings = 16;
         var profile = new List<(float, float, Vector2, float)>();
-        for (int i = 0; i <= rings; i++)
-        {
-            float phi = -MathF.PI / 2 + MathF.PI * i / rings;
-            var n = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
-            profile.Add((0.5f * n.X, 0.5f * n.Y, n, i / (float)rings));
-        }
+        Arc(profile, 0f, -MathF.PI / 2, MathF.PI / 2, 16, halfHeight: 0.5f);
         b.Lathe(profile);
         return b.Done();
     }
@@ -224,22 +218,23 @@ public static class PrimitiveGeometry
     private static MeshData Capsule()
     {
         var b = new Builder();
-        const int half = 8;
         var profile = new List<(float, float, Vector2, float)>();
-        for (int i = 0; i <= half; i++)
-        {
-            float phi = -MathF.PI / 2 + MathF.PI / 2 * i / half;
-            var n = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
-            profile.Add((0.5f * n.X, -0.5f + 0.5f * n.Y, n, (-0.5f + 0.5f * n.Y + 1f) / 2f));
-        }
-        for (int i = 0; i <= half; i++)
-        {
-            float phi = MathF.PI / 2 * i / half;
-            var n = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
-            profile.Add((0.5f * n.X, 0.5f + 0.5f * n.Y, n, (0.5f + 0.5f * n.Y + 1f) / 2f));
-        }
+        Arc(profile, -0.5f, -MathF.PI / 2, 0f, 8, halfHeight: 1f);
+        Arc(profile, 0.5f, 0f, MathF.PI / 2, 8, halfHeight: 1f);
         b.Lathe(profile);
         return b.Done();
+    }
+
+    /// <summary>Profile rings of a half-unit circle about height <paramref name="centerY"/>, from one latitude to another; V runs 0..1 up the whole shape.</summary>
+    private static void Arc(List<(float, float, Vector2, float)> profile, float centerY, float fromPhi, float toPhi, int steps, float halfHeight)
+    {
+        for (int i = 0; i <= steps; i++)
+        {
+            float phi = fromPhi + (toPhi - fromPhi) * i / steps;
+            var n = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
+            float y = centerY + 0.5f * n.Y;
+            profile.Add((0.5f * n.X, y, n, (y + halfHeight) / (2f * halfHeight)));
+        }
     }
 
     private static MeshData Cylinder()
