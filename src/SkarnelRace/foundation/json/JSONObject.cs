@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Text;
+
+namespace Trevik.Libs.JSON;
+
+/// <summary>Members by name, kept in insertion order; a replaced value keeps its place.</summary>
+public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
+{
+    internal readonly OrderedDictionary<string, JSONNode> m_Dict = new(StringComparer.Ordinal);
+
+    /// <summary>Kept for the indented layout; has no effect on compact text.</summary>
+    public bool inline;
+
+    public override bool IsObject => true;
+
+    public override int Count => m_Dict.Count;
+
+    public override string Value => Stringified;
+
+    public override string Stringified => ToString();
+
+    public bool Has(string aKey) => aKey != null && m_Dict.ContainsKey(aKey);
+
+    /// <summary>A snapshot of the names, so members may be removed while walking them.</summary>
+    public IEnumerable<string> Keys => m_Dict.Keys.ToArray();
+
+    public override JSONNode this[string aKey]
+    {
+        get => aKey != null && m_Dict.TryGetValue(aKey, out var v) ? v : new JSONLazyCreator(this, aKey);
+        set
+        {
+            if (IsNullLike(value) || aKey == null) return;
+            m_Dict[aKey] = value;
+        }
+    }
+
+    public override JSONNode this[int aIndex]
+    {
+        get => aIndex >= 0 && aIndex < m_Dict.Count ? m_Dict.GetAt(aIndex).Value : null;
+        set
+        {
+            if (IsNullLike(value) || aIndex < 0 || aIndex >= m_Dict.Count) return;
+            m_Dict.SetAt(aIndex, value);
+        }
+    }
+
+    public override void Add(string aKey, JSONNode aItem)
+    {
+        if (IsNullLike(aItem) || aItem.IsNull || string.IsNullOrEmpty(aKey) || HasEmptyText(aItem)) return;
+        m_Dict[aKey] = aItem;
+    }
+
+    public override void Add(JSONNode aItem) { }
+
+    private static bool HasEmptyText(JSONNode node) => node switch
+    {
+        JSONObject or JSONArray or JSONNumber or JSONBool => false,
+        _ => string.IsNullOrEmpty(node.Value),
+    };
+
+    public override JSONNode Remove(string aKey)
+    {
+        if (aKey == null || !m_Dict.Remove(aKey, out var value)) return null;
+        return value;
+    }
+
+    public override JSONNode Remove(int aIndex)
+    {
+        if (aIndex < 0 || aIndex >= m_Dict.Count) return null;
+        var value = m_Dict.GetAt(aIndex).Value;
+        m_Dict.RemoveAt(aIndex);
+        return value;
+    }
+
+    public override JSONNode Remove(JSONNode aNode)
+    {
+        for (int i = 0; i < m_Dict.Count; i++)
+        {
+            if (m_Dict.GetAt(i).Value == aNode)
+            {
+                m_Dict.RemoveAt(i);
+                return aNode;
+            }
+        }
+        return null;
+    }
+
+    public override IEnumerable<JSONNode> Children => m_Dict.Values;
+
+    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => m_Dict.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSON_TEXTMODE aMode) =>
+        JSONWriter.Write(this, aSB);
+}

@@ -1,0 +1,175 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Trevik.Libs.JSON;
+
+namespace SkarnelRace.Tests.Foundation.Json;
+
+/// <summary>Generated documents checked against System.Text.Json as the reference reader.</summary>
+public class JSONPropertyTests
+{
+    private static readonly string[] Atoms =
+    {
+        "a", "b", " ", "Z", "0", "9", "_", "-", "\"", "\\", "/", "\b", "\f", "\n", "\r", "\t",
+        "\u0001", "\u001f", "é", "π", "€", "😀", "{", "}", "[", "]", ":", ",", "null", "1e5",
+    };
+
+    private static string RandomString(Random r)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = r.Next(0, 8); i > 0; i--) sb.Append(Atoms[r.Next(Atoms.Length)]);
+        return sb.ToString();
+    }
+
+    private static JsonNode RandomNumber(Random r) => r.Next(5) switch
+    {
+        0 => JsonValue.Create(r.Next(int.MinValue, int.MaxValue)),
+        1 => JsonValue.Create(r.NextDouble() * Math.Pow(10, r.Next(-30, 30)) * (r.Next(2) == 0 ? -1 : 1)),
+        2 => JsonValue.Create((long)(r.NextDouble() * 1e18)),
+        3 => JsonValue.Create(BitConverter.Int64BitsToDouble(r.NextInt64() & 0x7FEF_FFFF_FFFF_FFFF)),
+        _ => JsonValue.Create(r.Next(0, 10)),
+    };
+
+    private static JsonNode RandomValue(Random r, int depth)
+    {
+        int kind = r.Next(depth > 4 ? 4 : 6);
+        return kind switch
+        {
+            0 => JsonValue.Create(RandomString(r)),
+            1 => RandomNumber(r),
+            2 => JsonValue.Create(r.Next(2) == 0),
+            3 => null,
+            4 => RandomObject(r, depth + 1),
+            _ => RandomArray(r, depth + 1),
+        };
+    }
+
+    private static JsonObject RandomObject(Random r, int depth)
+    {
+        var o = new JsonObject();
+        int n = r.Next(0, 6);
+        for (int i = 0; i < n; i++)
+        {
+            string key = RandomString(r);
+            if (!o.ContainsKey(key)) o[key] = RandomValue(r, depth);
+        }
+        return o;
+    }
+
+    private static JsonArray RandomArray(Random r, int depth)
+    {
+        var a = new JsonArray();
+        int n = r.Next(0, 6);
+        for (int i = 0; i < n; i++) a.Add(RandomValue(r, depth));
+        return a;
+    }
+
+    private static string RandomDocument(Random r, int i)
+    {
+        JsonNode root = i % 2 == 0 ? RandomObject(r, 0) : RandomArray(r, 0);
+        var options = new JsonSerializerOptions
+        {
+            WriteIndented = i % 3 == 0,
+            // Half the texts carry non-ASCII raw, half as \u escapes.
+            Encoder = i % 4 < 2 ? JavaScriptEncoder.UnsafeRelaxedJsonEscaping : JavaScriptEncoder.Default,
+        };
+        return root.ToJsonString(options);
+    }
+
+    /// <summary>Asserts <paramref name="actual"/> holds what the lenient rules keep of <paramref name="expected"/>.</summary>
+    private static void AssertSame(JsonNode expected, JSONNode actual, string path)
+    {
+        switch (expected)
+        {
+            case JsonObject eo:
+                var ao = Assert.IsType<JSONObject>(actual);
+                var kept = eo.Where(m => m.Key != "" && m.Value is not null
+                                         && !(m.Value.GetValueKind() == JsonValueKind.String && m.Value.GetValue<string>() == "")).ToList();
+                Assert.True(kept.Count == ao.Count, $"{path}: {kept.Count} members expected, {ao.Count} read");
+                int i = 0;
+                foreach (var (key, value) in ao)
+                {
+                    Assert.Equal(kept[i].Key, key);
+                    AssertSame(kept[i].Value, value, path + "." + key);
+                    i++;
+                }
+                break;
+            case JsonArray ea:
+                var aa = Assert.IsType<JSONArray>(actual);
+                var elements = ea.Where(e => e is not null).ToList();
+                Assert.True(elements.Count == aa.Count, $"{path}: {elements.Count} elements expected, {aa.Count} read");
+                for (int j = 0; j < elements.Count; j++) AssertSame(elements[j], aa[j], $"{path}[{j}]");
+                break;
+            default:
+                switch (expected.GetValueKind())
+                {
+                    case JsonValueKind.String:
+                        Assert.IsType<JSONString>(actual);
+                        Assert.Equal(expected.GetValue<string>(), actual.Value);
+                        break;
+                    case JsonValueKind.Number:
+                        Assert.IsType<JSONNumber>(actual);
+                        Assert.Equal(expected.GetValue<double>(), actual.AsDouble);
+                        break;
+                    default:
+                        Assert.IsType<JSONBool>(actual);
+                        Assert.Equal(expected.GetValue<bool>(), actual.AsBool);
+                        break;
+                }
+                break;
+        }
+    }
+
+    [Fact]
+    public void GeneratedDocumentsReadAsSystemTextJsonReadsThem()
+    {
+        var r = new Random(20240611);
+        for (int i = 0; i < 400; i++)
+        {
+            string text = RandomDocument(r, i);
+            AssertSame(JsonNode.Parse(text), JSON.Parse(text), "$" + i);
+        }
+    }
+
+    [Fact]
+    public void WrittenTreesParseBackToTheSameText()
+    {
+        var r = new Random(77);
+        for (int i = 0; i < 400; i++)
+        {
+            var tree = JSON.Parse(RandomDocument(r, i));
+            string written = tree.ToString();
+            var again = JSON.Parse(written);
+            Assert.Equal(written, again.ToString());
+            // Numbers are written with 15 digits: the reference reader agrees to that precision.
+            if (!written.Any(c => c < 0x20))
+                Assert.Equal(written, JSON.Parse(JsonNode.Parse(written).ToJsonString(new JsonSerializerOptions
+                {
+                    Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                })).ToString());
+        }
+    }
+
+    [Fact]
+    public void AnyTextEitherParsesOrFailsWithAParseError()
+    {
+        var r = new Random(5);
+        const string noise = "{}[]:,\"\\u0aF ntrfb-1.e+Ex\n";
+        for (int i = 0; i < 3000; i++)
+        {
+            char[] text = (i % 2 == 0 ? RandomDocument(r, i) : "").ToCharArray();
+            if (text.Length == 0) text = new char[r.Next(1, 40)];
+            for (int m = r.Next(1, 6); m > 0; m--)
+                text[r.Next(text.Length)] = noise[r.Next(noise.Length)];
+            string input = new string(text);
+            try
+            {
+                var node = JSON.Parse(input);
+                _ = node?.ToString();
+            }
+            catch (JSONParseException)
+            {
+            }
+        }
+    }
+}
