@@ -6,7 +6,7 @@ namespace Trevik.Libs.JSON;
 /// <summary>Members by name, kept in insertion order; a replaced value keeps its place.</summary>
 public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    internal readonly OrderedDictionary<string, JSONNode> m_Dict = new(StringComparer.Ordinal);
+    internal readonly JSONMemberMap m_Dict = new();
 
     /// <summary>Kept for the indented layout; has no effect on compact text.</summary>
     public bool inline;
@@ -19,10 +19,10 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override string Stringified => ToString();
 
-    public bool Has(string aKey) => aKey != null && m_Dict.ContainsKey(aKey);
+    public bool Has(string aKey) => aKey != null && m_Dict.IndexOf(aKey) >= 0;
 
     /// <summary>A snapshot of the names, so members may be removed while walking them.</summary>
-    public IEnumerable<string> Keys => m_Dict.Keys.ToArray();
+    public IEnumerable<string> Keys => m_Dict.KeysSnapshot();
 
     public override JSONNode this[string aKey]
     {
@@ -30,7 +30,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         set
         {
             if (IsNullLike(value) || aKey == null) return;
-            m_Dict[aKey] = value;
+            m_Dict.Set(aKey, value);
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
     public override void Add(string aKey, JSONNode aItem)
     {
         if (IsNullLike(aItem) || aItem.IsNull || string.IsNullOrEmpty(aKey) || HasEmptyText(aItem)) return;
-        m_Dict[aKey] = aItem;
+        m_Dict.Set(aKey, aItem);
     }
 
     public override void Add(JSONNode aItem) { }
@@ -60,7 +60,10 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override JSONNode Remove(string aKey)
     {
-        if (aKey == null || !m_Dict.Remove(aKey, out var value)) return null;
+        int i = aKey == null ? -1 : m_Dict.IndexOf(aKey);
+        if (i < 0) return null;
+        var value = m_Dict.GetAt(i).Value;
+        m_Dict.RemoveAt(i);
         return value;
     }
 
@@ -85,7 +88,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         return null;
     }
 
-    public override IEnumerable<JSONNode> Children => m_Dict.Values;
+    public override IEnumerable<JSONNode> Children => m_Dict.Values();
 
     public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => m_Dict.GetEnumerator();
 

@@ -66,7 +66,7 @@ internal static class JSONParser
                         quoted = false;
                         break;
                     case ':':
-                        name = token.ToString();
+                        name = Strings.Get(token.Span);
                         token.Clear();
                         quoted = false;
                         break;
@@ -140,7 +140,7 @@ internal static class JSONParser
         JSONNode value;
         if (quoted)
         {
-            value = new JSONString(token.ToString());
+            value = new JSONString(Strings.Get(token.Span));
         }
         else
         {
@@ -152,6 +152,28 @@ internal static class JSONParser
             else value = new JSONString(token.ToString());
         }
         ctx.Add(name, value);
+    }
+
+    /// <summary>
+    /// Names and short texts recur throughout a document; reusing the string already made for
+    /// the same characters saves most of their allocations. One small table per thread.
+    /// </summary>
+    private static class Strings
+    {
+        private const int MaxLength = 32;
+        [ThreadStatic] private static string[] t_Table;
+
+        public static string Get(ReadOnlySpan<char> chars)
+        {
+            if (chars.IsEmpty) return string.Empty;
+            if (chars.Length > MaxLength) return new string(chars);
+            var table = t_Table ??= new string[256];
+            uint h = (uint)chars.Length;
+            foreach (char c in chars) h = h * 31 + c;
+            ref string slot = ref table[(h ^ (h >> 8)) & 255];
+            if (slot != null && chars.SequenceEqual(slot)) return slot;
+            return slot = new string(chars);
+        }
     }
 
     /// <summary>The pending token: a pooled, growable character buffer.</summary>

@@ -129,6 +129,24 @@ public class JSONWriteTests
     }
 
     [Fact]
+    public void LargeObjectsKeepOrderThroughRemovalsAndReplacements()
+    {
+        var o = new JSONObject();
+        for (int i = 0; i < 20; i++) o.Add("k" + i, i);
+        for (int i = 0; i < 20; i += 2) o.Remove("k" + i);
+        o.Remove(0);
+        o["k3"] = "three";
+        o["new"] = true;
+        Assert.False(o.Has("k1"));
+        Assert.True(o.Has("k19"));
+        Assert.Equal(19, (int)o["k19"]);
+        Assert.Equal("{\"k3\":\"three\",\"k5\":5,\"k7\":7,\"k9\":9,\"k11\":11,\"k13\":13,\"k15\":15,\"k17\":17,\"k19\":19,\"new\":true}",
+            o.ToString());
+        foreach (var key in o.Keys) o.Remove(key);
+        Assert.Equal(0, o.Count);
+    }
+
+    [Fact]
     public void ArrayWritesBeyondTheEndAppend()
     {
         var a = new JSONArray { 1, 2 };
