@@ -17,6 +17,8 @@ internal static class RecordJson
     {
         IncludeFields = true,
         WriteIndented = false,
+        // Stored text, never markup: quotes as \" and letters as they are, as the engine writes them.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
 
