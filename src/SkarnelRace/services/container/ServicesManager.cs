@@ -167,6 +167,8 @@ public class ServicesManager : Behaviour
 
     private void InitAsync(IServiceAsync service, Type type)
     {
+        // A service started again after a reset may still hold the earlier subscription.
+        service.OnInitialized -= ServiceInitialized;
         service.OnInitialized += ServiceInitialized;
         int timeout = -1;
         if (service is IServiceTimeoutOverride timed) timeout = timed.InitTimeoutDelay;
