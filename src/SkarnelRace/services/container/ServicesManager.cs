@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Trevik.Reflection;
 
 namespace Trevik.ServicesManager;
 
@@ -263,7 +264,7 @@ public class ServicesManager : Behaviour
             return ServiceStatus.UNKNOWN;
         }
         if (type != null && _servicesStatus.TryGetValue(type, out var status)) return status;
-        Log.Error("[ServicesManager] Type '" + SimpleName(type) + "' is not a service.");
+        Log.Error("[ServicesManager] Type '" + (type == null ? string.Empty : TypeReflection.GetSimpleName(type)) + "' is not a service.");
         return ServiceStatus.UNKNOWN;
     }
 
@@ -309,15 +310,4 @@ public class ServicesManager : Behaviour
     // ---- text ----
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
-
-    /// <summary>A type's short name: no namespace or outer type; lists as "List&lt;Elem&gt;".</summary>
-    private static string SimpleName(Type type)
-    {
-        if (type == null) return string.Empty;
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return "List<" + SimpleName(type.GetGenericArguments()[0]) + ">";
-        var name = type.FullName ?? type.Name;
-        name = name[(name.LastIndexOf('.') + 1)..];
-        return name[(name.LastIndexOf('+') + 1)..];
-    }
 }

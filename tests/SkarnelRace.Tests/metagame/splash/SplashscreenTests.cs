@@ -25,7 +25,7 @@ public class SplashscreenTests
     public void ServicesReadyEarlyHoldTheSplashForItsMinimum()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         FakeService.Behaviours[typeof(A1)] = _ => ServiceStatus.IN_PROGRESS;
         Resources.Register(ShellScenes.ServicesSettingsPath, Containers.Settings(typeof(A1)));
         var loaded = StartGame(host);
@@ -51,7 +51,7 @@ public class SplashscreenTests
     public void ServicesReadyLateHoldTheSplashUntilTheyAllReport()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         FakeService.Behaviours[typeof(A1)] = _ => ServiceStatus.IN_PROGRESS;
         Resources.Register(ShellScenes.ServicesSettingsPath, Containers.Settings(typeof(S1), typeof(A1)));
         var loaded = StartGame(host);

@@ -14,7 +14,7 @@ public class ServicesManagerTests
     public void AnEmptyListIsInitialisedWithinCreation()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         var order = new List<string>();
         ServicesManagerEvents.OnServicesInstantiated += () => order.Add("instantiated");
         ServicesManagerEvents.OnServicesInitialized += () => order.Add("initialized");
@@ -37,7 +37,7 @@ public class ServicesManagerTests
     public void SynchronousServicesRunInOrderAndAFailureDoesNotStopTheChain()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         Answer<S2>(ServiceStatus.FAILURE);
         Answer<S3>(ServiceStatus.IN_PROGRESS);
         int initialized = 0;
@@ -99,7 +99,7 @@ public class ServicesManagerTests
     public void AServiceThatNeverReportsTimesOut(int delay, double seconds)
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         TimedAsync.Delay = delay;
         Answer<TimedAsync>(ServiceStatus.IN_PROGRESS);
         var manager = Containers.Start(typeof(TimedAsync), typeof(S1));
@@ -167,7 +167,7 @@ public class ServicesManagerTests
     public void AServiceWhoseInitThrowsHasFailedAndTheChainGoesOn()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         FakeService.Behaviours[typeof(S1)] = _ => throw new InvalidOperationException("sync boom");
         FakeService.Behaviours[typeof(A1)] = _ => throw new InvalidOperationException("async boom");
 
@@ -184,7 +184,7 @@ public class ServicesManagerTests
     public void RepeatedEntriesAreReportedAndOnlyTheFirstCounts()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         Answer<A1>(ServiceStatus.IN_PROGRESS);
         var settings = Containers.Settings(typeof(S1), typeof(S1), typeof(S2));
         settings.registeredServices.Add(typeof(S1).FullName);      // same key, another type
@@ -202,7 +202,7 @@ public class ServicesManagerTests
     public void LookupsBeforeAndAfterInstantiation()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         var settings = Containers.Settings(typeof(S1));
         settings.registeredServices.Add(typeof(S3).FullName);      // the key of one type on another
         settings.servicesAssemblyNames.Add(typeof(S2).AssemblyQualifiedName);
@@ -227,7 +227,7 @@ public class ServicesManagerTests
     public void ResetsChooseTheirServicesAndTheChainStartsAgainOnRequest()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         Answer<S2>(ServiceStatus.FAILURE);
         Answer<A1>(ServiceStatus.IN_PROGRESS);
         var manager = Containers.Start(typeof(S1), typeof(S2), typeof(A1), typeof(S3));
@@ -268,7 +268,7 @@ public class ServicesManagerTests
     public void ComponentServicesAreFoundOrCreatedAndTheContainerOutlivesItsScene()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         SceneManager.Register(0, "first", _ => { });
         SceneManager.Register(1, "second", _ => { });
         SceneManager.LoadScene(0);

@@ -153,7 +153,7 @@ public class JsonCacheTests
     public void UnreadableEntryIsLoggedAndRemoved()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new TestSupport.LogCapture();
         DataCache.CacheValue("bad", 1);
         DataCache.ClearLists();
         StoredPreferences.SetString("bad", "notjson");
