@@ -155,12 +155,7 @@ public class ServicesManager : Behaviour
     private void InitSync(IService service, Type type)
     {
         var status = CallInit(service, type);
-        if (status == ServiceStatus.FAILURE)
-            Log.Error(Format("[ServicesManager] Service error: Failed to Init service of type {0}.", type));
-        else if (status != ServiceStatus.SUCCESS)
-            Log.Error(Format("[ServicesManager] Service error: Service of type {0} is synchronous, it should not return {1}.", type, status));
-        else if (EnableLogs)
-            Log.Info(Format("[ServicesManager] Service {0} Init with success.", type));
+        LogOutcome(type, status, "is synchronous");
         _servicesStatus[type] = status;
         _serviceIndex++;
         InitServices(_serviceIndex);
@@ -187,6 +182,16 @@ public class ServicesManager : Behaviour
             ServiceInitialized(service, status);
     }
 
+    private void LogOutcome(Type type, ServiceStatus status, string expectation)
+    {
+        if (status == ServiceStatus.FAILURE)
+            Log.Error(Format("[ServicesManager] Service error: Failed to Init service of type {0}.", type));
+        else if (status != ServiceStatus.SUCCESS)
+            Log.Error(Format("[ServicesManager] Service error: Service of type {0} " + expectation + ", it should not return {1}.", type, status));
+        else if (EnableLogs)
+            Log.Info(Format("[ServicesManager] Service {0} Init with success.", type));
+    }
+
     // A service whose Init throws has failed; the chain goes on.
     private static ServiceStatus CallInit(IService service, Type type)
     {
@@ -208,12 +213,7 @@ public class ServicesManager : Behaviour
         service.OnInitialized -= ServiceInitialized;
         if (ReferenceEquals(_awaitedService, service)) _awaitedService = null;
         StopTimeout();
-        if (status == ServiceStatus.FAILURE)
-            Log.Error(Format("[ServicesManager] Service error: Failed to Init service of type {0}.", type));
-        else if (status != ServiceStatus.SUCCESS)
-            Log.Error(Format("[ServicesManager] Service error: Service of type {0} is supposed to be initialised, it should not return {1}.", type, status));
-        else if (EnableLogs)
-            Log.Info(Format("[ServicesManager] Service {0} Init with success.", type));
+        LogOutcome(type, status, "is supposed to be initialised");
         _serviceIndex++;
         InitServices(_serviceIndex);
     }
