@@ -71,7 +71,7 @@ public static partial class DataCache
     public static void ExecuteOnMainThread(Action action)
     {
         if (MainThread.IsMainThread) action();
-        else CacheSeams.QueueForNextFrame(action);
+        else Trevik.Tools.Class.MainThreadExecutor.ExecuteInUpdate(action);
     }
 
     // ---- log-out list ----
