@@ -64,6 +64,15 @@ public class SplashscreenTests
         Assert.Equal(new[] { 0, 1 }, loaded);
         Assert.InRange(Time.TimeAsDouble, 5.0, 5.1);
         Assert.DoesNotContain(log.Of(LogType.Error), l => l.Contains("already initialized"));
+
+        // Services started again later raise the event again: the splash is gone and loads nothing.
+        var container = ServicesManager.Instance;
+        container.ResetAllServices();
+        container.InitServices();
+        container.GetService<A1>().Report(ServiceStatus.SUCCESS);
+        host.Step(3);
+        Assert.True(container.IsInitialized);
+        Assert.Equal(new[] { 0, 1 }, loaded);
     }
 
     [Fact]
