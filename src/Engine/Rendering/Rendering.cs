@@ -183,6 +183,13 @@ public sealed class Camera : Behaviour
 
     internal void RaiseAfterRender() => AfterRender?.Invoke(this);
 
+    /// <summary>Renders now into <see cref="TargetTexture"/> (a render texture), even when the camera is disabled.</summary>
+    public void Render()
+    {
+        CameraRendering.Render(this);
+        RaiseAfterRender();
+    }
+
     public static Camera Main
     {
         get

@@ -1,0 +1,1 @@
+namespace Engine; public interface ITexture { int Width { get; } int Height { get; } }

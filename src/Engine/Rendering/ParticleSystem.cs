@@ -1,0 +1,295 @@
+namespace Engine;
+
+/// <summary>A particle as simulated: where it is, how it moves, how it looks and how long it has left.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float StartSize;
+    public float Size;
+    public Color StartColor;
+    public Color Color;
+    public float StartLifetime;
+    public float RemainingLifetime;
+
+    /// <summary>0 at birth, 1 at death.</summary>
+    public readonly float Age01 => StartLifetime > 0f ? 1f - RemainingLifetime / StartLifetime : 1f;
+}
+
+/// <summary>A number of particles emitted at a time of each cycle, possibly repeated.</summary>
+public struct ParticleBurst
+{
+    public ParticleBurst(float time, int count, int cycles = 1, float interval = 0.01f)
+    {
+        Time = time;
+        Count = count;
+        Cycles = cycles;
+        Interval = interval;
+    }
+
+    public float Time;
+    public int Count;
+    public int Cycles;
+    public float Interval;
+}
+
+public enum ParticleSystemSimulationSpace { Local, World }
+
+public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
+
+/// <summary>
+/// Emits particles from the object, at a rate and in bursts over cycles of <see cref="Duration"/>,
+/// and moves them. Headless the particles are only data; the window draws them. A system that
+/// plays on awake starts over each time its object is enabled again; disabling it clears it.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    [NonSerialized] private Particle[] _particles = Array.Empty<Particle>();
+    [NonSerialized] private int _count;
+    [NonSerialized] private bool _playing, _emitting, _paused, _atCycleStart;
+    [NonSerialized] private float _time, _emitAccumulator;
+    [NonSerialized] private int _cycle;
+    [NonSerialized] private Random _random;
+    private List<ParticleBurst> _bursts = new();
+
+    public float Duration { get; set; } = 5f;
+    public bool Loop { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+    public float StartDelay { get; set; }
+    public float StartLifetime { get; set; } = 5f;
+    public float StartSpeed { get; set; } = 5f;
+    public float StartSize { get; set; } = 1f;
+    public Color StartColor { get; set; } = Color.White;
+    public float GravityModifier { get; set; }
+    public int MaxParticles { get; set; } = 1000;
+
+    /// <summary>Particles emitted per second while emitting.</summary>
+    public float EmissionRate { get; set; } = 10f;
+
+    /// <summary>Spread of directions around the object's forward axis, in degrees from it (180: all round).</summary>
+    public float ShapeAngle { get; set; } = 25f;
+
+    /// <summary>Radius of the sphere particles start in.</summary>
+    public float ShapeRadius { get; set; }
+
+    public ParticleSystemSimulationSpace SimulationSpace { get; set; } = ParticleSystemSimulationSpace.Local;
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Size over the particle's life (0..1); null keeps the start size.</summary>
+    public AnimationCurve SizeOverLifetime { get; set; }
+
+    /// <summary>Fades each particle's alpha to 0 over its life.</summary>
+    public bool FadeOut { get; set; }
+
+    /// <summary>Seed of the system's randomness (0: a new seed each time it starts).</summary>
+    public int RandomSeed { get; set; }
+
+    public IReadOnlyList<ParticleBurst> Bursts => _bursts;
+
+    public void SetBursts(params ParticleBurst[] bursts) => _bursts = bursts?.ToList() ?? new List<ParticleBurst>();
+
+    public void AddBurst(float time, int count, int cycles = 1, float interval = 0.01f) => _bursts.Add(new ParticleBurst(time, count, cycles, interval));
+
+    public bool IsPlaying => _playing && !_paused;
+    public bool IsEmitting => _emitting && !_paused;
+    public bool IsPaused => _paused;
+    public bool IsStopped => !_playing && !_paused;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => _time;
+
+    public int ParticleCount => _count;
+
+    /// <summary>The live particles (positions in the simulation space).</summary>
+    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    public int GetParticles(Particle[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int n = Math.Min(into.Length, _count);
+        Array.Copy(_particles, into, n);
+        return n;
+    }
+
+    /// <summary>Playing, or with particles still alive.</summary>
+    public bool IsAlive() => _playing || _count > 0;
+
+    private IEnumerable<ParticleSystem> WithChildren(bool withChildren)
+        => withChildren ? GameObject.GetComponentsInChildren<ParticleSystem>(true) : new[] { this };
+
+    public void Play(bool withChildren = true)
+    {
+        foreach (var ps in WithChildren(withChildren)) ps.PlaySelf();
+    }
+
+    private void PlaySelf()
+    {
+        if (_paused) { _paused = false; return; }
+        if (_playing) return;
+        _playing = _emitting = _atCycleStart = true;
+        _time = -StartDelay;
+        _emitAccumulator = 0f;
+        _cycle = 0;
+        _random = new Random(RandomSeed != 0 ? RandomSeed : System.Random.Shared.Next());
+    }
+
+    public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
+    {
+        foreach (var ps in WithChildren(withChildren))
+        {
+            ps._playing = ps._emitting = ps._paused = false;
+            if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps._count = 0;
+        }
+    }
+
+    public void Pause(bool withChildren = true)
+    {
+        foreach (var ps in WithChildren(withChildren)) if (ps._playing) ps._paused = true;
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in WithChildren(withChildren)) ps._count = 0;
+    }
+
+    /// <summary>Emits particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        _random ??= new Random(RandomSeed != 0 ? RandomSeed : System.Random.Shared.Next());
+        for (int i = 0; i < count; i++) Spawn();
+    }
+
+    /// <summary>Advances the system by <paramref name="seconds"/> now, as frames would.</summary>
+    public void Simulate(float seconds) => Step(seconds);
+
+    private protected override void EngineEnable()
+    {
+        EffectsSystem.Add(this);
+        if (!PlayOnAwake) return;
+        _playing = _paused = false;
+        _count = 0;
+        PlaySelf();
+    }
+
+    private protected override void EngineDisable()
+    {
+        EffectsSystem.Remove(this);
+        _playing = _emitting = _paused = false;
+        _count = 0;
+    }
+
+    private protected override void OnEngineDestroy() => EffectsSystem.Remove(this);
+
+    internal void Tick() => Step(UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime);
+
+    private void Step(float dt)
+    {
+        if (_paused || !float.IsFinite(dt) || dt <= 0f) return;
+        MoveParticles(dt);
+        if (!_emitting) return;
+        float before = _time;
+        _time += dt;
+        if (_time < 0f) return; // still in the start delay
+        EmitBetween(MathF.Max(0f, before), MathF.Min(_time, Duration), _atCycleStart || before < 0f);
+        _atCycleStart = false;
+        while (_time >= Duration && _emitting)
+        {
+            if (!Loop || Duration <= 0f)
+            {
+                _emitting = false;
+                _time = Duration;
+                break;
+            }
+            _time -= Duration;
+            _cycle++;
+            EmitBetween(0f, MathF.Min(_time, Duration), true);
+        }
+        if (!_emitting && _count == 0) _playing = false;
+    }
+
+    private void EmitBetween(float from, float to, bool includeFrom)
+    {
+        if (to < from) return;
+        _emitAccumulator += EmissionRate * (to - from);
+        int n = (int)_emitAccumulator;
+        _emitAccumulator -= n;
+        for (int i = 0; i < n; i++) Spawn();
+        foreach (var b in _bursts)
+        {
+            int cycles = Math.Max(1, b.Cycles);
+            for (int c = 0; c < cycles; c++)
+            {
+                float t = b.Time + c * b.Interval;
+                if ((t > from || includeFrom && t >= from) && t <= to)
+                    for (int i = 0; i < b.Count; i++) Spawn();
+            }
+        }
+    }
+
+    private void MoveParticles(float dt)
+    {
+        var gravity = new Vector3(0, -9.81f, 0) * GravityModifier;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.RemainingLifetime -= dt;
+            if (p.RemainingLifetime <= 0f)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            float age = p.Age01;
+            p.Size = SizeOverLifetime != null ? p.StartSize * SizeOverLifetime.Evaluate(age) : p.StartSize;
+            p.Color = FadeOut ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
+        }
+        if (!_emitting && _count == 0) _playing = false;
+    }
+
+    private void Spawn()
+    {
+        if (_count >= MaxParticles) return;
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
+        var dir = RandomDirection();
+        var offset = ShapeRadius > 0f ? RandomInSphere() * ShapeRadius : Vector3.Zero;
+        Vector3 pos = offset, vel = dir * StartSpeed;
+        if (SimulationSpace == ParticleSystemSimulationSpace.World)
+        {
+            pos = Transform.TransformPoint(offset);
+            vel = Vector3.Transform(vel, Transform.Rotation);
+        }
+        _particles[_count++] = new Particle
+        {
+            Position = pos,
+            Velocity = vel,
+            StartSize = StartSize,
+            Size = StartSize,
+            StartColor = StartColor,
+            Color = StartColor,
+            StartLifetime = StartLifetime,
+            RemainingLifetime = StartLifetime,
+        };
+    }
+
+    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space).</summary>
+    private Vector3 RandomDirection()
+    {
+        float maxAngle = Mathf.Clamp(ShapeAngle, 0f, 180f) * Mathf.Deg2Rad;
+        float cosMax = MathF.Cos(maxAngle);
+        float z = 1f - (float)_random.NextDouble() * (1f - cosMax);
+        float phi = (float)_random.NextDouble() * 2f * MathF.PI;
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
+    }
+
+    private Vector3 RandomInSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3((float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1);
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}

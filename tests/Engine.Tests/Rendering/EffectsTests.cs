@@ -1,0 +1,158 @@
+namespace Engine.Tests.Rendering;
+
+public class EffectsTests
+{
+    private static ParticleSystem Burst(bool playOnAwake = true)
+    {
+        var go = new GameObject("Landing");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = playOnAwake;
+        ps.Loop = false;
+        ps.Duration = 0.5f;
+        ps.StartLifetime = 0.3f;
+        ps.EmissionRate = 0f;
+        ps.StartColor = Color.Yellow;
+        ps.AddBurst(0f, 12);
+        ps.RandomSeed = 7;
+        return ps;
+    }
+
+    [Fact]
+    public void ABurstPlaysOnceAndStopsWhenItsParticlesDie()
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst();
+        ps.GameObject.SetActive(true);
+        Assert.True(ps.IsPlaying);
+
+        host.Step();
+        Assert.Equal(12, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(Color.Yellow, p.Color));
+
+        host.Step(30); // 0.5 s: lifetime over, duration over
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsAlive());
+    }
+
+    [Fact]
+    public void HidingAndShowingAPlayOnAwakeSystemReplaysIt()
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst();
+        ps.GameObject.SetActive(true);
+        host.Step(40);
+        Assert.False(ps.IsPlaying);
+
+        ps.GameObject.SetActive(false);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.GameObject.SetActive(true);
+        Assert.True(ps.IsPlaying);
+        host.Step();
+        Assert.Equal(12, ps.ParticleCount);
+
+        var manual = Burst(playOnAwake: false);
+        manual.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(0, manual.ParticleCount);
+        manual.Play();
+        host.Step();
+        Assert.Equal(12, manual.ParticleCount);
+    }
+
+    [Fact]
+    public void RateEmissionLoopsStopAndClear()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Boost");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 60f;
+        ps.Duration = 1f;
+        ps.StartLifetime = 10f;
+        var child = new GameObject("Sparks");
+        child.Transform.SetParent(go.Transform);
+        var sparks = child.AddComponent<ParticleSystem>();
+
+        host.Step(120); // two looping cycles
+        Assert.InRange(ps.ParticleCount, 118, 120);
+        Assert.True(ps.IsPlaying);
+
+        ps.Stop();
+        Assert.False(sparks.IsPlaying);
+        int n = ps.ParticleCount;
+        host.Step(10);
+        Assert.Equal(n, ps.ParticleCount); // stopped emitting; the particles live on
+        Assert.True(ps.IsAlive());
+
+        ps.Clear();
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Equal(0, sparks.ParticleCount);
+
+        ps.Emit(3);
+        Assert.Equal(3, ps.ParticleCount);
+        ps.MaxParticles = 4;
+        ps.Emit(10);
+        Assert.Equal(4, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void ATrailFollowsTheObjectsPathAndForgetsOldPoints()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Hand");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        trail.StartWidth = 0.4f;
+        trail.EndWidth = 0f;
+        trail.MinVertexDistance = 0.1f;
+
+        for (int i = 0; i < 30; i++)
+        {
+            go.Transform.Position = new Vector3(0, 0, i * 0.5f);
+            host.Step();
+        }
+        // About half a second of points, the newest at the object.
+        Assert.InRange(trail.PositionCount, 29, 31);
+        Assert.Equal(go.Transform.Position, trail.GetPosition(trail.PositionCount - 1));
+        Assert.True(trail.GetPosition(0).Z < trail.GetPosition(trail.PositionCount - 1).Z);
+        Assert.Equal(0.2f, trail.WidthAt(0.5f), 4);
+
+        // Standing still adds nothing, and the old points age out.
+        host.Step(40);
+        Assert.Equal(1, trail.PositionCount);
+
+        trail.Emitting = false;
+        host.Step(40);
+        Assert.Equal(0, trail.PositionCount);
+
+        // Re-enabled elsewhere, it starts empty instead of streaking from the old place.
+        trail.Emitting = true;
+        go.SetActive(false);
+        go.Transform.Position = new Vector3(100, 0, 0);
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal(new Vector3(100, 0, 0), trail.GetPosition(0));
+        Assert.Equal(1, trail.PositionCount);
+    }
+
+    [Fact]
+    public void ALineInLocalSpaceFollowsItsObject()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Zipline");
+        go.Transform.Position = new Vector3(0, 5, 0);
+        var line = go.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector3.Zero, new Vector3(0, 0, 10) });
+        line.WidthMultiplier = 0.5f;
+        line.Width = 0.2f;
+
+        Assert.Equal(new Vector3(0, 0, 10), line.GetWorldPosition(1));
+        line.UseWorldSpace = false;
+        Assert.Equal(new Vector3(0, 5, 10), line.GetWorldPosition(1));
+        Assert.Equal(0.1f, line.WidthAt(1f), 4);
+        line.SetPositionCount(3);
+        Assert.Equal(Vector3.Zero, line.GetPosition(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.One));
+    }
+}
