@@ -1,0 +1,17 @@
+namespace Platform.Phone;
+
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard inside the process: what the game copies it can paste back; nothing leaves the game.</summary>
+public sealed class InProcessClipboard : IClipboard
+{
+    private string _text = string.Empty;
+
+    public string GetText() => _text;
+
+    public void SetText(string text) => _text = text ?? string.Empty;
+}
