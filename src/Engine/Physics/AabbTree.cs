@@ -90,28 +90,36 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
+    /// <summary>Walks the leaves a ray reaches, nearer subtrees first so a closest-hit search shortens the ray early.</summary>
     public void RayCast<TV>(Vector3 origin, Vector3 dir, float maxT, ref TV visitor) where TV : struct, ITreeRayVisitor<T>
     {
         if (_root < 0) return;
         var inv = Geometry.SafeInverse(dir);
-        Span<int> stack = stackalloc int[256];
-        int sp = 0;
-        stack[sp++] = _root;
         var nodes = _nodes;
+        float t0 = Geometry.RayAabbEnter(origin, inv, nodes[_root].Min, nodes[_root].Max, maxT);
+        if (t0 > maxT) return;
+        Span<int> stack = stackalloc int[128];
+        Span<float> enter = stackalloc float[128];
+        int sp = 0;
+        stack[sp] = _root;
+        enter[sp++] = t0;
         while (sp > 0)
         {
-            ref var n = ref nodes[stack[--sp]];
-            if (!Geometry.RayAabb(origin, inv, n.Min, n.Max, maxT)) continue;
+            sp--;
+            if (enter[sp] > maxT) continue;
+            ref var n = ref nodes[stack[sp]];
             if (n.IsLeaf)
             {
                 maxT = visitor.Visit(n.Item, maxT);
                 if (maxT < 0f) return;
+                continue;
             }
-            else
-            {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
-            }
+            int l = n.Left, r = n.Right;
+            float tl = Geometry.RayAabbEnter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
+            float tr = Geometry.RayAabbEnter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
+            if (tl > tr) { (l, r) = (r, l); (tl, tr) = (tr, tl); }
+            if (tr <= maxT) { stack[sp] = r; enter[sp++] = tr; }
+            if (tl <= maxT) { stack[sp] = l; enter[sp++] = tl; }
         }
     }
 

@@ -57,8 +57,8 @@ internal static class Geometry
         return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
     }
 
-    /// <summary>Entry distance of a ray into an AABB within [0, maxT].</summary>
-    public static bool RayAabb(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
+    /// <summary>Entry distance of a ray into an AABB, or +∞ when it misses within [0, maxT].</summary>
+    public static float RayAabbEnter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
     {
         var t1 = (min - o) * invD;
         var t2 = (max - o) * invD;
@@ -66,7 +66,7 @@ internal static class Geometry
         var hi = Vector3.Max(t1, t2);
         float tEnter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
         float tExit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        return tEnter <= tExit;
+        return tEnter <= tExit ? tEnter : float.PositiveInfinity;
     }
 
     /// <summary>

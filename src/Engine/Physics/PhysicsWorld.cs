@@ -368,10 +368,10 @@ internal static class PhysicsWorld
 
     private static void Deliver(GameObject go, Collider other, Phase phase, Collision collision)
     {
-        var comps = go.Components.ToArray();
-        foreach (var comp in comps)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (comp is not Behaviour b || b.Destroyed || !go.ActiveInHierarchy) continue;
+            if (comps[i] is not Behaviour b || b.Destroyed || !go.ActiveInHierarchy) continue;
             try
             {
                 if (collision == null)
