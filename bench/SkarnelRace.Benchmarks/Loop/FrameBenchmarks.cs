@@ -2,7 +2,7 @@ using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
-namespace SkarnelRace.Benchmarks.Engine;
+namespace SkarnelRace.Benchmarks.Loop;
 
 /// <summary>Cost of one frame of the loop with many active behaviours and running routines.</summary>
 [MemoryDiagnoser]
