@@ -6,7 +6,7 @@ public class CoinButtonQuickFix : Behaviour
     private static readonly int Disabled = Animator.StringToHash("Disabled");
     private static readonly int Normal = Animator.StringToHash("Normal");
 
-    [SerializeField] private Animator _animator;
+    [SerializeField] internal Animator _animator;
 
     protected override void OnEnable()
     {

@@ -9,7 +9,7 @@ public class CoinsController : Behaviour
 
     static CoinsController() => EngineRuntime.AddResetHook(static () => Instance = null);
 
-    [SerializeField] private int _dailyTryPrice = 500;
+    [SerializeField] internal int _dailyTryPrice = 500;
 
     [NonSerialized] private int _currentCoins;
     [NonSerialized] private readonly List<CurrencyCounterBehaviour> _counterBehaviours = new();

@@ -82,6 +82,7 @@ public class BackgroundController : Behaviour
             _skyboxMaterial.SetFloat(ExponentId, p.SkyboxExponent);
         }
         if (_buildingMaterial != null) _buildingMaterial.SetColor(EmissionId, p.BuildingColor);
+        ShowOnScreen();
         ShowSets(index);
     }
 
@@ -104,13 +105,13 @@ public class BackgroundController : Behaviour
             _currentBackground.SetActive(false);
         if (_dailyRaceButton != null) _dailyRaceButton.Interactable = false;
 
-        At(_bgAnimators, _currentIndex)?.SetTrigger(CloseTrigger);
-        At(_bgFrontAnimators, _currentIndex)?.SetTrigger(CloseTrigger);
+        Fire(At(_bgAnimators, _currentIndex));
+        Fire(At(_bgFrontAnimators, _currentIndex));
 
         bool back = t == 0;
         if (_normalAnimator != null) _normalAnimator.Enabled = true;
         var leaving = back ? _dailyAnimator : _normalAnimator;
-        if (leaving != null) leaving.SetTrigger(CloseTrigger);
+        Fire(leaving);
         OnLeaveCourse(leaving != null ? leaving.GameObject : null);
 
         var p = t < _colorPalettes.Length ? _colorPalettes[t] : _currentBg;
@@ -177,6 +178,19 @@ public class BackgroundController : Behaviour
         }
         if (_buildingMaterial != null)
             _buildingMaterial.SetColor(EmissionId, Color.Lerp(_buildingMaterial.GetColor(EmissionId), p.BuildingColor, rate));
+        ShowOnScreen();
+    }
+
+    // The window's drawer has no emission or sky shader: it draws the buildings' glow as their colour
+    // and the sky from the scene's gradient, so both follow the materials.
+    private void ShowOnScreen()
+    {
+        if (_buildingMaterial != null) _buildingMaterial.Color = _buildingMaterial.GetColor(EmissionId);
+        if (_skyboxMaterial != null)
+        {
+            RenderSettings.SkyTopColor = _skyboxMaterial.GetColor(SkyTopId);
+            RenderSettings.SkyHorizonColor = _skyboxMaterial.GetColor(SkyBotId);
+        }
     }
 
     private void ShowSets(int index)
@@ -192,6 +206,13 @@ public class BackgroundController : Behaviour
     {
         SetActive(_currentBackground, false);
         SetActive(_currentForeground, false);
+    }
+
+    private static void Fire(Animator animator)
+    {
+        if (animator == null) return;
+        animator.Enabled = true;
+        animator.SetTrigger(CloseTrigger);
     }
 
     private static T At<T>(T[] items, int index) where T : class

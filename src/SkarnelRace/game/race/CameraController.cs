@@ -16,21 +16,21 @@ public class CameraController : Behaviour
     private const float WinFov = 35f;
     private const int ShadowFpsThreshold = 25;
 
-    [SerializeField] private Transform _transform;
-    [SerializeField] private Rigidbody _targetRigidBody;
-    [SerializeField] private Camera _mainCamera;
-    [SerializeField] private Animator _animator;
-    [SerializeField] private Vector3 _offSet;
-    [SerializeField] private float _speed = 5f;
-    [SerializeField] private float _velocityToDeZoom = 10f;
-    [SerializeField] private float _dezoomCoef = 1f;
-    [SerializeField] private float _dezoomSpeed = 1f;
-    [SerializeField] private float _initFOV = 60f;
-    [SerializeField] private float _maxFOV = 90f;
-    [SerializeField] private float _XToStartMoving = 5f;
-    [SerializeField] private Light _directionalLight;
+    [SerializeField] internal Transform _transform;
+    [SerializeField] internal Rigidbody _targetRigidBody;
+    [SerializeField] internal Camera _mainCamera;
+    [SerializeField] internal Animator _animator;
+    [SerializeField] internal Vector3 _offSet;
+    [SerializeField] internal float _speed = 5f;
+    [SerializeField] internal float _velocityToDeZoom = 10f;
+    [SerializeField] internal float _dezoomCoef = 1f;
+    [SerializeField] internal float _dezoomSpeed = 1f;
+    [SerializeField] internal float _initFOV = 60f;
+    [SerializeField] internal float _maxFOV = 90f;
+    [SerializeField] internal float _XToStartMoving = 5f;
+    [SerializeField] internal Light _directionalLight;
 
-    [NonSerialized] private float _currentXToStartMoving;
+    [NonSerialized] internal float _currentXToStartMoving;
     [NonSerialized] public bool _ontyrolienne;
     [NonSerialized] private Quaternion _quaternionToLookAt = Quaternion.Identity;
     [NonSerialized] private Quaternion _initQuaternion = Quaternion.Identity;
