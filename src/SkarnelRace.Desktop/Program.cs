@@ -1,9 +1,52 @@
+using Engine;
+using Engine.Raylib;
+
 namespace SkarnelRace.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when no window can be opened (no display or no OpenGL).</summary>
+    public const int NoWindowExitCode = 3;
+    public const int BadArgumentsExitCode = 2;
+
     public static int Main(string[] args)
     {
+        RaylibHostOptions options;
+        try { options = RaylibHostOptions.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return BadArgumentsExitCode;
+        }
+
+        RaylibHost host;
+        try { host = new RaylibHost(options); }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return NoWindowExitCode;
+        }
+
+        using (host)
+        {
+            if (options.Stats) host.Drawer.AddOverlay(new StatsOverlay());
+            Content.Scenes.RegisterAll();
+            SceneManager.LoadScene(0);
+            host.Run();
+        }
         return 0;
+    }
+
+    /// <summary>The frame rate in the window's corner, drawn with the shipped font.</summary>
+    private sealed class StatsOverlay : IOverlayDrawer
+    {
+        public int Order => int.MaxValue;
+
+        public void DrawOverlay(int width, int height)
+        {
+            var text = $"{1f / Math.Max(Time.UnscaledDeltaTime, 1e-4f):0} fps";
+            RaylibText.Draw(text, new Vector2(11, 11), 22f, Color.Black.WithAlpha(0.6f));
+            RaylibText.Draw(text, new Vector2(10, 10), 22f, Color.White);
+        }
     }
 }

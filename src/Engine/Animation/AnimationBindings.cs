@@ -58,6 +58,11 @@ public static class AnimationBindings
         RegisterVector3<Transform>("LocalEulerAngles", t => t.LocalEulerAngles, (t, v) => t.LocalEulerAngles = v);
         RegisterVector3<Transform>("LocalScale", t => t.LocalScale, (t, v) => t.LocalScale = v);
         Register<GameObject>(ActiveProperty, g => g.ActiveSelf ? 1f : 0f, (g, v) => g.SetActive(v >= 0.5f));
+        // Interface properties panels animate.
+        RegisterVector2<Engine.UI.RectTransform>("AnchoredPosition", t => t.AnchoredPosition, (t, v) => t.AnchoredPosition = v);
+        RegisterVector2<Engine.UI.RectTransform>("SizeDelta", t => t.SizeDelta, (t, v) => t.SizeDelta = v);
+        RegisterColor<Engine.UI.Graphic>("Color", g => g.Color, (g, c) => g.Color = c);
+        Register<Engine.UI.CanvasGroup>("Alpha", g => g.Alpha, (g, v) => g.Alpha = v);
     }
 
     /// <summary>Registers (or replaces) a float property of <paramref name="componentType"/>.</summary>

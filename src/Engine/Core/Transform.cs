@@ -63,7 +63,18 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); OnLocalPositionSet(); }
+    }
+
+    /// <summary>Engine subclasses (rect transforms) derive their own state from a position set from outside.</summary>
+    private protected virtual void OnLocalPositionSet() { }
+
+    /// <summary>Sets the local position without <see cref="OnLocalPositionSet"/> (for subclasses driving it).</summary>
+    internal void SetLocalPositionDriven(Vector3 p)
+    {
+        if (_localPosition == p) return;
+        _localPosition = p;
+        MarkDirty();
     }
 
     public Quaternion LocalRotation
@@ -152,6 +163,7 @@ public class Transform : Component, IEnumerable<Transform>
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        OnLocalPositionSet();
     }
 
     // ---- axes ----

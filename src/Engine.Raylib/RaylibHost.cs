@@ -1,0 +1,198 @@
+using Rl = Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button),
+/// keys (Escape is the back button), typed text, the wheel, window size, focus, minimising as pause,
+/// closing as quit; draws through <see cref="SceneDrawer"/>.
+/// </summary>
+public sealed class RaylibHost : IHost
+{
+    /// <summary>Frame rate used while <see cref="Application.TargetFrameRate"/> asks for the platform default.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly RaylibHostOptions _options;
+    private readonly RealClock _clock = new();
+    private readonly Key[] _keys;
+    private readonly Rl.KeyboardKey[][] _raylibKeys;
+    private readonly FrameStats _stats;
+    private bool _quitRequested, _quitRaised, _disposed;
+    private bool _focused = true, _minimized;
+    private int _appliedFrameRate = int.MinValue;
+
+    public RaylibHost(RaylibHostOptions options = null, IPreferenceStore store = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        EngineRuntime.Reset(_clock, store ?? FilePreferenceStore.InDataFolder());
+        Application.QuitRequested = () => _quitRequested = true;
+
+        var groups = KeyMap.All.GroupBy(k => k.key).ToArray();
+        _keys = groups.Select(g => g.Key).ToArray();
+        _raylibKeys = groups.Select(g => g.Select(k => k.raylib).ToArray()).ToArray();
+        if (_options.Stats) _stats = new FrameStats();
+
+        OpenWindow();
+        Drawer = new SceneDrawer();
+        PlayerLoop.Render = Drawer.Draw;
+    }
+
+    public IClock Clock => _clock;
+    public SceneDrawer Drawer { get; }
+    public RaylibHostOptions Options => _options;
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Receives each statistics line (once a second with --stats); the console by default.</summary>
+    public Action<string> StatsOutput { get; set; } = line => { Console.WriteLine(line); Console.Out.Flush(); };
+
+    private void OpenWindow()
+    {
+        if (DisplayProbe.Problem() is string problem) throw new WindowUnavailableException(problem);
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+        Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Rl.Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened (see the raylib warnings above).");
+        // Escape is the back button, not a way out.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Rl.Raylib.SetWindowMinSize(90, 160);
+        RaylibText.Load();
+        ApplyFrameRate();
+        Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+    }
+
+    public void Run()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        double last = _clock.Now;
+        while (true)
+        {
+            if (Rl.Raylib.WindowShouldClose())
+            {
+                if (_options.ScreenshotPath != null) DrawOnly();
+                break;
+            }
+            ReadWindow();
+            ReadInput();
+            ApplyFrameRate();
+
+            double start = _clock.Now;
+            double delta = start - last;
+            last = start;
+
+            Rl.Raylib.BeginDrawing();
+            PlayerLoop.Frame(delta);
+            FrameCount++;
+            bool finalFrame = _quitRequested || (_options.Frames is int n && FrameCount >= n);
+            if (finalFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            double work = _clock.Now - start;
+            Rl.Raylib.EndDrawing();
+
+            if (_stats?.Add(delta, work) is string line) StatsOutput?.Invoke(line);
+            if (finalFrame) break;
+        }
+        RaiseQuitOnce();
+    }
+
+    /// <summary>Draws the scene once more without running a frame (for a screenshot at close).</summary>
+    private void DrawOnly()
+    {
+        Rl.Raylib.BeginDrawing();
+        try { PlayerLoop.Render?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex); }
+        SaveScreenshot(_options.ScreenshotPath);
+        Rl.Raylib.EndDrawing();
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Read back the frame before it is swapped away.
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = Rl.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.Raylib.ExportImage(image, path)) Log.Error($"Could not save the screenshot to {path}.");
+        }
+        finally { Rl.Raylib.UnloadImage(image); }
+    }
+
+    private void RaiseQuitOnce()
+    {
+        if (_quitRaised) return;
+        _quitRaised = true;
+        PlayerLoop.RaiseQuit();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = Application.TargetFrameRate;
+        if (wanted == _appliedFrameRate) return;
+        _appliedFrameRate = wanted;
+        Rl.Raylib.SetTargetFPS(wanted > 0 ? wanted : DefaultFrameRate);
+    }
+
+    private void ReadWindow()
+    {
+        int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+        if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
+
+        bool focused = Rl.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            PlayerLoop.RaiseFocus(focused);
+        }
+        bool minimized = Rl.Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            PlayerLoop.RaisePause(minimized);
+        }
+    }
+
+    private void ReadInput()
+    {
+        var mouse = Rl.Raylib.GetMousePosition();
+        Input.ReportPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left));
+        float wheel = Rl.Raylib.GetMouseWheelMove();
+        if (wheel != 0f) Input.ReportScroll(wheel);
+
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            bool held = false;
+            foreach (var k in _raylibKeys[i]) held |= Rl.Raylib.IsKeyDown(k);
+            Input.ReportKey(_keys[i], held);
+        }
+
+        for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            foreach (char ch in char.ConvertFromUtf32(c)) Input.ReportChar(ch);
+        }
+        // Typed text carries editing keys as characters, as text fields expect.
+        if (Pressed(Rl.KeyboardKey.Backspace)) Input.ReportChar('\b');
+        if (Pressed(Rl.KeyboardKey.Enter) || Pressed(Rl.KeyboardKey.KpEnter)) Input.ReportChar('\n');
+    }
+
+    private static bool Pressed(Rl.KeyboardKey key) => Rl.Raylib.IsKeyPressed(key) || Rl.Raylib.IsKeyPressedRepeat(key);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (PlayerLoop.Render == (Action)Drawer.Draw) PlayerLoop.Render = null;
+        Drawer.Dispose();
+        RaylibText.Unload();
+        Rl.Raylib.CloseWindow();
+    }
+}

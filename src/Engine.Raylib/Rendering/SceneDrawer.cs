@@ -1,0 +1,308 @@
+using Rl = Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's scene each frame: cameras with a target texture first, then window cameras by
+/// depth (clear, mesh renderers through the lit shader, world drawers), then the overlays.
+/// Set <see cref="Draw"/> as <see cref="PlayerLoop.Render"/>; call only between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class SceneDrawer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly struct Item
+    {
+        public readonly MeshRenderer Renderer;
+        public readonly Mesh Mesh;
+        public readonly int LayerBit;
+
+        public Item(MeshRenderer renderer, Mesh mesh, int layer)
+        {
+            Renderer = renderer;
+            Mesh = mesh;
+            LayerBit = 1 << layer;
+        }
+    }
+
+    private readonly LitShader _shader;
+    private Rl.Material _material;
+    private readonly Rl.Texture2D _white;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly List<Item> _items = new();
+    private readonly List<(float distance, Item item, Matrix4x4 model)> _transparent = new();
+    private readonly List<IOverlayDrawer> _overlays = new();
+    private readonly List<IWorldDrawer> _worldDrawers = new();
+    private readonly List<ITextureSource> _textureSources = new();
+    private static readonly Material Missing = new(Color.Magenta, "Missing");
+    private int _cull = CullBack;
+    private int _frames;
+
+    public SceneDrawer()
+    {
+        _shader = new LitShader();
+        _material = Rl.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        unsafe { _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture; }
+    }
+
+    /// <summary>Where cameras with a <see cref="Camera.TargetTexture"/> draw; without one they are skipped.</summary>
+    public IRenderTargetSource RenderTargets { get; set; }
+
+    /// <summary>Mesh renderers drawn in the last frame, over all cameras.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public void AddOverlay(IOverlayDrawer overlay)
+    {
+        if (_overlays.Contains(overlay)) return;
+        _overlays.Add(overlay);
+        // Stable: overlays of equal order keep the order they were added in.
+        var sorted = _overlays.OrderBy(o => o.Order).ToList();
+        _overlays.Clear();
+        _overlays.AddRange(sorted);
+    }
+
+    public void RemoveOverlay(IOverlayDrawer overlay) => _overlays.Remove(overlay);
+    public void AddWorldDrawer(IWorldDrawer drawer) { if (!_worldDrawers.Contains(drawer)) _worldDrawers.Add(drawer); }
+    public void RemoveWorldDrawer(IWorldDrawer drawer) => _worldDrawers.Remove(drawer);
+    public void AddTextureSource(ITextureSource source) { if (!_textureSources.Contains(source)) _textureSources.Add(source); }
+    public void RemoveTextureSource(ITextureSource source) => _textureSources.Remove(source);
+
+    public void Draw()
+    {
+        int width = Rl.Raylib.GetRenderWidth(), height = Rl.Raylib.GetRenderHeight();
+        DrawnLastFrame = 0;
+        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        Collect();
+        var cameras = Camera.AllCameras;
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture == null) continue;
+            if (RenderTargets == null || !RenderTargets.TryGetTarget(camera.TargetTexture, out var target)) continue;
+            Rl.Raylib.BeginTextureMode(target);
+            try { DrawCamera(camera, target.Texture.Width, target.Texture.Height); }
+            finally { Rl.Raylib.EndTextureMode(); }
+        }
+        foreach (var camera in cameras)
+            if (camera.TargetTexture == null) DrawCamera(camera, width, height);
+
+        foreach (var overlay in _overlays.ToArray())
+        {
+            try { overlay.DrawOverlay(width, height); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        if (++_frames % 120 == 0) _meshes.Sweep();
+    }
+
+    /// <summary>The mesh renderers of active objects in every loaded scene, in hierarchy order.</summary>
+    private void Collect()
+    {
+        _items.Clear();
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+            foreach (var root in SceneManager.GetSceneAt(i).Roots) Visit(root);
+        foreach (var root in SceneManager.HoldingScene.Roots) Visit(root);
+    }
+
+    private void Visit(GameObject go)
+    {
+        if (go == null || go.Destroyed || !go.ActiveSelf) return;
+        MeshRenderer renderer = null;
+        MeshFilter filter = null;
+        foreach (var c in go.Components)
+        {
+            if (c.Destroyed) continue;
+            if (c is MeshRenderer r && r.Enabled) renderer ??= r;
+            else if (c is MeshFilter f) filter ??= f;
+        }
+        if (renderer != null && filter?.Mesh != null && !filter.Mesh.Destroyed)
+            _items.Add(new Item(renderer, filter.Mesh, go.Layer));
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject);
+    }
+
+    private void DrawCamera(Camera camera, int targetWidth, int targetHeight)
+    {
+        var rect = camera.ViewportRect;
+        float x0 = Mathf.Clamp01(rect.X), y0 = Mathf.Clamp01(rect.Y);
+        float x1 = Mathf.Clamp01(rect.X + rect.Width), y1 = Mathf.Clamp01(rect.Y + rect.Height);
+        int px = (int)MathF.Round(x0 * targetWidth), py = (int)MathF.Round(y0 * targetHeight);
+        int pw = (int)MathF.Round(x1 * targetWidth) - px, ph = (int)MathF.Round(y1 * targetHeight) - py;
+        if (pw <= 0 || ph <= 0) return;
+
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.Viewport(px, py, pw, ph);
+        Clear(camera, px, py, pw, ph);
+
+        var t = camera.Transform;
+        var projection = GlSpace.Projection(camera, pw / (float)ph);
+        var view = GlSpace.View(t.Position, t.Rotation);
+        var frustum = new Frustum(view * projection);
+        var viewPos = GlSpace.ToGl(t.Position);
+
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
+        Rl.Rlgl.EnableDepthTest();
+        try
+        {
+            SetSceneUniforms(viewPos);
+            DrawRenderers(camera.CullingMask, frustum, viewPos);
+            SetCull(CullBack);
+            foreach (var drawer in _worldDrawers.ToArray())
+            {
+                try { drawer.DrawWorld(camera); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            SetCull(CullBack);
+            Rl.Raylib.EndMode3D();
+            Rl.Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        }
+        camera.RaiseAfterRender();
+    }
+
+    private void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        if (camera.ClearFlags == CameraClearFlags.Nothing) return;
+        Rl.Rlgl.EnableScissorTest();
+        Rl.Rlgl.Scissor(x, y, w, h);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var c = camera.BackgroundColor;
+                Rl.Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                Rl.Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Skybox:
+                Rl.Rlgl.ClearScreenBuffers();
+                DrawSky();
+                break;
+            case CameraClearFlags.Depth:
+                Rl.Rlgl.ColorMask(false, false, false, false);
+                Rl.Rlgl.ClearScreenBuffers();
+                Rl.Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Rl.Rlgl.DisableScissorTest();
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>A vertical gradient from the horizon colour up to the sky colour across the viewport.</summary>
+    private static void DrawSky()
+    {
+        var top = ColorConvert.ToRaylib(RenderSettings.SkyTopColor);
+        var bottom = ColorConvert.ToRaylib(RenderSettings.SkyHorizonColor);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        Rl.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rl.Rlgl.Vertex2f(-1, -1);
+        Rl.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rl.Rlgl.Vertex2f(1, -1);
+        Rl.Rlgl.Color4ub(top.R, top.G, top.B, 255); Rl.Rlgl.Vertex2f(1, 1);
+        Rl.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rl.Rlgl.Vertex2f(-1, -1);
+        Rl.Rlgl.Color4ub(top.R, top.G, top.B, 255); Rl.Rlgl.Vertex2f(1, 1);
+        Rl.Rlgl.Color4ub(top.R, top.G, top.B, 255); Rl.Rlgl.Vertex2f(-1, 1);
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+    }
+
+    private void SetSceneUniforms(Vector3 viewPos)
+    {
+        Light sun = null;
+        foreach (var l in Light.All)
+            if (l.Type == LightType.Directional) { sun = l; break; }
+        var lightDir = sun != null ? GlSpace.ToGl(sun.Transform.Forward) : -Vector3.UnitY;
+        var lightColor = sun != null ? ColorConvert.Rgb(sun.Color) * MathF.Max(sun.Intensity, 0f) : Vector3.Zero;
+        int fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
+        var fogParams = new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
+        _shader.SetFrame(viewPos, lightDir, lightColor, ColorConvert.Rgb(RenderSettings.AmbientLight), fogMode, fogParams,
+            ColorConvert.Rgb(RenderSettings.FogColor));
+    }
+
+    private void DrawRenderers(int cullingMask, in Frustum frustum, Vector3 viewPos)
+    {
+        _transparent.Clear();
+        foreach (var item in _items)
+        {
+            if ((cullingMask & item.LayerBit) == 0) continue;
+            var gpu = _meshes.Get(item.Mesh);
+            if (gpu.Empty) continue;
+            var model = GlSpace.Model(item.Renderer.Transform.LocalToWorldMatrix);
+            var center = Vector3.Transform(gpu.Center, model);
+            if (!frustum.Intersects(center, gpu.Radius * GlSpace.MaxScale(model))) continue;
+            var material = item.Renderer.SharedMaterial ?? Missing;
+            if (material.Color.A < 0.999f || material.RenderQueue >= 3000)
+            {
+                _transparent.Add((Vector3.DistanceSquared(center, viewPos), item, model));
+                continue;
+            }
+            DrawOne(gpu, material, model);
+        }
+        if (_transparent.Count == 0) return;
+        // Far to near, so nearer see-through surfaces blend over farther ones.
+        _transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        Rl.Rlgl.DisableDepthMask();
+        try
+        {
+            foreach (var (_, item, model) in _transparent)
+                DrawOne(_meshes.Get(item.Mesh), item.Renderer.SharedMaterial ?? Missing, model);
+        }
+        finally { Rl.Rlgl.EnableDepthMask(); }
+    }
+
+    private unsafe void DrawOne(GpuMesh gpu, Material material, Matrix4x4 model)
+    {
+        // The GL model matrix includes the mirror into GL, so an ordinary object's front faces are
+        // GL's back faces; an object mirrored by its own scale has both flips cancel out.
+        SetCull(GlSpace.Mirrors(model) ? CullFront : CullBack);
+        var texture = _white;
+        bool upsideDown = false;
+        var source = material.MainTexture;
+        if (source != null && !source.Destroyed)
+        {
+            foreach (var s in _textureSources)
+                if (s.TryGetTexture(source, out var gpuTexture)) { texture = gpuTexture.Texture; upsideDown = gpuTexture.UpsideDown; break; }
+        }
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(material.Color);
+        _shader.SetSurface(material.Shader != null && material.Shader.StartsWith("Unlit", StringComparison.Ordinal), upsideDown);
+        Rl.Raylib.DrawMesh(gpu.Mesh, _material, GlSpace.ToRaylib(model));
+        DrawnLastFrame++;
+    }
+
+    private void SetCull(int face)
+    {
+        if (_cull == face) return;
+        Rl.Rlgl.SetCullFace(face);
+        _cull = face;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        // Textures belong to their sources; unloading the material then frees only its maps and our shader.
+        unsafe { _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white; }
+        Rl.Raylib.UnloadMaterial(_material);
+    }
+}

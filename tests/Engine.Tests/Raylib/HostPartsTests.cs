@@ -1,0 +1,60 @@
+using Engine.Raylib;
+
+namespace Engine.Tests.Raylib;
+
+public class HostPartsTests
+{
+    [Theory]
+    [InlineData(new double[] { 5 }, 0.5, 5)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 0.5, 2)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.99, 10)]
+    [InlineData(new double[] { }, 0.5, 0)]
+    public void PercentileIsTheNearestRank(double[] values, double q, double expected)
+        => Assert.Equal(expected, FrameStats.Percentile(values, q));
+
+    [Fact]
+    public void StatsReportOnceAWindowOfTimeHasGathered()
+    {
+        var stats = new FrameStats(1.0);
+        string line = null;
+        int reports = 0;
+        // 98 frames of 9 ms, then 50 ms (the 99th of 100) and 70 ms (the worst).
+        for (int i = 0; i < 100; i++)
+        {
+            var l = stats.Add(i < 98 ? 0.009 : i == 98 ? 0.05 : 0.07, 0.002);
+            if (l != null) { line = l; reports++; }
+        }
+        Assert.Equal(1, reports);
+        Assert.Equal("fps 99.8  frame median 9.00 ms  p99 50.00 ms  work median 2.00 ms", line);
+        // The next window starts afresh.
+        Assert.Null(stats.Add(0.5, 0));
+        Assert.Equal("fps 2.0  frame median 500.00 ms  p99 500.00 ms  work median 0.00 ms", stats.Add(0.5, 0));
+    }
+
+    [Fact]
+    public void OptionsReadTheCommandLine()
+    {
+        var o = RaylibHostOptions.Parse(new[] { "--stats", "--frames", "30", "--screenshot", "out/shot.png", "--size", "300x600" });
+        Assert.True(o.Stats);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
+        Assert.Equal((300, 600), (o.Width, o.Height));
+
+        var d = RaylibHostOptions.Parse(Array.Empty<string>());
+        Assert.Equal((540, 960, "Skarnel Race"), (d.Width, d.Height, d.Title));
+        Assert.False(d.Stats);
+        Assert.Null(d.Frames);
+        Assert.Null(d.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "300")]
+    [InlineData("--size", "0x600")]
+    [InlineData("--fullscreen")]
+    public void BadOptionsAreRefused(params string[] args)
+        => Assert.Throws<ArgumentException>(() => RaylibHostOptions.Parse(args));
+}

@@ -1,0 +1,92 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class RectLayoutTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void AnchorsAndPivotsPlaceRectanglesInScreenPixelsAtEitherWindowSize(int width, int height)
+    {
+        using var host = new HeadlessHost(width: width, height: height);
+        var canvas = Ui.Canvas();
+        float s = width / 1080f;
+        Assert.Equal(s, canvas.ScaleFactor, 4);
+
+        // Bottom-right corner, pivot bottom-right, 20 in from the right and 40 up (canvas units).
+        var corner = Ui.Rect(canvas, "corner", new Vector2(1, 0), new Vector2(-20, 40), new Vector2(200, 100), new Vector2(1, 0));
+        Ui.Near(new Rect(width - 220 * s, 40 * s, 200 * s, 100 * s), corner.ScreenRect);
+
+        // Stretched across the top third, inset 10 left/right, 5 from the top.
+        var band = Ui.Fill(canvas, "band");
+        band.AnchorMin = new Vector2(0, 2f / 3f);
+        band.OffsetMin = new Vector2(10, 0);
+        band.OffsetMax = new Vector2(-10, -5);
+        Ui.Near(new Rect(10 * s, height * 2f / 3f, width - 20 * s, height / 3f - 5 * s), band.ScreenRect, 0.05f);
+        Ui.Near(1060, band.Rect.Width, 0.01f);
+
+        // A child centred in the band, rotated pivot untouched: world corners follow the parent.
+        var child = Ui.Rect(band, "child", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50));
+        var corners = new Vector3[4];
+        child.GetWorldCorners(corners);
+        var bandCenter = band.ScreenRect.Center;
+        Ui.Near(bandCenter.X - 50 * s, corners[0].X);
+        Ui.Near(bandCenter.Y - 25 * s, corners[0].Y);
+        Ui.Near(bandCenter.Y + 25 * s, corners[1].Y);
+        Ui.Near(bandCenter.X + 50 * s, corners[2].X);
+    }
+
+    [Fact]
+    public void ResizingTheWindowReAnchorsWithoutAFrame()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var top = Ui.Fill(canvas, "top");
+        top.AnchorMin = new Vector2(0, 1);
+        top.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, 200);
+        top.AnchoredPosition = new Vector2(0, -100);
+        Ui.Near(new Rect(0, 860, 540, 100), top.ScreenRect);
+
+        host.Resize(1080, 1920);
+        Ui.Near(new Rect(0, 1720, 1080, 200), top.ScreenRect);
+    }
+
+    [Fact]
+    public void OffsetsSizeDeltaAndEdgeInsetsAgree()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var rt = Ui.Rect(canvas, "r", new Vector2(0.5f, 0.5f), new Vector2(10, 20), new Vector2(100, 60), new Vector2(0.25f, 0.5f));
+        Assert.Equal(new Vector2(-15, -10), rt.OffsetMin);
+        Assert.Equal(new Vector2(85, 50), rt.OffsetMax);
+
+        rt.OffsetMax = new Vector2(95, 50);
+        Assert.Equal(new Vector2(110, 60), rt.SizeDelta);
+        Assert.Equal(new Vector2(-15, -10), rt.OffsetMin);
+
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, 30, 80);
+        Assert.Equal(1f, rt.AnchorMin.Y);
+        Assert.Equal(1f, rt.AnchorMax.Y);
+        // Top edge 30 below the canvas top (1920 units tall, scale 0.5).
+        Ui.Near(960 - 15, rt.ScreenRect.YMax);
+        Ui.Near(40, rt.ScreenRect.Height);
+
+        // Setting the local position from outside moves the anchored position with it.
+        float x = rt.AnchoredPosition.X;
+        rt.LocalPosition += new Vector3(5, 0, 0);
+        Ui.Near(x + 5, rt.AnchoredPosition.X);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]         // follows the width: 540 / 1080
+    [InlineData(1f, 0.625f)]       // follows the height: 1200 / 1920
+    [InlineData(0.5f, 0.559017f)]  // the geometric blend
+    public void ScalerMatchesWidthHeightOrABlend(float match, float expected)
+    {
+        using var host = new HeadlessHost(width: 540, height: 1200);
+        var canvas = Ui.Canvas();
+        canvas.GetComponent<CanvasScaler>().MatchWidthOrHeight = match;
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+    }
+}
