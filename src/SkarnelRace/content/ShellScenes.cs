@@ -1,0 +1,64 @@
+using Engine;
+using Trevik.QOR.SplashScreen;
+using Trevik.Services.DevTools.Cache;
+using Trevik.Services.ExternalServices.TrevikerChecker;
+using Trevik.ServicesManager;
+
+namespace SkarnelRace.Content;
+
+/// <summary>
+/// The shell's two scenes: 0 the splash scene, which holds the service container and the splash
+/// screen, and 1 the game scene (a placeholder until the race lands); plus the start-up hooks that
+/// run once before the first scene.
+/// </summary>
+public static class ShellScenes
+{
+    public const int SplashSceneIndex = 0;
+    public const int GameSceneIndex = 1;
+    public const string SplashSceneName = "Splash";
+    public const string GameSceneName = "Game";
+    public const string ServicesSettingsPath = "ServicesManager/ServicesManagerSettings";
+
+    public static void Register()
+    {
+        SceneManager.Register(SplashSceneIndex, SplashSceneName, BuildSplash);
+        SceneManager.Register(GameSceneIndex, GameSceneName, BuildGamePlaceholder);
+    }
+
+    /// <summary>The game's start-up hooks; the executable runs them once, before loading scene 0.</summary>
+    public static void OnGameStart()
+    {
+        DataCache.OnGameStart();
+        TrevikerChecker.OnGameStartStatic();
+    }
+
+    private static void BuildSplash(Scene scene)
+    {
+        AddCamera(new Color(0.08f, 0.09f, 0.12f, 1f));
+        // The container outlives this scene; coming back to it must not start a second one.
+        if (ServicesManager.Instance == null)
+        {
+            // Built inactive so that its settings are in place before it wakes and starts the services.
+            var container = new GameObject("ServicesManager");
+            container.SetActive(false);
+            var manager = container.AddComponent<ServicesManager>();
+            manager.Settings = Resources.Load<ServicesManagerSettings>(ServicesSettingsPath);
+            container.SetActive(true);
+        }
+        new GameObject("TrevikSplashscreen").AddComponent<TrevikSplashscreen>();
+    }
+
+    private static void BuildGamePlaceholder(Scene scene)
+    {
+        AddCamera(new Color(0.35f, 0.62f, 0.86f, 1f));
+        new GameObject("GamePlaceholder");
+    }
+
+    private static void AddCamera(Color background)
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = go.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+    }
+}
