@@ -5,8 +5,12 @@ namespace SkarnelRace.Content;
 /// <summary>Registers the game's scenes by build index.</summary>
 public static class Scenes
 {
+    public const int DemoSceneIndex = 90;
+
     public static void RegisterAll()
     {
-        SceneManager.Register(0, DemoScene.Name, DemoScene.Build);
+        ShellScenes.Register();
+        // A plain lit scene to check the window with: --scene Demo.
+        SceneManager.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);
     }
 }
