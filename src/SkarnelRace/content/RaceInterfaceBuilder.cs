@@ -45,6 +45,7 @@ internal static class RaceInterfaceBuilder
         var menu = Panel(canvas.Transform, "MenuPanel", RaceViewAnimations.Panel("Menu", "LaunchGame", swape: true));
         ui._menuPanel = menu.GameObject;
         ui._menuAnimator = menu.GameObject.GetComponent<Animator>();
+        menu.GameObject.AddComponent<AnimatorEvents>();
         result.MenuAnimatedObject = menu.GameObject;
 
         ui._textCurrentStageMenu = Label(menu, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
@@ -204,6 +205,7 @@ internal static class RaceInterfaceBuilder
         end.GameObject.SetActive(false);
         ui._endGamePanel = end.GameObject;
         ui._endGameAnimator = end.GameObject.GetComponent<Animator>();
+        end.GameObject.AddComponent<AnimatorEvents>();
         result.EndGameAnimatedObject = end.GameObject;
 
         ui._textCurrentStageEndGame = Label(end, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
@@ -247,6 +249,7 @@ internal static class RaceInterfaceBuilder
         end.GameObject.SetActive(false);
         ui._dailyEndGamePanel = end.GameObject;
         ui._dailyEndGameAnimator = end.GameObject.GetComponent<Animator>();
+        end.GameObject.AddComponent<AnimatorEvents>();
         result.DailyEndGameAnimatedObject = end.GameObject;
 
         Label(end, "Title", Top, new Vector2(0, -400), new Vector2(900, 140), "DAILY RACE", 100);

@@ -23,7 +23,7 @@ public sealed class RaceInterface
     public Text PlayerRankText;
     public Slider PlayerProgressSlider;
 
-    /// <summary>Objects with the panel animators: each needs the race's animation event receiver.</summary>
+    /// <summary>Objects with the panel animators and their animation event receivers.</summary>
     public GameObject MenuAnimatedObject, EndGameAnimatedObject, DailyEndGameAnimatedObject;
 
     /// <summary>The daily view's remaining-time label.</summary>
