@@ -241,4 +241,23 @@ public static class RaceViewContent
     // ---- interface ----
 
     public static RaceInterface BuildInterface(Scene scene) => RaceInterfaceBuilder.Build();
+
+    /// <summary>
+    /// Joins the pieces once the race exists: the transition locks the menu's daily switch and moves
+    /// the field; the camera follows the player's runner; the field shows its place and progress.
+    /// </summary>
+    public static void Wire(CameraController camera, RaceBackgrounds backgrounds, RaceInterface ui, PlayerController players, Rigidbody playerBody)
+    {
+        if (backgrounds != null)
+        {
+            backgrounds.Controller._playerController = players;
+            if (ui != null) backgrounds.Controller._dailyRaceButton = ui.DailyRaceButton;
+        }
+        if (camera != null && playerBody != null) camera.TargetRigidBody = playerBody;
+        if (players != null && ui != null)
+        {
+            players._textPlayerRank = ui.PlayerRankText;
+            players._sliderPlayerZ = ui.PlayerProgressSlider;
+        }
+    }
 }
