@@ -257,6 +257,8 @@ public sealed class Camera : Behaviour
 
 public enum LightType { Directional, Point, Spot }
 
+public enum LightShadows { None, Hard, Soft }
+
 public sealed class Light : Behaviour
 {
     private static readonly List<Light> Enabled = new();
@@ -265,6 +267,7 @@ public sealed class Light : Behaviour
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
+    public LightShadows Shadows { get; set; } = LightShadows.None;
 
     public static IReadOnlyList<Light> All => Enabled.Where(l => l.IsActiveAndEnabled).ToList();
 

@@ -1,0 +1,369 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The race scene's interface on a 1080 × 1920 reference canvas: the menu (stage, coins, keys,
+/// settings, shop and daily buttons, the daily view), the in-race panel (place, progress, stage), and
+/// the classic and daily end panels.
+/// </summary>
+internal static class RaceInterfaceBuilder
+{
+    private static readonly Color Ink = new(1f, 1f, 1f);
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color ButtonColor = new(1f, 0.78f, 0.2f);
+    private static readonly Color DailyColor = new(0.35f, 0.75f, 1f);
+    private static readonly Color Coin = new(1f, 0.85f, 0.1f);
+
+    public static RaceInterface Build()
+    {
+        var result = new RaceInterface();
+        var canvasGo = new GameObject("RaceCanvas", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasGo.AddComponent<GraphicRaycaster>();
+        result.Canvas = canvas;
+        result.EventSystem = EngineObject.FindObjectOfType<EventSystem>() ?? new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        var ui = canvasGo.AddComponent<UiController>();
+        result.Ui = ui;
+        result.Coins = canvasGo.AddComponent<CoinsController>();
+
+        var sprites = Sprites.Make();
+        BuildMenu(ui, canvas, sprites, result);
+        BuildGamePanel(ui, canvas, result);
+        BuildEndGame(ui, canvas, sprites, result);
+        BuildDailyEndGame(ui, canvas, result);
+        return result;
+    }
+
+    // ---- menu ----
+
+    private static void BuildMenu(UiController ui, Canvas canvas, Sprites sprites, RaceInterface result)
+    {
+        var menu = Panel(canvas.Transform, "MenuPanel", RaceViewAnimations.Panel("Menu", "LaunchGame", swape: true), out ui._menuAnimator);
+        ui._menuPanel = menu.GameObject;
+        result.MenuAnimatedObject = menu.GameObject;
+
+        ui._textCurrentStageMenu = Label(menu, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
+        Label(menu, "TapToPlay", Bottom, new Vector2(0, 520), new Vector2(900, 120), "TAP TO PLAY", 72);
+
+        CoinCounter(menu, "CoinCounter", new Vector2(1, 1), new Vector2(-230, -110));
+
+        // Keys won towards the chest room.
+        var keys = new Image[3];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = Box(menu, "Key" + i, Top, new Vector2(-110 + i * 110, -400), new Vector2(90, 90), Color.White);
+            keys[i].Sprite = sprites.KeyOff;
+        }
+        ui._imgKeys = keys;
+        ui._spriteKeyOn = sprites.KeyOn;
+        ui._spriteKeyOff = sprites.KeyOff;
+
+        var shop = ButtonAt(menu, "ShopButton", new Vector2(0, 0), new Vector2(190, 330), new Vector2(240, 240), "SHOP", ButtonColor);
+        ui._shopButtonGo = shop.GameObject;
+
+        var daily = ButtonAt(menu, "DailyButton", new Vector2(1, 0), new Vector2(-190, 330), new Vector2(240, 240), "DAILY", DailyColor);
+        ui._dailyButtonGo = daily.GameObject;
+        ui._dailyRaceButton = daily;
+        result.DailyRaceButton = daily;
+        ui._imgLockDaily = Box(daily, "Lock", Center, Vector2.Zero, new Vector2(120, 120), new Color(0.2f, 0.2f, 0.2f, 0.85f));
+        ui._imgLockDaily.RaycastTarget = false;
+        var activePart = Rect(daily, "ActivePart", Center, Vector2.Zero, new Vector2(240, 240));
+        ui._activePartGO = activePart.GameObject;
+        var remaining = Label(daily, "Remaining", Bottom, new Vector2(0, -40), new Vector2(320, 60), "-:-:-", 40);
+        ui._goTextRemaining = remaining.GameObject;
+
+        BuildDailyCanvas(ui, menu, result);
+        BuildSettings(menu, sprites, result);
+    }
+
+    private static void BuildDailyCanvas(UiController ui, RectTransform menu, RaceInterface result)
+    {
+        var dailyCanvas = Stretch(menu, "DailyCanvas");
+        dailyCanvas.GameObject.SetActive(false);
+        ui._dailyCanvasGo = dailyCanvas.GameObject;
+        Label(dailyCanvas, "DailyTitle", Top, new Vector2(0, -560), new Vector2(900, 120), "DAILY RACE", 84);
+        result.DailyRemainingText = Label(dailyCanvas, "DailyRemaining", Top, new Vector2(0, -680), new Vector2(600, 80), "-:-:-", 56);
+
+        var play = ButtonAt(dailyCanvas, "PlayDailyRace", Bottom, new Vector2(0, 700), new Vector2(520, 180), "GO!", DailyColor);
+        ui._playDailyRaceButton = play;
+        result.PlayDailyRaceButton = play;
+
+        var coins = RetryButtons(dailyCanvas, new Vector2(0, 700), out var rewarded, out var price);
+        ui._coinsDailyRaceButton = coins;
+        ui._coinsDailyRaceButtonGo = coins.GameObject;
+        ui._rewardedDailyRaceButton = rewarded;
+        ui._rewardedDailyRaceButtonGo = rewarded.GameObject;
+        ui._textDailyPrice = price;
+        result.CoinsDailyRaceButton = coins;
+        result.RewardedDailyRaceButton = rewarded;
+    }
+
+    /// <summary>The coin retry (greyed out when the balance is short) and the rewarded retry, side by side.</summary>
+    private static Button RetryButtons(RectTransform parent, Vector2 position, out Button rewarded, out Text price)
+    {
+        var coins = ButtonAt(parent, "CoinsRetry", Bottom, position + new Vector2(-230, 0), new Vector2(400, 170), "", ButtonColor);
+        price = Label(coins, "Price", Center, Vector2.Zero, new Vector2(380, 150), "500", 64);
+        var anim = coins.GameObject.AddComponent<Animator>();
+        anim.RuntimeAnimatorController = RaceViewAnimations.CoinButton();
+        coins.GameObject.AddComponent<CoinButtonQuickFix>();
+        rewarded = ButtonAt(parent, "RewardedRetry", Bottom, position + new Vector2(230, 0), new Vector2(400, 170), "WATCH AD", new Color(0.4f, 0.85f, 0.4f));
+        return coins;
+    }
+
+    private static void BuildSettings(RectTransform menu, Sprites sprites, RaceInterface result)
+    {
+        var root = Rect(menu, "Settings", new Vector2(0, 1), new Vector2(110, -110), new Vector2(160, 160));
+        var settings = root.GameObject.AddComponent<SettingsController>();
+        result.Settings = settings;
+        var animator = root.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = RaceViewAnimations.Settings("Drawer");
+        settings.settingsAnimator = animator;
+
+        var button = ButtonAt(root, "SettingsButton", Center, Vector2.Zero, new Vector2(150, 150), "⚙", new Color(0.3f, 0.3f, 0.35f));
+        button.OnClick.AddPersistentListener(settings, nameof(SettingsController.ToggleSettings));
+        settings.settingsButton = button;
+
+        var drawer = Rect(root, "Drawer", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(160, 660), new Vector2(0.5f, 1f));
+        drawer.LocalScale = Vector3.Zero;
+        Toggle<UIFlowSoundToggle>(drawer, "SoundToggle", new Vector2(0, -90), settings, sprites.SoundOn, sprites.SoundOff);
+        Toggle<UIFlowHapticToggle>(drawer, "HapticToggle", new Vector2(0, -250), settings, sprites.HapticOn, sprites.HapticOff);
+
+        var gdpr = ButtonAt(drawer, "GDPRButton", Top, new Vector2(0, -410), new Vector2(140, 140), "GDPR", new Color(0.3f, 0.3f, 0.35f));
+        gdpr.GameObject.AddComponent<UIFlowGDPRButton>();
+
+        var lang = ButtonAt(drawer, "LanguageButton", Top, new Vector2(0, -570), new Vector2(140, 140), "LANG", new Color(0.3f, 0.3f, 0.35f));
+        lang.GameObject.SetActive(false);
+        var change = lang.GameObject.AddComponent<ChangeLangage>();
+        change._langageStrings = new List<string> { "English", "French", "German", "Spanish", "Italian", "Portuguese" };
+        lang.GameObject.SetActive(true);
+        lang.OnClick.AddPersistentListener(change, nameof(ChangeLangage.NextLangage));
+    }
+
+    private static void Toggle<T>(RectTransform parent, string name, Vector2 position, SettingsController settings, Sprite on, Sprite off)
+        where T : UIFlowSettingToggle
+    {
+        var button = ButtonAt(parent, name, Top, position, new Vector2(140, 140), "", Color.White);
+        var image = button.GameObject.GetComponent<Image>();
+        image.Sprite = on;
+        // Set up inactive so the switch first shows with its references in place.
+        button.GameObject.SetActive(false);
+        var toggle = button.GameObject.AddComponent<T>();
+        toggle.settingsController = settings;
+        toggle.image = image;
+        toggle.on = on;
+        toggle.off = off;
+        button.OnClick.AddPersistentListener(toggle, nameof(UIFlowSettingToggle.OnClick));
+        button.GameObject.SetActive(true);
+    }
+
+    // ---- in race ----
+
+    private static void BuildGamePanel(UiController ui, Canvas canvas, RaceInterface result)
+    {
+        var game = Stretch(canvas.Transform, "GamePanel");
+        game.GameObject.SetActive(false);
+        ui._gamePanel = game.GameObject;
+
+        var rank = Label(game, "PlayerRank", Top, new Vector2(0, -360), new Vector2(500, 180), "1ST", 140);
+        result.PlayerRankText = rank;
+        ui._textCurrentStageGame = Label(game, "StageText", Top, new Vector2(-420, -150), new Vector2(160, 90), "1", 64);
+
+        var bar = Rect(game, "Progress", Top, new Vector2(0, -150), new Vector2(640, 44));
+        bar.GameObject.AddComponent<Image>().Color = Shade;
+        var fill = Stretch(bar, "Fill");
+        fill.GameObject.AddComponent<Image>().Color = Coin;
+        var slider = bar.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.Interactable = false;
+        slider.SetValueWithoutNotify(0f);
+        result.PlayerProgressSlider = slider;
+
+        var flag = Box(game, "Flag", Top, new Vector2(380, -150), new Vector2(80, 80), DailyColor);
+        flag.RaycastTarget = false;
+        flag.Enabled = false;
+        ui._imgFlagIngame = flag;
+        ui._flagsGo = new[] { Box(game, "Finish", Top, new Vector2(-380 + 760, -150), new Vector2(20, 70), Color.White).GameObject };
+    }
+
+    // ---- classic end ----
+
+    private static void BuildEndGame(UiController ui, Canvas canvas, Sprites sprites, RaceInterface result)
+    {
+        var background = Stretch(canvas.Transform, "EndGameBackground");
+        background.GameObject.AddComponent<Image>().Color = Shade;
+        background.GameObject.GetComponent<Image>().RaycastTarget = false;
+        background.GameObject.SetActive(false);
+        ui._endgameBackgroundGo = background.GameObject;
+
+        var end = Panel(canvas.Transform, "EndGamePanel", RaceViewAnimations.Panel("EndGame", "LaunchMenu", swape: false), out ui._endGameAnimator, hidden: true);
+        ui._endGamePanel = end.GameObject;
+        result.EndGameAnimatedObject = end.GameObject;
+
+        ui._textCurrentStageEndGame = Label(end, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
+        ui._textRankNumber = Label(end, "RankNumber", Center, new Vector2(-60, 420), new Vector2(300, 300), "1", 260);
+        ui._textRankLetter = Label(end, "RankLetter", Center, new Vector2(150, 460), new Vector2(200, 160), "ST", 110);
+        ui._winPanel = Label(end, "Win", Center, new Vector2(0, 200), new Vector2(900, 140), "YOU WIN!", 110).GameObject;
+        ui._losePanel = Label(end, "Lose", Center, new Vector2(0, 200), new Vector2(900, 140), "TRY AGAIN", 110).GameObject;
+
+        var steps = new EndgameKeyUI[3];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var step = Box(end, "KeyStep" + i, Center, new Vector2(-180 + i * 180, -20), new Vector2(130, 130), new Color(1, 1, 1, 0.25f));
+            step.Sprite = sprites.KeyOff;
+            var lit = Box(step, "Lit", Center, Vector2.Zero, new Vector2(130, 130), Coin);
+            lit.Sprite = sprites.KeyOn;
+            lit.GameObject.SetActive(false);
+            var keyUi = step.GameObject.AddComponent<EndgameKeyUI>();
+            keyUi._objectsToActivate = new List<GameObject> { lit.GameObject };
+            var anim = step.GameObject.AddComponent<Animator>();
+            anim.RuntimeAnimatorController = RaceViewAnimations.KeyStep();
+            keyUi._animator = anim;
+            steps[i] = keyUi;
+        }
+        ui._keySteps = steps;
+
+        var open = ButtonAt(end, "OpenChestRoom", Bottom, new Vector2(0, 560), new Vector2(600, 170), "OPEN CHESTS", ButtonColor);
+        ui._openChestRoomButton = open;
+        ui._openChestRoomButtonGo = open.GameObject;
+        ui._rewardedChestRoomButton = ButtonAt(end, "RewardedChestRoom", Bottom, new Vector2(0, 560), new Vector2(600, 170), "MORE KEYS", new Color(0.4f, 0.85f, 0.4f)).GameObject;
+        var cont = ContinueButton(end, ui);
+        ui._continueButton = cont.GameObject;
+        ui._continueRectTransform = cont.RectTransformOf();
+    }
+
+    // ---- daily end ----
+
+    private static void BuildDailyEndGame(UiController ui, Canvas canvas, RaceInterface result)
+    {
+        var end = Panel(canvas.Transform, "DailyEndGamePanel", RaceViewAnimations.Panel("DailyEndGame", "LaunchMenu", swape: false), out ui._dailyEndGameAnimator, hidden: true);
+        ui._dailyEndGamePanel = end.GameObject;
+        result.DailyEndGameAnimatedObject = end.GameObject;
+
+        Label(end, "Title", Top, new Vector2(0, -400), new Vector2(900, 140), "DAILY RACE", 100);
+        var coins = RetryButtons(end, new Vector2(0, 600), out var rewarded, out var price);
+        ui._coinsDailyRaceEndGameButton = coins;
+        ui._rewardedDailyRaceEndGameButton = rewarded;
+        ui._textDailyPriceEndGame = price;
+        result.CoinsDailyRaceEndGameButton = coins;
+        result.RewardedDailyRaceEndGameButton = rewarded;
+        ContinueButton(end, ui);
+    }
+
+    private static Button ContinueButton(RectTransform panel, UiController ui)
+    {
+        var cont = ButtonAt(panel, "Continue", Bottom, new Vector2(0, 340), new Vector2(520, 150), "CONTINUE", new Color(1, 1, 1, 0.85f));
+        cont.OnClick.AddPersistentListener(ui, nameof(UiController.ClickOnReturnToMenu));
+        return cont;
+    }
+
+    // ---- pieces ----
+
+    private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Center = new(0.5f, 0.5f);
+
+    /// <summary>A full-screen panel that fades by its animator, whose events reach the race.</summary>
+    private static RectTransform Panel(Transform parent, string name, AnimatorController controller, out Animator animator, bool hidden = false)
+    {
+        var rt = Stretch(parent, name);
+        if (hidden) rt.GameObject.SetActive(false);
+        rt.GameObject.AddComponent<CanvasGroup>();
+        animator = rt.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        rt.GameObject.AddComponent<AnimatorEvents>();
+        return rt;
+    }
+
+    private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+        => Rect(parent.Transform, name, anchor, position, size, pivot);
+
+    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    private static RectTransform Stretch(Component parent, string name) => Stretch(parent.Transform, name);
+
+    private static RectTransform Stretch(Transform parent, string name)
+    {
+        var rt = Rect(parent, name, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        return rt;
+    }
+
+    private static Text Label(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string content, int fontSize)
+    {
+        var text = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Ink;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static Image Box(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var image = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    private static Button ButtonAt(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color color)
+    {
+        var image = Box(parent, name, anchor, position, size, color);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (!string.IsNullOrEmpty(caption)) Label(image, "Caption", Center, Vector2.Zero, size, caption, 52).Color = new Color(0.15f, 0.15f, 0.2f);
+        return button;
+    }
+
+    private static void CoinCounter(Component parent, string name, Vector2 anchor, Vector2 position)
+    {
+        var root = Rect(parent, name, anchor, position, new Vector2(380, 110));
+        root.GameObject.AddComponent<Image>().Color = Shade;
+        root.GameObject.GetComponent<Image>().RaycastTarget = false;
+        Box(root, "Coin", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80), Coin).RaycastTarget = false;
+        var text = Label(root, "Amount", Center, new Vector2(40, 0), new Vector2(280, 100), "0", 64);
+        root.GameObject.SetActive(false);
+        root.GameObject.AddComponent<CurrencyCounterBehaviour>().counterText = text;
+        root.GameObject.SetActive(true);
+    }
+
+    private static RectTransform RectTransformOf(this Component c) => (RectTransform)c.Transform;
+
+    /// <summary>Flat pictures: keys and the sound and haptics icons, on and off.</summary>
+    private sealed class Sprites
+    {
+        public Sprite KeyOn, KeyOff, SoundOn, SoundOff, HapticOn, HapticOff;
+
+        public static Sprites Make() => new()
+        {
+            KeyOn = Solid("KeyOn", new Color(1f, 0.85f, 0.1f)),
+            KeyOff = Solid("KeyOff", new Color(0.35f, 0.35f, 0.4f)),
+            SoundOn = Solid("SoundOn", new Color(0.3f, 0.85f, 0.4f)),
+            SoundOff = Solid("SoundOff", new Color(0.85f, 0.3f, 0.3f)),
+            HapticOn = Solid("HapticOn", new Color(0.3f, 0.85f, 0.4f)),
+            HapticOff = Solid("HapticOff", new Color(0.85f, 0.3f, 0.3f)),
+        };
+
+        private static Sprite Solid(string name, Color color)
+        {
+            var texture = new Texture2D(4, 4) { Name = name };
+            texture.Fill(color);
+            texture.Apply();
+            var sprite = Sprite.Create(texture);
+            sprite.Name = name;
+            return sprite;
+        }
+    }
+}

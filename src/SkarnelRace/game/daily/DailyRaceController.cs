@@ -1,0 +1,36 @@
+using Engine;
+
+/// <summary>One daily race as the race flow reads it: whether it can be run and its last result.</summary>
+public class DailyRace : EngineObject
+{
+    public string Id = "0";
+    public float PlayerLastPourcent = 50f;
+    public int NbCoinsReward;
+    public bool CanPlay = true;
+}
+
+/// <summary>
+/// The daily race mode as far as the race flow uses it: today's race, whether it can be run, its index
+/// and start time. Its courses, clock, scoring, rewards and interface arrive with the daily race.
+/// </summary>
+public class DailyRaceController : Behaviour
+{
+    public static DailyRaceController Instance;
+
+    [NonSerialized] internal bool _canRace = true;
+    [NonSerialized] internal int _currentDailyRaceIndex;
+    [NonSerialized] internal float _startTimer;
+    [NonSerialized] internal DailyRace _currentDailyRace = new();
+    [NonSerialized] internal int _finishCount;
+    [NonSerialized] internal int _switchCount;
+
+    static DailyRaceController() => EngineRuntime.AddResetHook(() => Instance = null);
+
+    public void Init() => Instance = this;
+
+    public DailyRace GetCurrentDailyRace() => _currentDailyRace;
+
+    public void FinishRace() => _finishCount++;
+
+    public void ClickOnDailyRaces() => _switchCount++;
+}
