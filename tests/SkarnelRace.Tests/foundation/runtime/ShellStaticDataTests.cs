@@ -1,0 +1,79 @@
+using Engine;
+using Trevik.Libs.JSON;
+using Trevik.Tools.Class;
+
+namespace SkarnelRace.Tests.foundation.runtime;
+
+public class ShellStaticDataTests
+{
+    [Fact]
+    public void TheShippedAssetLoadsFromResources()
+    {
+        using var host = new HeadlessHost();
+        var data = ShellStaticData.Instance;
+        Assert.Equal("ShellStaticData", data.Name); // the resource file, not an empty stand-in
+        Assert.NotNull(data.data);
+    }
+
+    [Fact]
+    public void AnAuthoredFileKeepsItsEntriesInOrderAndChangesStayInMemory()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("shell-static");
+        string file = Path.Combine(dir.FullName, "ShellStaticData.json");
+        const string text = "{\"data\":{\"z\":\"{\\\"a\\\":1}\",\"\":\"empty key\",\"m\":\"word\"}}";
+        try
+        {
+            File.WriteAllText(file, text);
+            Resources.RootPath = dir.FullName;
+            var data = ShellStaticData.Instance;
+            Assert.Equal(new[] { "z", "", "m" }, data.data.Keys);
+
+            data.Set("m", "changed");
+            data.Set("", "ignored");
+            data.Set(null, "ignored");
+            data.Remove("z");
+            data.Remove("absent");
+            Assert.Equal("changed", data.Get("m", "d"));
+            Assert.False(data.hasKey("z"));
+            Assert.Equal("empty key", data.data[""]);
+            Assert.Equal(text, File.ReadAllText(file));
+        }
+        finally
+        {
+            Resources.RootPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void GetAnswersTheDefaultForAnEmptyAbsentOrUnknownKey()
+    {
+        using var host = new HeadlessHost();
+        var data = ShellStaticData.Instance;
+        data.data[""] = "stored under the empty key";
+        data.Set("k", "v");
+        Assert.Equal("v", data.Get("k", "d"));
+        Assert.Equal("d", data.Get("", "d"));
+        Assert.Equal("d", data.Get(null, "d"));
+        Assert.Equal("d", data.Get("unknown", "d"));
+        Assert.True(data.hasKey(""));
+        Assert.False(data.hasKey(null));
+    }
+
+    [Fact]
+    public void GetJSONParsesTheStoredTextOrAnswersTheDefault()
+    {
+        using var host = new HeadlessHost();
+        var data = ShellStaticData.Instance;
+        var fallback = new JSONObject();
+        data.Set("obj", "{\"a\":[1,2]}");
+        data.Set("word", "plain");
+        data.Set("broken", "{\"a\":1}}");
+        Assert.Equal(2, data.GetJSON("obj")["a"][1].AsInt);
+        Assert.Same(fallback, data.GetJSON("", fallback));
+        Assert.Same(fallback, data.GetJSON("missing", fallback));
+        Assert.True(data.GetJSON("word", fallback) == null);
+        Assert.Equal("JSON Parse: Too many closing brackets", Assert.ThrowsAny<Exception>(() => data.GetJSON("broken")).Message);
+    }
+}
