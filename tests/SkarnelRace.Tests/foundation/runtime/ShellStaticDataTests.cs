@@ -19,31 +19,21 @@ public class ShellStaticDataTests
     public void AnAuthoredFileKeepsItsEntriesInOrderAndChangesStayInMemory()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("shell-static");
-        string file = Path.Combine(dir.FullName, "ShellStaticData.json");
+        using var resources = new TempResources();
         const string text = "{\"data\":{\"z\":\"{\\\"a\\\":1}\",\"\":\"empty key\",\"m\":\"word\"}}";
-        try
-        {
-            File.WriteAllText(file, text);
-            Resources.RootPath = dir.FullName;
-            var data = ShellStaticData.Instance;
-            Assert.Equal(new[] { "z", "", "m" }, data.data.Keys);
+        string file = resources.Write("ShellStaticData.json", text);
+        var data = ShellStaticData.Instance;
+        Assert.Equal(new[] { "z", "", "m" }, data.data.Keys);
 
-            data.Set("m", "changed");
-            data.Set("", "ignored");
-            data.Set(null, "ignored");
-            data.Remove("z");
-            data.Remove("absent");
-            Assert.Equal("changed", data.Get("m", "d"));
-            Assert.False(data.hasKey("z"));
-            Assert.Equal("empty key", data.data[""]);
-            Assert.Equal(text, File.ReadAllText(file));
-        }
-        finally
-        {
-            Resources.RootPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-            dir.Delete(true);
-        }
+        data.Set("m", "changed");
+        data.Set("", "ignored");
+        data.Set(null, "ignored");
+        data.Remove("z");
+        data.Remove("absent");
+        Assert.Equal("changed", data.Get("m", "d"));
+        Assert.False(data.hasKey("z"));
+        Assert.Equal("empty key", data.data[""]);
+        Assert.Equal(text, File.ReadAllText(file));
     }
 
     [Fact]
