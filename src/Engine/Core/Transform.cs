@@ -19,6 +19,12 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
+    /// <summary>Set by the physics world on transforms that carry colliders: their pose changes are reported.</summary>
+    [NonSerialized] internal bool PoseWatched;
+
+    /// <summary>Told when a watched transform's world pose may have changed (physics keeps its broad phase valid).</summary>
+    internal static Action<Transform> WatchedPoseChanged;
+
     /// <summary>Changes whenever this transform's world pose may have changed.</summary>
     public int Version => _version;
 
@@ -121,6 +127,7 @@ public class Transform : Component, IEnumerable<Transform>
         _version = Interlocked.Increment(ref _globalVersion);
         HasChanged = true;
         _dirty = true;
+        if (PoseWatched) WatchedPoseChanged?.Invoke(this);
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
     }
 

@@ -1,15 +1,182 @@
 namespace Engine;
 
-/// <summary>Base of the physics shapes. The physics world fills this in.</summary>
+/// <summary>
+/// Base of the physics shapes. A collider on an object with a <see cref="Rigidbody"/> (on itself or a
+/// parent) moves with that body; one without is static geometry. Triggers report overlaps and don't block.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    [SerializeField] private bool _isTrigger;
+
+    [NonSerialized] internal int Proxy = -1;
+    [NonSerialized] internal int WorldGeneration = -1;
+    [NonSerialized] internal int Serial;           // changes each time the collider joins the world
+    [NonSerialized] internal bool Queued;           // waiting in the world's dirty list
+    [NonSerialized] internal WorldShape Shape;
+    [NonSerialized] internal Rigidbody Body;
+    [NonSerialized] internal bool FatProxy;         // the proxy is enlarged because the collider moves each step
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+    }
+
+    /// <summary>The rigid body this collider moves with: one on its object or the nearest parent.</summary>
+    public Rigidbody AttachedRigidbody
+    {
+        get
+        {
+            if (IsInWorld) { PhysicsWorld.Sync(); return Body; }
+            return FindBody();
+        }
+    }
+
+    /// <summary>The collider's world-space bounding box.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var s = CurrentShape();
+            var b = new Bounds();
+            b.SetMinMax(s.Min, s.Max);
+            return b;
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position) => Geometry.ClosestPoint(CurrentShape(), position);
+
+    /// <summary>A ray against this collider alone (enabled or not, any layer).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
+        var s = CurrentShape();
+        if (!Geometry.Ray(s, origin, direction, maxDistance, out float t, out var n, out _)) return false;
+        hit = new RaycastHit(origin + direction * t, n, t, this);
+        return true;
+    }
+
+    internal bool IsInWorld => WorldGeneration == PhysicsWorld.Generation && Proxy >= 0;
+
+    internal Rigidbody FindBody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    internal WorldShape CurrentShape()
+    {
+        if (IsInWorld) { PhysicsWorld.Sync(); return Shape; }
+        return ComputeShape();
+    }
+
+    /// <summary>The shape in world space from the transform's current pose.</summary>
+    internal abstract WorldShape ComputeShape();
+
+    /// <summary>The unit shape's placement for debug drawing.</summary>
+    internal abstract PhysicsDebugShape DebugShape();
+
+    private protected void ShapeChanged()
+    {
+        if (IsInWorld) PhysicsWorld.MarkDirty(this);
+    }
+
+    private protected override void EngineEnable() => PhysicsWorld.Add(this);
+    private protected override void EngineDisable() => PhysicsWorld.Remove(this);
+    private protected override void OnEngineDestroy() => PhysicsWorld.Remove(this);
+
+    private protected override void OnCloned(EngineObject original)
+    {
+        base.OnCloned(original);
+        Proxy = -1;
+        WorldGeneration = -1;
+        Queued = false;
+        Body = null;
+    }
+
+    // ---- shared shape maths ----
+
+    /// <summary>The world images of the local axes (rows of the matrix) and their lengths.</summary>
+    private protected static void Axes(in Matrix4x4 m, out Vector3 a0, out Vector3 a1, out Vector3 a2, out Vector3 len)
+    {
+        a0 = new Vector3(m.M11, m.M12, m.M13);
+        a1 = new Vector3(m.M21, m.M22, m.M23);
+        a2 = new Vector3(m.M31, m.M32, m.M33);
+        len = new Vector3(a0.Length(), a1.Length(), a2.Length());
+    }
+
+    /// <summary>Orthonormal axes from possibly skewed, mirrored or degenerate ones.</summary>
+    private protected static void Orthonormal(Vector3 a0, Vector3 a1, Vector3 a2, out Vector3 u0, out Vector3 u1, out Vector3 u2)
+    {
+        u0 = a0.LengthSquared() > 1e-20f ? Vector3.Normalize(a0) : Vec3.Right;
+        var v1 = a1 - u0 * Vector3.Dot(a1, u0);
+        if (v1.LengthSquared() < 1e-20f) v1 = MathF.Abs(u0.Y) < 0.9f ? Vector3.Cross(Vec3.Up, u0) : Vector3.Cross(u0, Vec3.Right);
+        u1 = Vector3.Normalize(v1);
+        u2 = Vector3.Cross(u0, u1);
+        if (Vector3.Dot(u2, a2) < 0f) u2 = -u2;
+    }
 }
 
-/// <summary>What a contact call receives.</summary>
+/// <summary>A point of contact as a collision call sees it.</summary>
+public readonly struct ContactPoint
+{
+    public ContactPoint(Vector3 point, Vector3 normal, float separation, Collider thisCollider, Collider otherCollider)
+    {
+        Point = point;
+        Normal = normal;
+        Separation = separation;
+        ThisCollider = thisCollider;
+        OtherCollider = otherCollider;
+    }
+
+    public Vector3 Point { get; }
+
+    /// <summary>Points away from the other collider, towards this one.</summary>
+    public Vector3 Normal { get; }
+
+    /// <summary>Negative while the shapes overlap.</summary>
+    public float Separation { get; }
+
+    public Collider ThisCollider { get; }
+    public Collider OtherCollider { get; }
+}
+
+/// <summary>What a contact call receives: the other collider, its body and the contact points.</summary>
 public class Collision
 {
+    private static readonly ContactPoint[] NoContacts = Array.Empty<ContactPoint>();
+
+    public Collision() { }
+
+    internal Collision(Collider other, Vector3 relativeVelocity, ContactPoint[] contacts)
+    {
+        Collider = other;
+        RelativeVelocity = relativeVelocity;
+        Contacts = contacts ?? NoContacts;
+    }
+
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; }
+
     public GameObject GameObject => Collider?.GameObject;
-    public Transform Transform => Collider?.Transform;
+
+    /// <summary>The other body's transform when it has one, else the other collider's.</summary>
+    public Transform Transform => Rigidbody != null ? Rigidbody.Transform : Collider?.Transform;
+
+    public Rigidbody Rigidbody => Collider?.AttachedRigidbody;
+
+    /// <summary>The other side's velocity minus this side's, at the step of the call.</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+
+    public ContactPoint[] Contacts { get; internal set; } = NoContacts;
+
+    public int ContactCount => Contacts.Length;
+
+    public ContactPoint GetContact(int index) => Contacts[index];
 }

@@ -1,0 +1,330 @@
+namespace Engine;
+
+/// <summary>Called for each leaf a ray reaches; returns the new ray length (negative stops the walk).</summary>
+internal interface ITreeRayVisitor<T>
+{
+    float Visit(T item, float maxT);
+}
+
+/// <summary>
+/// A dynamic bounding-volume tree: leaves are inserted where they grow the surface area least and
+/// the tree is kept balanced by rotations, so queries stay logarithmic as a course grows.
+/// </summary>
+internal sealed class AabbTree<T> where T : class
+{
+    internal struct Node
+    {
+        public Vector3 Min, Max;
+        public int Parent, Left, Right, Height;
+        public T Item;
+        public readonly bool IsLeaf => Left < 0;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private int _root = -1;
+    private int _free = -1;
+    private int _next;
+
+    public int Count { get; private set; }
+    public int Height => _root < 0 ? 0 : _nodes[_root].Height;
+
+    public T ItemOf(int leaf) => _nodes[leaf].Item;
+
+    public void FatBounds(int leaf, out Vector3 min, out Vector3 max)
+    {
+        min = _nodes[leaf].Min;
+        max = _nodes[leaf].Max;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_nodes);
+        _root = _free = -1;
+        _next = 0;
+        Count = 0;
+    }
+
+    public int Insert(Vector3 min, Vector3 max, T item)
+    {
+        int id = Alloc();
+        ref var n = ref _nodes[id];
+        n.Min = min; n.Max = max; n.Item = item; n.Height = 0; n.Left = n.Right = -1;
+        InsertLeaf(id);
+        Count++;
+        return id;
+    }
+
+    public void Remove(int leaf)
+    {
+        RemoveLeaf(leaf);
+        Release(leaf);
+        Count--;
+    }
+
+    /// <summary>Moves a leaf to new bounds, keeping its id.</summary>
+    public void Move(int leaf, Vector3 min, Vector3 max)
+    {
+        RemoveLeaf(leaf);
+        _nodes[leaf].Min = min;
+        _nodes[leaf].Max = max;
+        InsertLeaf(leaf);
+    }
+
+    public void Query(Vector3 min, Vector3 max, List<T> results)
+    {
+        if (_root < 0) return;
+        Span<int> stack = stackalloc int[256];
+        int sp = 0;
+        stack[sp++] = _root;
+        var nodes = _nodes;
+        while (sp > 0)
+        {
+            ref var n = ref nodes[stack[--sp]];
+            if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z) continue;
+            if (n.IsLeaf) results.Add(n.Item);
+            else
+            {
+                stack[sp++] = n.Left;
+                stack[sp++] = n.Right;
+            }
+        }
+    }
+
+    /// <summary>Walks the leaves a ray reaches, nearer subtrees first so a closest-hit search shortens the ray early.</summary>
+    public void RayCast<TV>(Vector3 origin, Vector3 dir, float maxT, ref TV visitor) where TV : struct, ITreeRayVisitor<T>
+    {
+        if (_root < 0) return;
+        var inv = Geometry.SafeInverse(dir);
+        var nodes = _nodes;
+        float t0 = Geometry.RayAabbEnter(origin, inv, nodes[_root].Min, nodes[_root].Max, maxT);
+        if (t0 > maxT) return;
+        Span<int> stack = stackalloc int[128];
+        Span<float> enter = stackalloc float[128];
+        int sp = 0;
+        stack[sp] = _root;
+        enter[sp++] = t0;
+        while (sp > 0)
+        {
+            sp--;
+            if (enter[sp] > maxT) continue;
+            ref var n = ref nodes[stack[sp]];
+            if (n.IsLeaf)
+            {
+                maxT = visitor.Visit(n.Item, maxT);
+                if (maxT < 0f) return;
+                continue;
+            }
+            int l = n.Left, r = n.Right;
+            float tl = Geometry.RayAabbEnter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
+            float tr = Geometry.RayAabbEnter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
+            if (tl > tr) { (l, r) = (r, l); (tl, tr) = (tr, tl); }
+            if (tr <= maxT) { stack[sp] = r; enter[sp++] = tr; }
+            if (tl <= maxT) { stack[sp] = l; enter[sp++] = tl; }
+        }
+    }
+
+    /// <summary>Every leaf's item, for a full scan (debug drawing, tests).</summary>
+    public IEnumerable<T> Items()
+    {
+        for (int i = 0; i < _next; i++)
+            if (_nodes[i].Height == 0 && _nodes[i].Item != null) yield return _nodes[i].Item;
+    }
+
+    /// <summary>Checks parent links, heights and that each parent encloses its children (tests).</summary>
+    internal bool Validate()
+    {
+        if (_root < 0) return Count == 0;
+        if (_nodes[_root].Parent != -1) return false;
+        int leaves = 0;
+        bool ok = Check(_root, ref leaves);
+        return ok && leaves == Count;
+    }
+
+    private bool Check(int i, ref int leaves)
+    {
+        ref var n = ref _nodes[i];
+        if (n.IsLeaf) { leaves++; return n.Height == 0; }
+        ref var l = ref _nodes[n.Left];
+        ref var r = ref _nodes[n.Right];
+        if (l.Parent != i || r.Parent != i) return false;
+        if (n.Height != 1 + Math.Max(l.Height, r.Height)) return false;
+        if (Math.Abs(l.Height - r.Height) > 1) return false;
+        var mn = Vector3.Min(l.Min, r.Min);
+        var mx = Vector3.Max(l.Max, r.Max);
+        if (mn != n.Min || mx != n.Max) return false;
+        return Check(n.Left, ref leaves) && Check(n.Right, ref leaves);
+    }
+
+    // ---- internals ----
+
+    private int Alloc()
+    {
+        if (_free >= 0)
+        {
+            int id = _free;
+            _free = _nodes[id].Parent;
+            _nodes[id].Parent = -1;
+            return id;
+        }
+        if (_next == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        _nodes[_next].Parent = -1;
+        return _next++;
+    }
+
+    private void Release(int id)
+    {
+        _nodes[id] = default;
+        _nodes[id].Height = -1;
+        _nodes[id].Parent = _free;
+        _free = id;
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        var nodes = _nodes;
+        if (_root < 0)
+        {
+            _root = leaf;
+            nodes[leaf].Parent = -1;
+            return;
+        }
+        var lmin = nodes[leaf].Min;
+        var lmax = nodes[leaf].Max;
+        int index = _root;
+        while (!nodes[index].IsLeaf)
+        {
+            ref var n = ref nodes[index];
+            float area = Area(n.Min, n.Max);
+            float combined = Area(Vector3.Min(n.Min, lmin), Vector3.Max(n.Max, lmax));
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float cost1 = ChildCost(n.Left, lmin, lmax) + inherit;
+            float cost2 = ChildCost(n.Right, lmin, lmax) + inherit;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? n.Left : n.Right;
+        }
+
+        int sibling = index;
+        int oldParent = nodes[sibling].Parent;
+        int newParent = Alloc();
+        nodes = _nodes; // Alloc may have grown the array
+        ref var p = ref nodes[newParent];
+        p.Parent = oldParent;
+        p.Item = null;
+        p.Min = Vector3.Min(lmin, nodes[sibling].Min);
+        p.Max = Vector3.Max(lmax, nodes[sibling].Max);
+        p.Height = nodes[sibling].Height + 1;
+        p.Left = sibling;
+        p.Right = leaf;
+        nodes[sibling].Parent = newParent;
+        nodes[leaf].Parent = newParent;
+        if (oldParent >= 0)
+        {
+            if (nodes[oldParent].Left == sibling) nodes[oldParent].Left = newParent;
+            else nodes[oldParent].Right = newParent;
+        }
+        else _root = newParent;
+
+        Refit(nodes[leaf].Parent);
+    }
+
+    private float ChildCost(int child, Vector3 lmin, Vector3 lmax)
+    {
+        ref var c = ref _nodes[child];
+        float a = Area(Vector3.Min(c.Min, lmin), Vector3.Max(c.Max, lmax));
+        return c.IsLeaf ? a : a - Area(c.Min, c.Max);
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        var nodes = _nodes;
+        if (leaf == _root)
+        {
+            _root = -1;
+            return;
+        }
+        int parent = nodes[leaf].Parent;
+        int grand = nodes[parent].Parent;
+        int sibling = nodes[parent].Left == leaf ? nodes[parent].Right : nodes[parent].Left;
+        if (grand >= 0)
+        {
+            if (nodes[grand].Left == parent) nodes[grand].Left = sibling;
+            else nodes[grand].Right = sibling;
+            nodes[sibling].Parent = grand;
+            Release(parent);
+            Refit(grand);
+        }
+        else
+        {
+            _root = sibling;
+            nodes[sibling].Parent = -1;
+            Release(parent);
+        }
+        nodes[leaf].Parent = -1;
+    }
+
+    private void Refit(int index)
+    {
+        var nodes = _nodes;
+        while (index >= 0)
+        {
+            index = Balance(index);
+            ref var n = ref nodes[index];
+            ref var l = ref nodes[n.Left];
+            ref var r = ref nodes[n.Right];
+            n.Height = 1 + Math.Max(l.Height, r.Height);
+            n.Min = Vector3.Min(l.Min, r.Min);
+            n.Max = Vector3.Max(l.Max, r.Max);
+            index = n.Parent;
+        }
+    }
+
+    private void ReplaceChild(int parent, int oldChild, int newChild)
+    {
+        if (parent < 0) { _root = newChild; return; }
+        if (_nodes[parent].Left == oldChild) _nodes[parent].Left = newChild;
+        else _nodes[parent].Right = newChild;
+    }
+
+    /// <summary>A left or right rotation when the subtree heights differ by more than one.</summary>
+    private int Balance(int iA)
+    {
+        var n = _nodes;
+        if (n[iA].IsLeaf || n[iA].Height < 2) return iA;
+        int iB = n[iA].Left, iC = n[iA].Right;
+        int balance = n[iC].Height - n[iB].Height;
+        if (balance > 1) return Rotate(iA, iC, iB, right: true);
+        if (balance < -1) return Rotate(iA, iB, iC, right: false);
+        return iA;
+    }
+
+    // Lifts `up` (a child of A) above A; `other` is A's remaining child.
+    private int Rotate(int iA, int up, int other, bool right)
+    {
+        var n = _nodes;
+        int iF = n[up].Left, iG = n[up].Right;
+        n[up].Left = iA;
+        n[up].Parent = n[iA].Parent;
+        n[iA].Parent = up;
+        ReplaceChild(n[up].Parent, iA, up);
+        int keep, give;
+        if (n[iF].Height > n[iG].Height) { keep = iF; give = iG; }
+        else { keep = iG; give = iF; }
+        n[up].Right = keep;
+        if (right) n[iA].Right = give; else n[iA].Left = give;
+        n[give].Parent = iA;
+        n[iA].Min = Vector3.Min(n[other].Min, n[give].Min);
+        n[iA].Max = Vector3.Max(n[other].Max, n[give].Max);
+        n[iA].Height = 1 + Math.Max(n[other].Height, n[give].Height);
+        n[up].Min = Vector3.Min(n[iA].Min, n[keep].Min);
+        n[up].Max = Vector3.Max(n[iA].Max, n[keep].Max);
+        n[up].Height = 1 + Math.Max(n[iA].Height, n[keep].Height);
+        return up;
+    }
+}

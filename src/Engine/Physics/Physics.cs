@@ -1,0 +1,281 @@
+namespace Engine;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    UseGlobal,
+    Ignore,
+    Collide,
+}
+
+/// <summary>What a ray cast found.</summary>
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
+    {
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+        Collider = collider;
+    }
+
+    /// <summary>Where the ray meets the collider's surface, in world space.</summary>
+    public Vector3 Point { get; }
+
+    /// <summary>The surface normal there (unit, pointing out of the collider).</summary>
+    public Vector3 Normal { get; }
+
+    /// <summary>World distance from the ray's origin.</summary>
+    public float Distance { get; }
+
+    public Collider Collider { get; }
+
+    /// <summary>The object of the collider that was hit (its layer is the one the mask matched).</summary>
+    public GameObject GameObject => Collider?.GameObject;
+
+    /// <summary>The hit body's transform when the collider moves with one, else the collider's transform.</summary>
+    public Transform Transform
+    {
+        get
+        {
+            var rb = Rigidbody;
+            return rb != null ? rb.Transform : Collider?.Transform;
+        }
+    }
+
+    public Rigidbody Rigidbody => Collider?.AttachedRigidbody;
+}
+
+/// <summary>The physics settings and queries: gravity, the layer collision matrix, ray casts, debug shapes.</summary>
+public static class Physics
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private static readonly int[] IgnoreMasks = new int[32];
+    private static readonly List<RaycastHit> Scratch = new();
+    private static readonly List<PhysicsDebugShape> Shapes = new();
+
+    // Settings changed before any collider exists must still be put back by the next engine reset.
+    static Physics() => PhysicsWorld.EnsureRegistered();
+
+    /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
+    public static Vector3 Gravity { get; set; } = DefaultGravity;
+
+    /// <summary>Whether queries report triggers when they don't say; true by default.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether the physics step runs in the frame's fixed steps (off to step by hand with <see cref="Simulate"/>).</summary>
+    public static bool AutoSimulation { get; set; } = true;
+
+    /// <summary>Whether the host should draw the colliders (see <see cref="DebugShapes"/>); off by default.</summary>
+    public static bool DebugDraw { get; set; }
+
+    internal static void ResetSettings()
+    {
+        Gravity = DefaultGravity;
+        QueriesHitTriggers = true;
+        AutoSimulation = true;
+        DebugDraw = false;
+        Array.Clear(IgnoreMasks);
+    }
+
+    /// <summary>Runs one physics step of <paramref name="step"/> seconds now.</summary>
+    public static void Simulate(float step)
+    {
+        PhysicsWorld.EnsureRegistered();
+        if (!(step > 0f) || !float.IsFinite(step)) throw new ArgumentOutOfRangeException(nameof(step), "A physics step is a positive number of seconds.");
+        PhysicsWorld.Simulate(step);
+    }
+
+    // ---- layer collision matrix ----
+
+    /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or touch again); triggers follow the same matrix.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            IgnoreMasks[a] |= 1 << b;
+            IgnoreMasks[b] |= 1 << a;
+        }
+        else
+        {
+            IgnoreMasks[a] &= ~(1 << b);
+            IgnoreMasks[b] &= ~(1 << a);
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (IgnoreMasks[a] & (1 << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "A layer is between 0 and 31.");
+    }
+
+    // ---- ray casts ----
+
+    /// <summary>
+    /// Casts a ray; <paramref name="direction"/> need not be unit length, <paramref name="maxDistance"/> is a
+    /// world distance. A collider that contains the origin is not reported.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
+        PhysicsWorld.Sync();
+        var v = new PhysicsWorld.ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction) };
+        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v);
+        hit = v.Hit;
+        return v.Found;
+    }
+
+    /// <summary>Whether the ray hits anything (stops at the first collider found).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
+        PhysicsWorld.Sync();
+        var v = new PhysicsWorld.ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction), Any = true };
+        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v);
+        return v.Found;
+    }
+
+    /// <summary>Every collider along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Collect(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        return Scratch.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the nearest hits, nearest first; returns how many were written.</summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Collect(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        int n = Math.Min(results.Length, Scratch.Count);
+        for (int i = 0; i < n; i++) results[i] = Scratch[i];
+        return n;
+    }
+
+    private static void Collect(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        Scratch.Clear();
+        if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return;
+        PhysicsWorld.Sync();
+        var v = new PhysicsWorld.AllRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(q), Hits = Scratch };
+        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v);
+        Scratch.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private static bool HitsTriggers(QueryTriggerInteraction q)
+        => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    // ---- debug drawing ----
+
+    /// <summary>
+    /// The enabled colliders as world-space wire shapes for the host to draw; empty while
+    /// <see cref="DebugDraw"/> is off. The list is reused by the next call.
+    /// </summary>
+    public static IReadOnlyList<PhysicsDebugShape> DebugShapes()
+    {
+        Shapes.Clear();
+        if (!DebugDraw) return Shapes;
+        foreach (var c in PhysicsWorld.AllColliders()) Shapes.Add(c.DebugShape());
+        return Shapes;
+    }
+}
+
+public enum PhysicsShapeKind { Box, Sphere, Capsule }
+
+/// <summary>
+/// A collider to draw. <see cref="World"/> places the unit shape: for a box the cube from −0.5 to 0.5
+/// (size included); for a sphere the sphere of radius 1 (radius included); for a capsule only position and
+/// rotation, its axis along local +Y, with <see cref="Radius"/> and <see cref="Height"/> (end to end) in world units.
+/// </summary>
+public readonly struct PhysicsDebugShape
+{
+    internal PhysicsDebugShape(PhysicsShapeKind kind, Matrix4x4 world, float radius, float height, Collider collider)
+    {
+        Kind = kind;
+        World = world;
+        Radius = radius;
+        Height = height;
+        Collider = collider;
+        IsTrigger = collider.IsTrigger;
+        HasBody = collider.Body != null;
+        Layer = collider.GameObject.Layer;
+    }
+
+    public PhysicsShapeKind Kind { get; }
+    public Matrix4x4 World { get; }
+    public float Radius { get; }
+    public float Height { get; }
+    public bool IsTrigger { get; }
+
+    /// <summary>The collider moves with a rigid body.</summary>
+    public bool HasBody { get; }
+
+    public int Layer { get; }
+    public Collider Collider { get; }
+}
+
+/// <summary>An axis-aligned box in world space.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        Center = center;
+        Extents = Vector3.Abs(size) * 0.5f;
+    }
+
+    public Vector3 Center { get; set; }
+
+    /// <summary>Half the size.</summary>
+    public Vector3 Extents { get; set; }
+
+    public Vector3 Size
+    {
+        readonly get => Extents * 2f;
+        set => Extents = Vector3.Abs(value) * 0.5f;
+    }
+
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+
+    public void SetMinMax(Vector3 min, Vector3 max)
+    {
+        Extents = Vector3.Abs(max - min) * 0.5f;
+        Center = (min + max) * 0.5f;
+    }
+
+    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+
+    public void Encapsulate(Bounds b) => SetMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+
+    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
+
+    public readonly bool Contains(Vector3 p)
+        => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
+
+    public readonly bool Intersects(Bounds b)
+        => Min.X <= b.Max.X && Max.X >= b.Min.X && Min.Y <= b.Max.Y && Max.Y >= b.Min.Y && Min.Z <= b.Max.Z && Max.Z >= b.Min.Z;
+
+    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
+
+    public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
+    public override readonly bool Equals(object obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
+}

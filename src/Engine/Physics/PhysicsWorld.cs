@@ -1,0 +1,446 @@
+namespace Engine;
+
+/// <summary>
+/// The colliders, bodies and contact pairs of the running world, and the physics step. Colliders sit in a
+/// bounding-volume tree; a collider is refreshed only when its transform reports a pose change, so static
+/// geometry costs nothing per step.
+/// </summary>
+internal static class PhysicsWorld
+{
+    /// <summary>Gap within which solid shapes count as touching (contact calls), without being pushed.</summary>
+    public const float ContactOffset = 0.01f;
+
+    /// <summary>Proxies of colliders on moving bodies are enlarged by this much so they seldom need moving in the tree.</summary>
+    private const float FatMargin = 0.1f;
+
+    private const int SolverIterations = 4;
+
+    internal static readonly AabbTree<Collider> Tree = new();
+    private static readonly List<Collider> Dirty = new();
+    private static readonly List<Rigidbody> Bodies = new();
+    private static readonly List<Collider> Candidates = new();
+    private static readonly Dictionary<long, Pair> Pairs = new();
+    private static readonly List<PairEvent> Events = new();
+    private static readonly List<long> Gone = new();
+    private static int _stamp;
+
+    internal static int Generation { get; private set; }
+
+    static PhysicsWorld()
+    {
+        Transform.WatchedPoseChanged = OnPoseChanged;
+        EngineRuntime.AddResetHook(Reset);
+        PlayerLoop.AddSystem(LoopPhase.FixedStep, Step);
+    }
+
+    /// <summary>Makes sure the world exists and its step is in the frame.</summary>
+    internal static void EnsureRegistered() { }
+
+    private static void Reset()
+    {
+        Generation++;
+        Tree.Clear();
+        Dirty.Clear();
+        foreach (var b in Bodies) { b.Index = -1; b.Colliders.Clear(); }
+        Bodies.Clear();
+        Pairs.Clear();
+        Events.Clear();
+        Physics.ResetSettings();
+        PlayerLoop.AddSystem(LoopPhase.FixedStep, Step);
+    }
+
+    // ---- membership ----
+
+    internal static void Add(Collider c)
+    {
+        if (c.IsInWorld) return;
+        c.WorldGeneration = Generation;
+        c.Serial++;
+        c.Shape = c.ComputeShape();
+        c.FatProxy = false;
+        c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c);
+        c.Transform.PoseWatched = true;
+        SetBody(c, c.FindBody());
+    }
+
+    internal static void Remove(Collider c)
+    {
+        if (!c.IsInWorld) return;
+        Tree.Remove(c.Proxy);
+        c.Proxy = -1;
+        c.WorldGeneration = -1;
+        SetBody(c, null);
+    }
+
+    internal static void AddBody(Rigidbody rb)
+    {
+        if (rb.Index >= 0 && rb.Index < Bodies.Count && Bodies[rb.Index] == (object)rb) return;
+        rb.Index = Bodies.Count;
+        Bodies.Add(rb);
+        DirtyBelow(rb);
+    }
+
+    internal static void RemoveBody(Rigidbody rb)
+    {
+        int i = rb.Index;
+        if (i < 0 || i >= Bodies.Count || !ReferenceEquals(Bodies[i], rb)) return;
+        int last = Bodies.Count - 1;
+        Bodies[i] = Bodies[last];
+        Bodies[i].Index = i;
+        Bodies.RemoveAt(last);
+        rb.Index = -1;
+        foreach (var c in rb.Colliders.ToArray()) SetBody(c, null);
+        DirtyBelow(rb);
+    }
+
+    // Colliders below a body that came or went must find their body again.
+    private static void DirtyBelow(Rigidbody rb)
+    {
+        if (rb.GameObject == null) return;
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
+            if (c.IsInWorld) MarkDirty(c);
+    }
+
+    private static void SetBody(Collider c, Rigidbody rb)
+    {
+        if (rb != null && (rb.Destroyed || rb.Index < 0)) rb = null;
+        if (ReferenceEquals(c.Body, rb)) return;
+        c.Body?.Colliders.Remove(c);
+        c.Body = rb;
+        rb?.Colliders.Add(c);
+    }
+
+    private static void OnPoseChanged(Transform t)
+    {
+        var go = t.GameObject;
+        if (go == null) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.IsInWorld) MarkDirty(c);
+    }
+
+    internal static void MarkDirty(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        Dirty.Add(c);
+    }
+
+    /// <summary>Brings every changed collider's shape and tree proxy up to date.</summary>
+    internal static void Sync()
+    {
+        if (Dirty.Count == 0) return;
+        for (int i = 0; i < Dirty.Count; i++)
+        {
+            var c = Dirty[i];
+            c.Queued = false;
+            if (!c.IsInWorld || c.Destroyed) continue;
+            SetBody(c, c.FindBody());
+            c.Shape = c.ComputeShape();
+            bool moving = c.Body != null;
+            if (moving)
+            {
+                Tree.FatBounds(c.Proxy, out var fmin, out var fmax);
+                bool inside = c.FatProxy && Vector3.Min(fmin, c.Shape.Min) == fmin && Vector3.Max(fmax, c.Shape.Max) == fmax;
+                if (!inside)
+                {
+                    var m = new Vector3(FatMargin);
+                    Tree.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m);
+                    c.FatProxy = true;
+                }
+            }
+            else
+            {
+                Tree.Move(c.Proxy, c.Shape.Min, c.Shape.Max);
+                c.FatProxy = false;
+            }
+        }
+        Dirty.Clear();
+    }
+
+    // ---- the step ----
+
+    private static void Step()
+    {
+        if (!Physics.AutoSimulation) return;
+        Simulate(Time.FixedStep);
+    }
+
+    internal static void Simulate(double dt)
+    {
+        Sync();
+        var g = Physics.Gravity;
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            try { rb.Integrate(dt, g); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        Sync();
+        ResolveContacts();
+        DetectPairs();
+        Dispatch();
+    }
+
+    private static bool Touches(Collider a, Collider b)
+        => !Physics.GetIgnoreLayerCollision(a.GameObject.Layer, b.GameObject.Layer);
+
+    private static void Gather(Collider c, float margin)
+    {
+        Candidates.Clear();
+        var m = new Vector3(margin);
+        Tree.Query(c.Shape.Min - m, c.Shape.Max + m, Candidates);
+    }
+
+    private static void ResolveContacts()
+    {
+        for (int iter = 0; iter < SolverIterations; iter++)
+        {
+            bool moved = false;
+            for (int bi = 0; bi < Bodies.Count; bi++)
+            {
+                var rb = Bodies[bi];
+                if (!rb.IsDynamic) continue;
+                for (int ci = 0; ci < rb.Colliders.Count; ci++)
+                {
+                    var c = rb.Colliders[ci];
+                    if (c.IsTrigger || !c.IsInWorld) continue;
+                    Sync();
+                    Gather(c, 0f);
+                    for (int k = 0; k < Candidates.Count; k++)
+                    {
+                        var o = Candidates[k];
+                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || !Touches(c, o)) continue;
+                        var ob = o.Body;
+                        bool otherDynamic = ob != null && ob.IsDynamic;
+                        if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
+                        Sync();
+                        if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
+                        if (otherDynamic)
+                        {
+                            float ia = rb.InverseMass, ib = ob.InverseMass, sum = ia + ib;
+                            rb.Push(n * (depth * ia / sum));
+                            ob.Push(-n * (depth * ib / sum));
+                            float rel = Vector3.Dot(rb.Velocity - ob.Velocity, n);
+                            if (rel < 0f)
+                            {
+                                float j = -rel / sum;
+                                rb.ChangeVelocity(n * (j * ia));
+                                ob.ChangeVelocity(-n * (j * ib));
+                            }
+                        }
+                        else
+                        {
+                            rb.Push(n * depth);
+                            rb.StopInto(n);
+                        }
+                        moved = true;
+                        Sync();
+                    }
+                }
+            }
+            if (!moved) break;
+        }
+    }
+
+    // ---- contact and trigger pairs ----
+
+    private sealed class Pair
+    {
+        public Collider A, B;
+        public int SerialA, SerialB;
+        public bool Trigger;
+        public int Stamp;
+        public Vector3 Normal, Point;
+        public float Depth;
+    }
+
+    private enum Phase : byte { Enter, Stay, Exit }
+
+    private readonly record struct PairEvent(Pair Pair, Phase Phase, Collider A, Collider B, bool Trigger, Vector3 Normal, Vector3 Point, float Depth, Vector3 VelA, Vector3 VelB);
+
+    private static long Key(Collider a, Collider b)
+    {
+        int x = a.GetInstanceID(), y = b.GetInstanceID();
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private static void DetectPairs()
+    {
+        _stamp++;
+        Events.Clear();
+        Sync();
+        for (int bi = 0; bi < Bodies.Count; bi++)
+        {
+            var rb = Bodies[bi];
+            for (int ci = 0; ci < rb.Colliders.Count; ci++)
+            {
+                var c = rb.Colliders[ci];
+                if (!c.IsInWorld) continue;
+                Gather(c, ContactOffset);
+                for (int k = 0; k < Candidates.Count; k++)
+                {
+                    var o = Candidates[k];
+                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || !Touches(c, o)) continue;
+                    bool trigger = c.IsTrigger || o.IsTrigger;
+                    if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
+                    long key = Key(c, o);
+                    Pairs.TryGetValue(key, out var pair);
+                    if (pair != null && pair.Stamp == _stamp) continue; // seen from the other body
+                    if (!Geometry.Penetration(c.Shape, o.Shape, trigger ? 0f : ContactOffset, out var n, out float depth, out var point)) continue;
+                    if (trigger && depth <= 0f) continue;
+                    bool fresh = pair == null || pair.Trigger != trigger || pair.SerialA != pair.A.Serial || pair.SerialB != pair.B.Serial
+                                 || !(ReferenceEquals(pair.A, c) || ReferenceEquals(pair.A, o));
+                    if (fresh)
+                    {
+                        if (pair != null && pair.Trigger != trigger && Live(pair)) Emit(pair, Phase.Exit);
+                        pair = new Pair { A = c, B = o, SerialA = c.Serial, SerialB = o.Serial, Trigger = trigger };
+                        Pairs[key] = pair;
+                    }
+                    // Keep A as the side the normal pushes.
+                    if (!ReferenceEquals(pair.A, c)) { pair.A = c; pair.B = o; (pair.SerialA, pair.SerialB) = (c.Serial, o.Serial); }
+                    pair.Stamp = _stamp;
+                    pair.Normal = n;
+                    pair.Point = point;
+                    pair.Depth = depth;
+                    Emit(pair, fresh ? Phase.Enter : Phase.Stay);
+                }
+            }
+        }
+        Gone.Clear();
+        foreach (var kv in Pairs)
+            if (kv.Value.Stamp != _stamp) Gone.Add(kv.Key);
+        foreach (var key in Gone)
+        {
+            var p = Pairs[key];
+            Pairs.Remove(key);
+            // A collider that was disabled or destroyed leaves without a call, as it no longer exists.
+            if (Live(p)) Emit(p, Phase.Exit);
+        }
+    }
+
+    private static bool Live(Pair p)
+        => p.A.IsInWorld && p.B.IsInWorld && p.A.Serial == p.SerialA && p.B.Serial == p.SerialB;
+
+    private static void Emit(Pair p, Phase phase)
+    {
+        var va = p.A.Body?.Velocity ?? Vector3.Zero;
+        var vb = p.B.Body?.Velocity ?? Vector3.Zero;
+        Events.Add(new PairEvent(p, phase, p.A, p.B, p.Trigger, p.Normal, p.Point, p.Depth, va, vb));
+    }
+
+    private static void Dispatch()
+    {
+        if (Events.Count == 0) return;
+        var batch = Events.ToArray();
+        Events.Clear();
+        foreach (var e in batch)
+        {
+            if (e.Trigger)
+            {
+                Send(e.A, e.B, e.Phase, null);
+                Send(e.B, e.A, e.Phase, null);
+            }
+            else
+            {
+                ContactPoint[] ca = null, cb = null;
+                if (e.Phase != Phase.Exit)
+                {
+                    ca = new[] { new ContactPoint(e.Point, e.Normal, -e.Depth, e.A, e.B) };
+                    cb = new[] { new ContactPoint(e.Point, -e.Normal, -e.Depth, e.B, e.A) };
+                }
+                Send(e.A, e.B, e.Phase, new Collision(e.B, e.VelB - e.VelA, ca));
+                Send(e.B, e.A, e.Phase, new Collision(e.A, e.VelA - e.VelB, cb));
+            }
+        }
+    }
+
+    // The calls go to every behaviour of the collider's object (disabled ones too, as they may
+    // enable themselves in response) and of its body's object when that is another object.
+    private static void Send(Collider self, Collider other, Phase phase, Collision collision)
+    {
+        var go = self.GameObject;
+        if (go == null || go.Destroyed) return;
+        Deliver(go, other, phase, collision);
+        var body = self.Body;
+        if (body != null && !body.Destroyed && body.GameObject != go) Deliver(body.GameObject, other, phase, collision);
+    }
+
+    private static void Deliver(GameObject go, Collider other, Phase phase, Collision collision)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.Destroyed || !go.ActiveInHierarchy) continue;
+            try
+            {
+                if (collision == null)
+                {
+                    if (phase == Phase.Enter) b.OnTriggerEnter(other);
+                    else if (phase == Phase.Stay) b.OnTriggerStay(other);
+                    else b.OnTriggerExit(other);
+                }
+                else
+                {
+                    if (phase == Phase.Enter) b.OnCollisionEnter(collision);
+                    else if (phase == Phase.Stay) b.OnCollisionStay(collision);
+                    else b.OnCollisionExit(collision);
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>Normalises a ray direction; false for a zero or invalid direction or length.</summary>
+    internal static bool PrepareRay(ref Vector3 direction, float maxDistance)
+    {
+        if (!(maxDistance >= 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+
+    internal struct ClosestRay : ITreeRayVisitor<Collider>
+    {
+        public Vector3 Origin, Dir;
+        public int Mask;
+        public bool Triggers;
+        public bool Any;
+        public RaycastHit Hit;
+        public bool Found;
+
+        public float Visit(Collider c, float maxT)
+        {
+            if (((1 << c.Owner.Layer) & Mask) == 0 || (!Triggers && c.IsTrigger)) return maxT;
+            if (!Geometry.Ray(c.Shape, Origin, Dir, maxT, out float t, out var n, out _)) return maxT;
+            Hit = new RaycastHit(Origin + Dir * t, n, t, c);
+            Found = true;
+            return Any ? -1f : t;
+        }
+    }
+
+    internal struct AllRay : ITreeRayVisitor<Collider>
+    {
+        public Vector3 Origin, Dir;
+        public int Mask;
+        public bool Triggers;
+        public List<RaycastHit> Hits;
+
+        public float Visit(Collider c, float maxT)
+        {
+            if (((1 << c.Owner.Layer) & Mask) == 0 || (!Triggers && c.IsTrigger)) return maxT;
+            if (Geometry.Ray(c.Shape, Origin, Dir, maxT, out float t, out var n, out _))
+                Hits.Add(new RaycastHit(Origin + Dir * t, n, t, c));
+            return maxT;
+        }
+    }
+
+    internal static IEnumerable<Collider> AllColliders()
+    {
+        Sync();
+        return Tree.Items();
+    }
+}

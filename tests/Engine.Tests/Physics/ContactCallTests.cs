@@ -1,0 +1,128 @@
+using static Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Engine.Tests.Physics;
+
+public class ContactCallTests
+{
+    private static (Rigidbody runner, Recorder runnerSide, Recorder triggerSide, BoxCollider trigger) RunThroughTrigger(HeadlessHost host)
+    {
+        var trigger = Box(new Vector3(0, 1, 5), new Vector3(4, 4, 1), name: "finish");
+        trigger.IsTrigger = true;
+        var triggerSide = trigger.GameObject.AddComponent<Recorder>();
+        var rb = Runner(new Vector3(0, 1, 0));
+        rb.UseGravity = false;
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        rb.Velocity = new Vector3(0, 0, 6);
+        return (rb, runnerSide, triggerSide, trigger);
+    }
+
+    [Fact]
+    public void ATriggerIsEnteredAndLeftOnceEachOnBothSides()
+    {
+        using var host = new HeadlessHost();
+        var (rb, runnerSide, triggerSide, _) = RunThroughTrigger(host);
+        host.StepSeconds(2, 0.02f);
+        Assert.True(rb.Position.Z > 8f); // a trigger doesn't block
+        foreach (var r in new[] { runnerSide, triggerSide })
+        {
+            Assert.Equal(1, r.TriggerEnters);
+            Assert.Equal(1, r.TriggerExits);
+            Assert.InRange(r.TriggerStays, 1, 50);
+        }
+        Assert.Equal(new[] { "enter finish", "exit finish" }, runnerSide.Log);
+        Assert.Equal(new[] { "enter runner", "exit runner" }, triggerSide.Log);
+        Assert.Equal(0, runnerSide.CollisionEnters);
+    }
+
+    [Fact]
+    public void ADisabledBehaviourStillHearsButADisabledColliderLeavesSilently()
+    {
+        using var host = new HeadlessHost();
+        var (rb, runnerSide, triggerSide, trigger) = RunThroughTrigger(host);
+        triggerSide.Enabled = false;
+        host.StepUntil(() => runnerSide.TriggerEnters == 1, 200, 0.02f);
+        Assert.Equal(1, triggerSide.TriggerEnters);
+        trigger.Enabled = false;
+        host.StepSeconds(1, 0.02f);
+        Assert.Equal(0, runnerSide.TriggerExits);
+        Assert.Equal(0, triggerSide.TriggerExits);
+    }
+
+    [Fact]
+    public void CollisionCallsReachBothSidesWithTheOtherColliderAndNormal()
+    {
+        using var host = new HeadlessHost();
+        var pad = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "pad");
+        var padSide = pad.GameObject.AddComponent<Recorder>();
+        var rb = Runner(new Vector3(0, 2, 0));
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        host.StepSeconds(1, 0.02f);
+        Assert.Equal(1, runnerSide.CollisionEnters);
+        Assert.Equal(1, padSide.CollisionEnters);
+        Assert.True(runnerSide.CollisionStays > 10);
+        Assert.Same(pad, runnerSide.LastCollision.Collider);
+        Assert.Same(rb.GetComponent<CapsuleCollider>(), padSide.LastCollision.Collider);
+        Assert.Same(rb, padSide.LastCollision.Rigidbody);
+        Near(Vec3.Up, runnerSide.LastCollision.GetContact(0).Normal);
+        Near(Vec3.Down, padSide.LastCollision.GetContact(0).Normal);
+
+        rb.Position = new Vector3(0, 10, 0);
+        host.Step(1, 0.02f);
+        Assert.Equal(1, runnerSide.CollisionExits);
+        Assert.Equal(1, padSide.CollisionExits);
+    }
+
+    [Fact]
+    public void TheLayerMatrixDecidesWhatTouches()
+    {
+        using var host = new HeadlessHost();
+        const int runners = 9, ground = 10, glass = 18;
+        global::Engine.Physics.IgnoreLayerCollision(runners, runners);
+        Assert.True(global::Engine.Physics.GetIgnoreLayerCollision(runners, runners));
+        Assert.False(global::Engine.Physics.GetIgnoreLayerCollision(runners, ground));
+
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: ground);
+        var a = Runner(new Vector3(0, 1, 0), runners, "a");
+        var b = Runner(new Vector3(0.3f, 1, 0), runners, "b"); // overlapping runners
+        var pane = Box(new Vector3(0, 1, 0.3f), new Vector3(2, 2, 0.2f), layer: glass, name: "pane");
+        pane.IsTrigger = true;
+        var paneSide = pane.GameObject.AddComponent<Recorder>();
+        global::Engine.Physics.IgnoreLayerCollision(runners, glass);
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(0f, a.Position.X, 4); // not pushed apart
+        Assert.Equal(0.3f, b.Position.X, 4);
+        Assert.Equal(1f, a.Position.Y, 2); // the ground still holds them
+        Assert.Equal(0, paneSide.TriggerEnters);
+
+        global::Engine.Physics.IgnoreLayerCollision(runners, glass, false);
+        host.Step(1, 0.02f);
+        Assert.Equal(2, paneSide.TriggerEnters);
+
+        global::Engine.Physics.IgnoreLayerCollision(runners, runners, false);
+        host.StepSeconds(0.5, 0.02f);
+        Assert.True(b.Position.X - a.Position.X >= 0.99f, $"a {a.Position.X}, b {b.Position.X}"); // two radii apart
+    }
+
+    [Fact]
+    public void CallsAlsoReachTheBodyOfAChildCollider()
+    {
+        using var host = new HeadlessHost();
+        var trigger = Box(new Vector3(0, 0, 0), new Vector3(2, 2, 2), name: "boost");
+        trigger.IsTrigger = true;
+        var root = new GameObject("runner");
+        root.Transform.Position = new Vector3(0, 0, -5);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var rootSide = root.AddComponent<Recorder>();
+        var child = new GameObject("shape");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<SphereCollider>();
+        var childSide = child.AddComponent<Recorder>();
+        rb.Velocity = new Vector3(0, 0, 5);
+        host.StepSeconds(2, 0.02f);
+        Assert.Same(rb, child.GetComponent<SphereCollider>().AttachedRigidbody);
+        Assert.Equal(1, rootSide.TriggerEnters);
+        Assert.Equal(1, childSide.TriggerEnters);
+        Assert.Equal(1, rootSide.TriggerExits);
+    }
+}

@@ -1,0 +1,265 @@
+using static Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Engine.Tests.Physics;
+
+public class RaycastTests
+{
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3, Vector3, Vector3> Boxes => new()
+    {
+        // box position, euler, scale | ray origin, direction | expected point, normal
+        { V(0, 0, 5), V(0, 0, 0), V(1, 1, 1), V(0, 0, 0), V(0, 0, 1), V(0, 0, 4.5f), V(0, 0, -1) },
+        { V(0, 0, 5), V(0, 45, 0), V(1, 1, 1), V(0.2f, 0, 0), V(0, 0, 1), V(0.2f, 0, 5.2f - MathF.Sqrt(0.5f)), Vector3.Normalize(V(1, 0, -1)) },
+        { V(0, 0, 5), V(0, 0, 0), V(-1, 1, 1), V(0, 0, 0), V(0, 0, 1), V(0, 0, 4.5f), V(0, 0, -1) },          // mirrored
+        { V(3, 0, 0), V(0, 0, 0), V(-2, 1, 1), V(0, 0, 0), V(1, 0, 0), V(2, 0, 0), V(-1, 0, 0) },            // mirrored, scaled
+        { V(0, -1, 0), V(0, 0, 30), V(1, 1, 1), V(0, 2, 0), V(0, -3, 0), V(0, -1 + 1 / (2 * MathF.Cos(MathF.PI / 6)), 0), V(MathF.Sin(-MathF.PI / 6), MathF.Cos(MathF.PI / 6), 0) },
+        { V(0, 0, 5), V(0, 90, 0), V(-4, 1, 1), V(0, 0, 0), V(0, 0, 2), V(0, 0, 3), V(0, 0, -1) },           // mirrored, turned: x-scale lies along z
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void RaysHitRotatedScaledAndMirroredBoxesAtTheRightPointAndNormal(Vector3 pos, Vector3 euler, Vector3 scale, Vector3 origin, Vector3 dir, Vector3 point, Vector3 normal)
+    {
+        using var host = new HeadlessHost();
+        var box = Box(pos, Vector3.One, euler);
+        box.Transform.LocalScale = scale;
+        Assert.True(global::Engine.Physics.Raycast(origin, dir, out var hit, 100f));
+        Near(point, hit.Point);
+        Near(normal, hit.Normal);
+        Assert.Equal(Vector3.Distance(origin, point), hit.Distance, 3);
+        Assert.Same(box, hit.Collider);
+        Assert.Same(box.Transform, hit.Transform);
+        Assert.Same(box.GameObject, hit.GameObject);
+        Assert.Null(hit.Rigidbody);
+    }
+
+    [Fact]
+    public void AMirroredPieceKeepsItsChildrenHittable()
+    {
+        using var host = new HeadlessHost();
+        var piece = new GameObject("piece").Transform;
+        piece.LocalScale = V(-1, 1, 1);
+        var wall = Box(V(3, 1, 0), V(1, 2, 10), parent: piece); // lands at x = -3
+        Assert.True(global::Engine.Physics.Raycast(V(0, 1, 0), V(-1, 0, 0), out var hit, 5f));
+        Near(V(-2.5f, 1, 0), hit.Point);
+        Near(V(1, 0, 0), hit.Normal);
+        Assert.False(global::Engine.Physics.Raycast(V(0, 1, 0), V(1, 0, 0), 5f));
+        Assert.Same(wall, hit.Collider);
+    }
+
+    [Fact]
+    public void TheLengthIsAWorldDistanceAndTheDirectionIsNormalised()
+    {
+        using var host = new HeadlessHost();
+        Box(V(0, -0.5f, 0), V(10, 1, 10)); // top at 0
+        var down45 = V(0, -1, 1); // "forward - up", unnormalised
+        Assert.True(global::Engine.Physics.Raycast(V(0, 0.7f, 0), down45, out var hit, 1f));
+        Assert.Equal(0.7f * MathF.Sqrt(2f), hit.Distance, 3);
+        Assert.False(global::Engine.Physics.Raycast(V(0, 0.75f, 0), down45, 1f)); // 1.06 away
+        Assert.False(global::Engine.Physics.Raycast(V(0, 2, 0), Vector3.Zero, 10f));
+        Assert.False(global::Engine.Physics.Raycast(V(0, 2, 0), Vec3.Down, -1f));
+        Assert.True(global::Engine.Physics.Raycast(V(0, 2, 0), Vec3.Down)); // unlimited by default
+    }
+
+    [Fact]
+    public void ARayStartingInsideAColliderDoesNotReportIt()
+    {
+        using var host = new HeadlessHost();
+        var ground = Box(V(0, -0.5f, 0), V(10, 1, 10), name: "ground");
+        var runner = Runner(V(0, 1, 0));
+        var wall = Box(V(0, 1, 5), V(10, 2, 1), name: "wall");
+        Assert.True(global::Engine.Physics.Raycast(V(0, 0.7f, 0), Vec3.Forward, out var hit, 10f)); // from inside the capsule
+        Assert.Same(wall, hit.Collider);
+        Assert.False(global::Engine.Physics.Raycast(V(0, -0.5f, 0), Vec3.Down, 10f)); // from inside the ground
+        var all = global::Engine.Physics.RaycastAll(V(0, -0.5f, 0), Vec3.Up, 10f);
+        Assert.Equal(new Collider[] { runner.GetComponent<CapsuleCollider>() }, all.Select(h => h.Collider));
+    }
+
+    [Fact]
+    public void MasksAndTriggerSettingsFilterHits()
+    {
+        using var host = new HeadlessHost();
+        const int ground = 10, glassLayer = 18;
+        var glass = Box(V(0, 0, 2), V(2, 2, 0.1f), layer: glassLayer, name: "glass");
+        glass.IsTrigger = true;
+        var wall = Box(V(0, 0, 6), V(2, 2, 1), layer: ground, name: "wall");
+        var ignored = Box(V(0, 0, 4), V(2, 2, 1), layer: 2, name: "ignore raycast");
+
+        Assert.Same(glass, Hit(Layers.DefaultRaycastLayers).Collider); // triggers are hit by default
+        Assert.Same(wall, Hit(1 << ground).Collider);
+        Assert.Same(glass, Hit(1 << glassLayer).Collider);
+        Assert.Same(ignored, Hit(1 << 2).Collider);
+        Assert.Same(wall, Hit(Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore).Collider);
+        global::Engine.Physics.QueriesHitTriggers = false;
+        Assert.Same(wall, Hit(Layers.DefaultRaycastLayers).Collider);
+        Assert.Same(glass, Hit(Layers.DefaultRaycastLayers, QueryTriggerInteraction.Collide).Collider);
+        Assert.False(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, 10f, 1 << 5));
+
+        static RaycastHit Hit(int mask, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        {
+            Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out var h, 10f, mask, q));
+            return h;
+        }
+    }
+
+    [Fact]
+    public void RaycastAllIsOrderedByDistanceAndTheNonAllocatingFormKeepsTheNearest()
+    {
+        using var host = new HeadlessHost();
+        var far = Box(V(0, 0, 9), V(1, 1, 1), name: "far");
+        var near = Box(V(0, 0, 3), V(1, 1, 1), name: "near");
+        var sphere = new GameObject("ball");
+        sphere.Transform.Position = V(0, 0, 6);
+        var ball = sphere.AddComponent<SphereCollider>();
+        var all = global::Engine.Physics.RaycastAll(Vector3.Zero, Vec3.Forward, 20f);
+        Assert.Equal(new Collider[] { near, ball, far }, all.Select(h => h.Collider));
+        Assert.Equal(new[] { 2.5f, 5.5f, 8.5f }, all.Select(h => MathF.Round(h.Distance, 3)));
+
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, global::Engine.Physics.RaycastNonAlloc(Vector3.Zero, Vec3.Forward, buffer, 20f));
+        Assert.Equal(new Collider[] { near, ball }, buffer.Select(h => h.Collider));
+        Assert.Equal(1, global::Engine.Physics.RaycastNonAlloc(Vector3.Zero, Vec3.Forward, buffer, 4f));
+    }
+
+    public static TheoryData<int, float, Vector3, Vector3, Vector3, Vector3> Capsules => new()
+    {
+        // direction, yaw | ray origin, direction | expected point, normal (capsule at z = 10, radius 0.5, height 3)
+        { 1, 0f, V(0, 5, 10), V(0, -1, 0), V(0, 1.5f, 10), V(0, 1, 0) },                    // upright: onto the top cap
+        { 1, 0f, V(0, 0.3f, 0), V(0, 0, 1), V(0, 0.3f, 9.5f), V(0, 0, -1) },                // upright: the side
+        { 2, 0f, V(0, 0, 0), V(0, 0, 1), V(0, 0, 8.5f), V(0, 0, -1) },                      // along z: the end cap
+        { 0, 45f, V(0, 0.2f, 0), V(0, 0, 1), V(0, 0.2f, 10 - MathF.Sqrt(0.42f)), Vector3.Normalize(V(-MathF.Sqrt(0.42f) * 0.5f, 0.2f, -MathF.Sqrt(0.42f) * 0.5f)) }, // along x, turned: x runs to (cos 45, 0, -sin 45)
+    };
+
+    [Theory]
+    [MemberData(nameof(Capsules))]
+    public void RaysHitCapsulesOfEveryAxis(int direction, float yaw, Vector3 origin, Vector3 dir, Vector3 point, Vector3 normal)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("zipline");
+        go.Transform.Position = V(0, 0, 10);
+        go.Transform.EulerAngles = V(0, yaw, 0);
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Direction = direction;
+        cap.Height = 3f;
+        Assert.True(global::Engine.Physics.Raycast(origin, dir, out var hit, 20f));
+        Assert.Same(cap, hit.Collider);
+        Near(point, hit.Point, 2e-3f);
+        Near(normal, hit.Normal, 2e-3f);
+    }
+
+    [Fact]
+    public void HitsLeadToComponentsOnTheColliderOrItsParents()
+    {
+        using var host = new HeadlessHost();
+        var zipline = new GameObject("zipline");
+        var marker = zipline.AddComponent<Marker>();
+        var cable = Box(V(0, 0, 5), V(1, 1, 1), parent: zipline.Transform);
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out var hit, 10f));
+        Assert.Same(marker, hit.Collider.GetComponentInParent<Marker>());
+        Assert.Null(hit.Collider.GetComponent<Marker>());
+        Assert.Same(cable, hit.Collider);
+    }
+
+    private sealed class Marker : Behaviour { }
+
+    [Fact]
+    public void TheBroadPhaseFollowsSpawnedMovedDisabledAndDestroyedPieces()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("piece");
+        Box(V(0, -0.5f, 5), V(4, 1, 10), parent: template.Transform, name: "floor");
+        template.SetActive(false);
+
+        var piece = EngineObject.Instantiate(template);
+        piece.SetActive(true);
+        Assert.True(Down(V(0, 1, 5)));
+        Assert.False(Down(V(0, 1, 25)));
+
+        piece.Transform.Position = V(0, 0, 20); // moved without a physics step
+        Assert.True(Down(V(0, 1, 25)));
+        Assert.False(Down(V(0, 1, 5)));
+
+        piece.Transform.LocalScale = V(-1, 1, 1);
+        piece.Transform.Position = V(10, 0, 20);
+        Assert.True(Down(V(10, 1, 25)));
+
+        piece.SetActive(false);
+        Assert.False(Down(V(10, 1, 25)));
+        piece.SetActive(true);
+        Assert.True(Down(V(10, 1, 25)));
+
+        EngineObject.Destroy(piece);
+        Assert.True(Down(V(10, 1, 25))); // gone at the end of the frame
+        host.Step();
+        Assert.False(Down(V(10, 1, 25)));
+
+        var box = Box(V(0, -0.5f, 50), V(2, 1, 2));
+        box.Size = V(2, 1, 20);
+        Assert.True(Down(V(0, 1, 59)));
+        box.Enabled = false;
+        Assert.False(Down(V(0, 1, 59)));
+
+        static bool Down(Vector3 from) => global::Engine.Physics.Raycast(from, Vec3.Down, 5f);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, typeof(BoxCollider))]
+    [InlineData(PrimitiveType.Plane, typeof(BoxCollider))]
+    [InlineData(PrimitiveType.Quad, typeof(BoxCollider))]
+    [InlineData(PrimitiveType.Sphere, typeof(SphereCollider))]
+    [InlineData(PrimitiveType.Capsule, typeof(CapsuleCollider))]
+    [InlineData(PrimitiveType.Cylinder, typeof(CapsuleCollider))]
+    public void PrimitivesComeWithTheirUsualCollider(PrimitiveType type, Type collider)
+    {
+        using var host = new HeadlessHost();
+        var go = GameObject.CreatePrimitive(type);
+        Assert.IsType(collider, go.GetComponent<Collider>());
+        go.Transform.Position = V(0, 0, 10);
+        var dir = type == PrimitiveType.Plane ? Vec3.Down : Vec3.Forward;
+        var origin = type == PrimitiveType.Plane ? V(0, 5, 10) : Vector3.Zero;
+        Assert.True(global::Engine.Physics.Raycast(origin, dir, out var hit, 20f));
+        Assert.Same(go, hit.GameObject);
+    }
+
+    [Fact]
+    public void CollidersReportBoundsAndClosestPoints()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(V(0, 0, 5), V(2, 2, 2), euler: V(0, 45, 0));
+        var b = box.Bounds;
+        Near(V(0, 0, 5), b.Center);
+        Near(V(MathF.Sqrt(2), 1, MathF.Sqrt(2)), b.Extents);
+        Near(V(0, 0, 5 - MathF.Sqrt(2)), box.ClosestPoint(V(0, 0, 0)));
+        Near(V(0, 0.5f, 5), box.ClosestPoint(V(0, 0.5f, 5))); // inside: the point itself
+
+        var cap = new GameObject("cap").AddComponent<CapsuleCollider>();
+        Near(V(0, 1f, 0), cap.ClosestPoint(V(0, 10, 0))); // the default capsule is 2 high
+        Near(V(0.5f, 0.2f, 0), cap.ClosestPoint(V(3, 0.2f, 0)));
+    }
+
+    [Fact]
+    public void DebugShapesListTheCollidersOnlyWhenAskedFor()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(V(1, 2, 3), V(2, 4, 6));
+        box.IsTrigger = true;
+        var rb = Runner(V(0, 10, 0));
+        Assert.False(global::Engine.Physics.DebugDraw);
+        Assert.Empty(global::Engine.Physics.DebugShapes());
+
+        global::Engine.Physics.DebugDraw = true;
+        var shapes = global::Engine.Physics.DebugShapes();
+        Assert.Equal(2, shapes.Count);
+        var b = shapes.Single(s => s.Kind == PhysicsShapeKind.Box);
+        Assert.True(b.IsTrigger);
+        Assert.False(b.HasBody);
+        Near(V(2, 2, 3), Vector3.Transform(V(0.5f, 0, 0), b.World)); // the unit cube's +x face
+        Near(V(1, 4, 3), Vector3.Transform(V(0, 0.5f, 0), b.World));
+        var c = shapes.Single(s => s.Kind == PhysicsShapeKind.Capsule);
+        Assert.True(c.HasBody);
+        Assert.Equal(2f, c.Height, 4);
+        Assert.Equal(0.5f, c.Radius, 4);
+        Near(V(0, 10, 0), c.World.Translation);
+    }
+}

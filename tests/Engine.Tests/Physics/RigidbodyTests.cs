@@ -1,0 +1,243 @@
+using static Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]   // a mirrored course piece
+    [InlineData(-1f, 180f)] // mirrored and turned
+    public void ACapsuleFallsOntoABoxAndRestsOnIt(float pieceScaleX, float pieceYaw)
+    {
+        using var host = new HeadlessHost();
+        var piece = new GameObject("piece").Transform;
+        piece.LocalScale = new Vector3(pieceScaleX, 1, 1);
+        piece.EulerAngles = new Vector3(0, pieceYaw, 0);
+        Box(new Vector3(1, -0.5f, 0), new Vector3(10, 1, 10), parent: piece); // top at y = 0
+        var rb = Runner(new Vector3(0, 3, 0));
+        host.Step(1, 0.02f);
+        Assert.True(rb.Position.Y < 3f);
+        host.StepSeconds(2);
+        Assert.Equal(1f, rb.Position.Y, 2); // centre one half-height above the top
+        Assert.Equal(0f, rb.Velocity.Y, 3);
+        float y = rb.Position.Y;
+        host.StepSeconds(2);
+        Assert.Equal(y, rb.Position.Y, 3); // no sinking, no jitter
+    }
+
+    [Fact]
+    public void ACapsulePushedIntoAWallStopsAndSlidesAlongIt()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Box(new Vector3(2.5f, 2, 0), new Vector3(1, 4, 40)); // wall face at x = 2
+        var rb = Runner(new Vector3(0, 1, 0));
+        var driver = rb.GameObject.AddComponent<Driver>();
+        driver.Rb = rb;
+        driver.Target = new Vector3(5, 0, 3); // into the wall and along it
+        host.StepSeconds(2);
+        Assert.Equal(1.5f, rb.Position.X, 2); // stopped by the wall at its radius
+        Assert.InRange(rb.Position.Z, 5f, 6.5f); // kept sliding along +z
+        Assert.Equal(1f, rb.Position.Y, 2);
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public Rigidbody Rb;
+        public Vector3 Target;
+        protected override void FixedUpdate() => Rb.Velocity = new Vector3(Target.X, Rb.Velocity.Y, Target.Z);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 1f, 3f)]
+    [InlineData(ForceMode.Impulse, 2f, 1.5f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 3f)]
+    [InlineData(ForceMode.Force, 1f, 3f * 0.02f)]
+    [InlineData(ForceMode.Acceleration, 4f, 3f * 0.02f)]
+    public void ForcesChangeTheVelocityByTheirMode(ForceMode mode, float mass, float expectedDv)
+    {
+        using var host = new HeadlessHost();
+        var rb = Runner(Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Mass = mass;
+        host.Step(1, 0.02f);
+        rb.AddForce(new Vector3(0, 0, 3), mode);
+        Assert.Equal(Vector3.Zero, rb.Velocity); // applied by the next step, after the scripts
+        host.Step(1, 0.02f);
+        Near(new Vector3(0, 0, expectedDv), rb.Velocity, 1e-5f);
+        host.Step(1, 0.02f);
+        Near(new Vector3(0, 0, expectedDv), rb.Velocity, 1e-5f); // once only
+    }
+
+    [Fact]
+    public void AnImpulseOfJOnMassOneChangesTheVelocityByJ()
+    {
+        using var host = new HeadlessHost();
+        var rb = Runner(Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1, 0, 2);
+        rb.AddImpulse(new Vector3(0, 5, -1));
+        host.Step(1, 0.02f);
+        Near(new Vector3(1, 5, 1), rb.Velocity, 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 50)]
+    [InlineData(2f, 50)]
+    [InlineData(2f, 1)]
+    public void DragSlowsByTheDocumentedFactorEachStep(float drag, int steps)
+    {
+        using var host = new HeadlessHost();
+        var rb = Runner(Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(0, 0, 8);
+        host.Step(steps, 0.02f);
+        float expected = 8f * MathF.Pow(1f / (1f + drag * 0.02f), steps);
+        Assert.Equal(expected, rb.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void GravityOffFreezesTheFallAndOnResumesIt()
+    {
+        using var host = new HeadlessHost();
+        var rb = Runner(new Vector3(0, 10, 0));
+        host.Step(10, 0.02f);
+        rb.UseGravity = false;
+        rb.Velocity = Vector3.Zero;
+        float y = rb.Position.Y;
+        host.Step(50, 0.02f);
+        Assert.Equal(y, rb.Position.Y);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rb.UseGravity = true;
+        host.Step(1, 0.02f);
+        Assert.Equal(-9.81f * 0.02f, rb.Velocity.Y, 4);
+
+        global::Engine.Physics.Gravity = new Vector3(0, -20, 0); // a project setting
+        host.Step(1, 0.02f);
+        Assert.Equal(-9.81f * 0.02f - 20f * 0.02f, rb.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void TinySlowMotionStepsMoveBodiesProportionallyAndStayStable()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 50), new Vector3(10, 1, 200));
+        var resting = Runner(new Vector3(3, 1, 50), name: "resting");
+        var moving = Runner(new Vector3(-3, 5, 40), name: "moving");
+        moving.UseGravity = false;
+        host.StepSeconds(1, 0.02f); // settle
+        moving.Velocity = new Vector3(0, 0, 6);
+        var start = moving.Position;
+        float restY = resting.Position.Y;
+
+        Time.FixedDeltaTime = 0.000002f;
+        Time.TimeScale = 0.0001f;
+        host.StepSeconds(2, 0.02f); // 100 steps of 2e-6 s
+
+        float scaled = 100 * 0.000002f;
+        Assert.Equal(start.Z + 6f * scaled, moving.Position.Z, 5);
+        Assert.Equal(6f, moving.Velocity.Z, 4);
+        Assert.Equal(restY, resting.Position.Y, 4);
+        Assert.True(MathF.Abs(resting.Velocity.Y) < 1e-3f);
+
+        Time.FixedDeltaTime = 0.02f;
+        Time.TimeScale = 1f;
+        host.Step(1, 0.02f);
+        Assert.Equal(start.Z + 6f * scaled + 6f * 0.02f, moving.Position.Z, 3);
+    }
+
+    [Fact]
+    public void BodiesFollowAMovedOrReparentedParent()
+    {
+        using var host = new HeadlessHost();
+        var group = new GameObject("chase").Transform;
+        var rb = Runner(Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Transform.SetParent(group, false);
+        rb.Transform.LocalPosition = new Vector3(1, 0, 0);
+        rb.Velocity = new Vector3(0, 0, 1);
+        host.Step(1, 0.02f);
+        Near(new Vector3(1, 0, 0.02f), rb.Position, 1e-5f);
+
+        group.Position = new Vector3(0, 0, 100); // a teleport of the whole group
+        host.Step(1, 0.02f);
+        Near(new Vector3(1, 0, 100.04f), rb.Position, 1e-4f);
+
+        var other = new GameObject("town").Transform;
+        other.Position = new Vector3(0, 50, 0);
+        rb.Transform.SetParent(other, false);
+        host.Step(1, 0.02f);
+        Near(new Vector3(1, 50, 0.06f), rb.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void TeleportsAndFrozenAxesAreObeyed()
+    {
+        using var host = new HeadlessHost();
+        var rb = Runner(new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        rb.Position = new Vector3(4, 5, 6);
+        Assert.Equal(new Vector3(4, 5, 6), rb.Transform.Position);
+
+        rb.Constraints = RigidbodyConstraints.FreezePositionX;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation; // a whole value: x is free again
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 3, 0);
+        host.Step(1, 0.02f);
+        Assert.Equal(4.02f, rb.Position.X, 4);
+        Assert.Equal(Quaternion.Identity, rb.Rotation);
+
+        rb.Constraints = RigidbodyConstraints.FreezePositionX;
+        rb.AngularVelocity = new Vector3(0, MathF.PI, 0);
+        host.Step(1, 0.02f);
+        Assert.Equal(4.02f, rb.Position.X, 4);
+        Assert.Equal(0f, rb.Velocity.X);
+        Assert.True(global::Engine.Rotation.Angle(Quaternion.Identity, rb.Rotation) > 1f);
+    }
+
+    [Fact]
+    public void KinematicBodiesMoveOnlyByCodeAndPushDynamicOnes()
+    {
+        using var host = new HeadlessHost();
+        var platform = Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var kin = platform.GameObject.AddComponent<Rigidbody>();
+        kin.IsKinematic = true;
+        var rb = Runner(new Vector3(0, 1, 0));
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(-0.5f, kin.Position.Y, 5); // gravity doesn't move it
+        kin.MovePosition(new Vector3(0, 0, 0));
+        host.Step(1, 0.02f);
+        Assert.Equal(0f, kin.Position.Y, 5);
+        Assert.True(rb.Position.Y > 1.4f, $"runner at {rb.Position.Y}"); // lifted out of the moved platform
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void AMassThatIsNotPositiveIsRefused(float mass)
+    {
+        using var host = new HeadlessHost();
+        var rb = Runner(Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
+        Assert.Equal(1f, rb.Mass);
+    }
+
+    [Fact]
+    public void ACopiedBodyIsSimulatedAndItsInactiveTemplateIsNot()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var template = Runner(new Vector3(0, 3, 0), name: "template");
+        template.GameObject.SetActive(false);
+        var copy = EngineObject.Instantiate(template.GameObject, new Vector3(2, 3, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        host.StepSeconds(2, 0.02f);
+        Assert.Equal(3f, template.Position.Y);
+        var rb = copy.GetComponent<Rigidbody>();
+        Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.Same(rb, copy.GetComponent<CapsuleCollider>().AttachedRigidbody);
+    }
+}
