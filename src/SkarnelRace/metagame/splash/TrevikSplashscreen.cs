@@ -23,6 +23,9 @@ public sealed class TrevikSplashscreen : Behaviour
         else ServicesManagerEvents.OnServicesInitialized += SkipScene;
     }
 
+    // The event outlives this scene: a later start of the services must not load another scene.
+    protected override void OnDestroy() => ServicesManagerEvents.OnServicesInitialized -= SkipScene;
+
     public void SkipScene()
     {
         Log.Info("SkipScene");

@@ -64,6 +64,16 @@ public class SplashscreenTests
         Assert.Equal(new[] { 0, 1 }, loaded);
         Assert.InRange(Time.TimeAsDouble, 5.0, 5.1);
         Assert.DoesNotContain(log.Of(LogType.Error), l => l.Contains("already initialized"));
+
+        // Services started again later, in the game scene, leave the scene as it is.
+        var container = ServicesManager.Instance;
+        container.ResetAllServices();
+        container.InitServices();
+        container.GetService<A1>().Report(ServiceStatus.SUCCESS);
+        host.Step(5);
+        Assert.True(container.IsInitialized);
+        Assert.Equal(new[] { 0, 1 }, loaded);
+        Assert.Single(log.Of(LogType.Log), "SkipScene");
     }
 
     [Fact]
