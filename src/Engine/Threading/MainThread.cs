@@ -45,6 +45,7 @@ public static class MainThread
     private sealed class MainThreadContext : SynchronizationContext
     {
         private readonly ConcurrentQueue<(SendOrPostCallback, object)> _queue = new();
+        private readonly HashSet<PendingSend> _waiting = new();
 
         public int Count => _queue.Count;
 
@@ -53,16 +54,30 @@ public static class MainThread
         public override void Send(SendOrPostCallback d, object state)
         {
             if (IsMainThread) { d(state); return; }
-            using var done = new ManualResetEventSlim();
-            System.Exception error = null;
+            var item = new PendingSend();
+            lock (_waiting) _waiting.Add(item);
             _queue.Enqueue((s =>
             {
                 try { d(s); }
-                catch (System.Exception ex) { error = ex; }
-                finally { done.Set(); }
+                catch (System.Exception ex) { item.Error = ex; }
+                finally
+                {
+                    item.Ran = true;
+                    lock (_waiting) _waiting.Remove(item);
+                    item.Done.Set();
+                }
             }, state));
-            done.Wait();
-            if (error != null) throw new AggregateException(error);
+            item.Done.Wait();
+            item.Done.Dispose();
+            if (item.Error != null) throw new AggregateException(item.Error);
+            if (!item.Ran) throw new OperationCanceledException("The main thread's queue was emptied before this call ran.");
+        }
+
+        private sealed class PendingSend
+        {
+            public readonly ManualResetEventSlim Done = new();
+            public volatile bool Ran;
+            public System.Exception Error;
         }
 
         public override SynchronizationContext CreateCopy() => this;
@@ -82,6 +97,12 @@ public static class MainThread
         public void Clear()
         {
             while (_queue.TryDequeue(out _)) { }
+            // Workers blocked in Send would otherwise wait for good.
+            lock (_waiting)
+            {
+                foreach (var w in _waiting) w.Done.Set();
+                _waiting.Clear();
+            }
         }
     }
 }

@@ -97,7 +97,7 @@ public static class Time
     public static float MaximumDeltaTime
     {
         get => (float)_maximumDeltaTime;
-        set => _maximumDeltaTime = Math.Max(value, 1e-4);
+        set => _maximumDeltaTime = float.IsFinite(value) ? Math.Max(value, 1e-4) : 1.0 / 3.0;
     }
 
     /// <summary>Most fixed steps one frame runs; time beyond them is dropped so a slow frame cannot snowball.</summary>

@@ -98,3 +98,36 @@ public class InputTests
         Assert.True(Input.GetKey(Key.Escape));
     }
 }
+
+public class MainThreadSendTests
+{
+    [Fact]
+    public void AWorkerBlockedInSendIsReleasedWhenTheEngineResets()
+    {
+        var host = new HeadlessHost();
+        Exception seen = null;
+        var worker = new Thread(() =>
+        {
+            try { MainThread.Context.Send(_ => { }, null); }
+            catch (Exception ex) { seen = ex; }
+        });
+        worker.Start();
+        Assert.True(SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        using var next = new HeadlessHost(); // empties the queue
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.IsType<OperationCanceledException>(seen);
+    }
+
+    [Fact]
+    public void SendFromAWorkerRunsOnTheMainThreadAtThePump()
+    {
+        using var host = new HeadlessHost();
+        int ranOn = -1;
+        var worker = new Thread(() => MainThread.Context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        worker.Start();
+        Assert.True(SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        host.Step();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+}

@@ -75,7 +75,11 @@ public class ServicesManager : Behaviour
         for (int i = 0; i < typeNames.Count; i++)
         {
             var type = string.IsNullOrEmpty(typeNames[i]) ? null : Type.GetType(typeNames[i], false);
-            if (type == null) continue;
+            if (type == null)
+            {
+                Log.Warning("[ServicesManager] No service type named '" + typeNames[i] + "'; entry " + i + " is skipped.");
+                continue;
+            }
             // A repeated entry would be started twice (or hold the chain); only the first one counts.
             string key = i < keys.Count ? keys[i] : null;
             if (string.IsNullOrEmpty(key))
