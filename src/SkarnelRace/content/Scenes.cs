@@ -2,11 +2,12 @@ using Engine;
 
 namespace SkarnelRace.Content;
 
-/// <summary>Registers the game's scenes by build index.</summary>
+/// <summary>Registers the game's scenes by build index: 0 the splash, 1 the race.</summary>
 public static class Scenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register(0, DemoScene.Name, DemoScene.Build);
+        ShellScenes.Register();
+        SceneManager.Register(Race.RaceScene.BuildIndex, Race.RaceScene.Name, Race.RaceScene.Build);
     }
 }
