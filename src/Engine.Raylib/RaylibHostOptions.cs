@@ -18,7 +18,10 @@ public sealed class RaylibHostOptions
     /// <summary>Saves the last frame drawn as a PNG here.</summary>
     public string ScreenshotPath { get; set; }
 
-    public const string Usage = "options: --stats  --frames N  --screenshot path.png  --size WIDTHxHEIGHT";
+    /// <summary>A registered scene (by name) to start in, in place of scene 0.</summary>
+    public string Scene { get; set; }
+
+    public const string Usage = "options: --stats  --frames N  --screenshot path.png  --size WIDTHxHEIGHT  --scene NAME";
 
     /// <summary>Reads <c>--stats</c>, <c>--frames N</c>, <c>--screenshot path</c> and <c>--size WxH</c>.</summary>
     /// <exception cref="ArgumentException">An unknown option or a bad value.</exception>
@@ -45,6 +48,9 @@ public sealed class RaylibHostOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value());
+                    break;
+                case "--scene":
+                    o.Scene = Value();
                     break;
                 case "--size":
                     var s = Value();

@@ -31,7 +31,17 @@ public static class Program
         {
             if (options.Stats) host.Drawer.AddOverlay(new StatsOverlay());
             Content.Scenes.RegisterAll();
-            SceneManager.LoadScene(0);
+            Content.ShellScenes.OnGameStart();
+            try
+            {
+                if (options.Scene != null) SceneManager.LoadScene(options.Scene);
+                else SceneManager.LoadScene(0);
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return BadArgumentsExitCode;
+            }
             host.Run();
         }
         return 0;

@@ -33,12 +33,17 @@ public struct Color : IEquatable<Color>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
-    public static bool operator ==(Color a, Color b) => a.Equals(b);
-    public static bool operator !=(Color a, Color b) => !a.Equals(b);
+    /// <summary>Nearly equal: within 1e-5 on every channel, as colours read back from blends are.</summary>
+    public static bool operator ==(Color a, Color b) => Approximately(a, b);
+    public static bool operator !=(Color a, Color b) => !Approximately(a, b);
 
-    public readonly bool Equals(Color o) => MathF.Abs(R - o.R) < 1e-5f && MathF.Abs(G - o.G) < 1e-5f && MathF.Abs(B - o.B) < 1e-5f && MathF.Abs(A - o.A) < 1e-5f;
+    public static bool Approximately(Color a, Color b)
+        => MathF.Abs(a.R - b.R) < 1e-5f && MathF.Abs(a.G - b.G) < 1e-5f && MathF.Abs(a.B - b.B) < 1e-5f && MathF.Abs(a.A - b.A) < 1e-5f;
+
+    // Exact, so that colours can key dictionaries: equal colours always hash alike.
+    public readonly bool Equals(Color o) => R.Equals(o.R) && G.Equals(o.G) && B.Equals(o.B) && A.Equals(o.A);
     public override readonly bool Equals(object obj) => obj is Color c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(MathF.Round(R, 4), MathF.Round(G, 4), MathF.Round(B, 4), MathF.Round(A, 4));
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
 
     public readonly Vector4 ToVector4() => new(R, G, B, A);
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

@@ -47,7 +47,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is between 0 and 31.");
+            if (_layer == value) return;
             _layer = value;
+            if (Transform != null && Transform.PoseWatched) Transform.WatchedPoseChanged?.Invoke(Transform);
         }
     }
 

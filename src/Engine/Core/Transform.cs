@@ -19,10 +19,10 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
-    /// <summary>Set by the physics world on transforms that carry colliders: their pose changes are reported.</summary>
+    /// <summary>Set by the physics world on transforms that carry colliders: their pose and layer changes are reported.</summary>
     [NonSerialized] internal bool PoseWatched;
 
-    /// <summary>Told when a watched transform's world pose may have changed (physics keeps its broad phase valid).</summary>
+    /// <summary>Told when a watched object's world pose or layer may have changed (physics keeps its broad phase valid).</summary>
     internal static Action<Transform> WatchedPoseChanged;
 
     /// <summary>Changes whenever this transform's world pose may have changed.</summary>

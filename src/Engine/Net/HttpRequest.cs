@@ -56,6 +56,9 @@ public sealed class HttpRequest : IDisposable
     /// <summary>A GET that writes a successful body to <paramref name="filePath"/>; see <see cref="DownloadFile"/>.</summary>
     public static HttpRequest Download(string url, string filePath) => Get(url, new DownloadFile(filePath));
 
+    /// <summary>A GET that decodes a successful body into a texture; see <see cref="DownloadTexture"/>.</summary>
+    public static HttpRequest GetTexture(string url) => Get(url, new DownloadTexture());
+
     public static HttpRequest Post(string url, WebForm form)
     {
         ArgumentNullException.ThrowIfNull(form);

@@ -16,6 +16,7 @@ public static class RequestErrors
     public const string SecureConnectionFailed = "Unable to complete SSL connection";
     public const string Aborted = "Request aborted";
     public const string CannotWriteFile = "Failed to write downloaded data";
+    public const string CannotDecodeImage = "Failed to decode the downloaded image";
 
     /// <summary>"HTTP/1.1 404 Not Found": the status line of an error reply.</summary>
     public static string ForStatus(Version version, int code, string reason)

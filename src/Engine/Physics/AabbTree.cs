@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Called for each leaf a ray reaches; returns the new ray length (negative stops the walk).</summary>
 internal interface ITreeRayVisitor<T>
 {
-    float Visit(T item, float maxT);
+    float Visit(int leaf, T item, float maxT);
 }
 
 /// <summary>
@@ -26,6 +26,9 @@ internal sealed class AabbTree<T> where T : class
     private int _next;
 
     public int Count { get; private set; }
+
+    /// <summary>Node ids are below this; arrays of per-leaf data indexed by node id can size by it.</summary>
+    public int Capacity => _nodes.Length;
     public int Height => _root < 0 ? 0 : _nodes[_root].Height;
 
     public T ItemOf(int leaf) => _nodes[leaf].Item;
@@ -42,6 +45,7 @@ internal sealed class AabbTree<T> where T : class
         _root = _free = -1;
         _next = 0;
         Count = 0;
+        ChangesSinceBuild = 0;
     }
 
     public int Insert(Vector3 min, Vector3 max, T item)
@@ -51,6 +55,7 @@ internal sealed class AabbTree<T> where T : class
         n.Min = min; n.Max = max; n.Item = item; n.Height = 0; n.Left = n.Right = -1;
         InsertLeaf(id);
         Count++;
+        ChangesSinceBuild++;
         return id;
     }
 
@@ -61,9 +66,10 @@ internal sealed class AabbTree<T> where T : class
         Count--;
     }
 
-    /// <summary>Moves a leaf to new bounds, keeping its id.</summary>
-    public void Move(int leaf, Vector3 min, Vector3 max)
+    /// <summary>Moves a leaf to new bounds, keeping its id; <paramref name="counts"/> towards the next rebuild.</summary>
+    public void Move(int leaf, Vector3 min, Vector3 max, bool counts = true)
     {
+        if (counts) ChangesSinceBuild++;
         RemoveLeaf(leaf);
         _nodes[leaf].Min = min;
         _nodes[leaf].Max = max;
@@ -110,7 +116,7 @@ internal sealed class AabbTree<T> where T : class
             ref var n = ref nodes[stack[sp]];
             if (n.IsLeaf)
             {
-                maxT = visitor.Visit(n.Item, maxT);
+                maxT = visitor.Visit(stack[sp], n.Item, maxT);
                 if (maxT < 0f) return;
                 continue;
             }
@@ -121,6 +127,65 @@ internal sealed class AabbTree<T> where T : class
             if (tr <= maxT) { stack[sp] = r; enter[sp++] = tr; }
             if (tl <= maxT) { stack[sp] = l; enter[sp++] = tl; }
         }
+    }
+
+    /// <summary>Leaves inserted or moved since the last <see cref="Rebuild"/> (or since the tree began).</summary>
+    public int ChangesSinceBuild { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the inner nodes top-down, splitting at the median along the longest spread of the leaf
+    /// centres; leaf ids stay valid. Incremental insertion in course order leaves a deeper tree than this.
+    /// </summary>
+    public void Rebuild()
+    {
+        ChangesSinceBuild = 0;
+        if (_root < 0 || _nodes[_root].IsLeaf) return;
+        var leaves = new int[Count];
+        int n = 0;
+        var stack = new Stack<int>();
+        stack.Push(_root);
+        while (stack.Count > 0)
+        {
+            int i = stack.Pop();
+            if (_nodes[i].IsLeaf) { leaves[n++] = i; continue; }
+            stack.Push(_nodes[i].Left);
+            stack.Push(_nodes[i].Right);
+            Release(i);
+        }
+        var keys = new float[n];
+        _root = Build(leaves, keys, 0, n);
+        _nodes[_root].Parent = -1;
+    }
+
+    private int Build(int[] ids, float[] keys, int start, int count)
+    {
+        if (count == 1) return ids[start];
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            var c = _nodes[ids[i]].Min + _nodes[ids[i]].Max;
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        var spread = cmax - cmin;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (int i = start; i < start + count; i++) keys[i] = (_nodes[ids[i]].Min + _nodes[ids[i]].Max)[axis];
+        Array.Sort(keys, ids, start, count);
+        int half = count / 2;
+        int left = Build(ids, keys, start, half);
+        int right = Build(ids, keys, start + half, count - half);
+        int p = Alloc();
+        ref var node = ref _nodes[p];
+        node.Left = left;
+        node.Right = right;
+        node.Item = null;
+        node.Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
+        node.Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+        node.Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        _nodes[left].Parent = p;
+        _nodes[right].Parent = p;
+        return p;
     }
 
     /// <summary>Every leaf's item, for a full scan (debug drawing, tests).</summary>

@@ -56,6 +56,9 @@ public static class Physics
     private static readonly List<RaycastHit> Scratch = new();
     private static readonly List<PhysicsDebugShape> Shapes = new();
 
+    // Settings changed before any collider exists must still be put back by the next engine reset.
+    static Physics() => PhysicsWorld.EnsureRegistered();
+
     /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 

@@ -15,7 +15,19 @@ internal static class PhysicsWorld
 
     private const int SolverIterations = 4;
 
+    private const int RebuildAfter = 64;
+
     internal static readonly AabbTree<Collider> Tree = new();
+
+    /// <summary>What ray casts test at a leaf, by tree node id, kept side by side for cache-friendly walks.</summary>
+    internal struct Leaf
+    {
+        public int LayerBit;
+        public bool Trigger;
+        public WorldShape Shape;
+    }
+
+    internal static Leaf[] Leaves = new Leaf[64];
     private static readonly List<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
     private static readonly List<Collider> Candidates = new();
@@ -61,6 +73,7 @@ internal static class PhysicsWorld
         c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c);
         c.Transform.PoseWatched = true;
         SetBody(c, c.FindBody());
+        StoreLeaf(c);
     }
 
     internal static void Remove(Collider c)
@@ -129,7 +142,7 @@ internal static class PhysicsWorld
     /// <summary>Brings every changed collider's shape and tree proxy up to date.</summary>
     internal static void Sync()
     {
-        if (Dirty.Count == 0) return;
+        if (Dirty.Count == 0 && Tree.ChangesSinceBuild < RebuildAfter) return;
         for (int i = 0; i < Dirty.Count; i++)
         {
             var c = Dirty[i];
@@ -145,7 +158,7 @@ internal static class PhysicsWorld
                 if (!inside)
                 {
                     var m = new Vector3(FatMargin);
-                    Tree.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m);
+                    Tree.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m, counts: false);
                     c.FatProxy = true;
                 }
             }
@@ -154,8 +167,20 @@ internal static class PhysicsWorld
                 Tree.Move(c.Proxy, c.Shape.Min, c.Shape.Max);
                 c.FatProxy = false;
             }
+            StoreLeaf(c);
         }
         Dirty.Clear();
+        // Course pieces come and go in batches: rebuild once a quarter of the tree is new.
+        if (Tree.ChangesSinceBuild >= RebuildAfter && Tree.ChangesSinceBuild * 4 >= Tree.Count) Tree.Rebuild();
+    }
+
+    private static void StoreLeaf(Collider c)
+    {
+        if (Leaves.Length < Tree.Capacity) Array.Resize(ref Leaves, Tree.Capacity);
+        ref var leaf = ref Leaves[c.Proxy];
+        leaf.LayerBit = 1 << c.GameObject.Layer;
+        leaf.Trigger = c.IsTrigger;
+        leaf.Shape = c.Shape;
     }
 
     // ---- the step ----
@@ -412,10 +437,11 @@ internal static class PhysicsWorld
         public RaycastHit Hit;
         public bool Found;
 
-        public float Visit(Collider c, float maxT)
+        public float Visit(int id, Collider c, float maxT)
         {
-            if (((1 << c.Owner.Layer) & Mask) == 0 || (!Triggers && c.IsTrigger)) return maxT;
-            if (!Geometry.Ray(c.Shape, Origin, Dir, maxT, out float t, out var n, out _)) return maxT;
+            ref var leaf = ref Leaves[id];
+            if ((leaf.LayerBit & Mask) == 0 || (!Triggers && leaf.Trigger)) return maxT;
+            if (!Geometry.Ray(leaf.Shape, Origin, Dir, maxT, out float t, out var n, out _)) return maxT;
             Hit = new RaycastHit(Origin + Dir * t, n, t, c);
             Found = true;
             return Any ? -1f : t;
@@ -429,10 +455,11 @@ internal static class PhysicsWorld
         public bool Triggers;
         public List<RaycastHit> Hits;
 
-        public float Visit(Collider c, float maxT)
+        public float Visit(int id, Collider c, float maxT)
         {
-            if (((1 << c.Owner.Layer) & Mask) == 0 || (!Triggers && c.IsTrigger)) return maxT;
-            if (Geometry.Ray(c.Shape, Origin, Dir, maxT, out float t, out var n, out _))
+            ref var leaf = ref Leaves[id];
+            if ((leaf.LayerBit & Mask) == 0 || (!Triggers && leaf.Trigger)) return maxT;
+            if (Geometry.Ray(leaf.Shape, Origin, Dir, maxT, out float t, out var n, out _))
                 Hits.Add(new RaycastHit(Origin + Dir * t, n, t, c));
             return maxT;
         }

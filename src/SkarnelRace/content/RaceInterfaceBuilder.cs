@@ -42,9 +42,8 @@ internal static class RaceInterfaceBuilder
 
     private static void BuildMenu(UiController ui, Canvas canvas, Sprites sprites, RaceInterface result)
     {
-        var menu = Panel(canvas.Transform, "MenuPanel", RaceViewAnimations.Panel("Menu", "LaunchGame", swape: true));
+        var menu = Panel(canvas.Transform, "MenuPanel", RaceViewAnimations.Panel("Menu", "LaunchGame", swape: true), out ui._menuAnimator);
         ui._menuPanel = menu.GameObject;
-        ui._menuAnimator = menu.GameObject.GetComponent<Animator>();
         result.MenuAnimatedObject = menu.GameObject;
 
         ui._textCurrentStageMenu = Label(menu, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
@@ -200,10 +199,8 @@ internal static class RaceInterfaceBuilder
         background.GameObject.SetActive(false);
         ui._endgameBackgroundGo = background.GameObject;
 
-        var end = Panel(canvas.Transform, "EndGamePanel", RaceViewAnimations.Panel("EndGame", "LaunchMenu", swape: false));
-        end.GameObject.SetActive(false);
+        var end = Panel(canvas.Transform, "EndGamePanel", RaceViewAnimations.Panel("EndGame", "LaunchMenu", swape: false), out ui._endGameAnimator, hidden: true);
         ui._endGamePanel = end.GameObject;
-        ui._endGameAnimator = end.GameObject.GetComponent<Animator>();
         result.EndGameAnimatedObject = end.GameObject;
 
         ui._textCurrentStageEndGame = Label(end, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
@@ -233,8 +230,7 @@ internal static class RaceInterfaceBuilder
         ui._openChestRoomButton = open;
         ui._openChestRoomButtonGo = open.GameObject;
         ui._rewardedChestRoomButton = ButtonAt(end, "RewardedChestRoom", Bottom, new Vector2(0, 560), new Vector2(600, 170), "MORE KEYS", new Color(0.4f, 0.85f, 0.4f)).GameObject;
-        var cont = ButtonAt(end, "Continue", Bottom, new Vector2(0, 340), new Vector2(520, 150), "CONTINUE", new Color(1, 1, 1, 0.85f));
-        cont.OnClick.AddPersistentListener(ui, nameof(UiController.ClickOnReturnToMenu));
+        var cont = ContinueButton(end, ui);
         ui._continueButton = cont.GameObject;
         ui._continueRectTransform = cont.RectTransformOf();
     }
@@ -243,10 +239,8 @@ internal static class RaceInterfaceBuilder
 
     private static void BuildDailyEndGame(UiController ui, Canvas canvas, RaceInterface result)
     {
-        var end = Panel(canvas.Transform, "DailyEndGamePanel", RaceViewAnimations.Panel("DailyEndGame", "LaunchMenu", swape: false));
-        end.GameObject.SetActive(false);
+        var end = Panel(canvas.Transform, "DailyEndGamePanel", RaceViewAnimations.Panel("DailyEndGame", "LaunchMenu", swape: false), out ui._dailyEndGameAnimator, hidden: true);
         ui._dailyEndGamePanel = end.GameObject;
-        ui._dailyEndGameAnimator = end.GameObject.GetComponent<Animator>();
         result.DailyEndGameAnimatedObject = end.GameObject;
 
         Label(end, "Title", Top, new Vector2(0, -400), new Vector2(900, 140), "DAILY RACE", 100);
@@ -256,19 +250,29 @@ internal static class RaceInterfaceBuilder
         ui._textDailyPriceEndGame = price;
         result.CoinsDailyRaceEndGameButton = coins;
         result.RewardedDailyRaceEndGameButton = rewarded;
-        var cont = ButtonAt(end, "Continue", Bottom, new Vector2(0, 340), new Vector2(520, 150), "CONTINUE", new Color(1, 1, 1, 0.85f));
+        ContinueButton(end, ui);
+    }
+
+    private static Button ContinueButton(RectTransform panel, UiController ui)
+    {
+        var cont = ButtonAt(panel, "Continue", Bottom, new Vector2(0, 340), new Vector2(520, 150), "CONTINUE", new Color(1, 1, 1, 0.85f));
         cont.OnClick.AddPersistentListener(ui, nameof(UiController.ClickOnReturnToMenu));
+        return cont;
     }
 
     // ---- pieces ----
 
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Center = new(0.5f, 0.5f);
 
-    private static RectTransform Panel(Transform parent, string name, AnimatorController controller)
+    /// <summary>A full-screen panel that fades by its animator, whose events reach the race.</summary>
+    private static RectTransform Panel(Transform parent, string name, AnimatorController controller, out Animator animator, bool hidden = false)
     {
         var rt = Stretch(parent, name);
+        if (hidden) rt.GameObject.SetActive(false);
         rt.GameObject.AddComponent<CanvasGroup>();
-        rt.GameObject.AddComponent<Animator>().RuntimeAnimatorController = controller;
+        animator = rt.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        rt.GameObject.AddComponent<AnimatorEvents>();
         return rt;
     }
 

@@ -23,7 +23,7 @@ public sealed class RaceInterface
     public Text PlayerRankText;
     public Slider PlayerProgressSlider;
 
-    /// <summary>Objects with the panel animators: each needs the race's animation event receiver.</summary>
+    /// <summary>Objects with the panel animators and their animation event receivers.</summary>
     public GameObject MenuAnimatedObject, EndGameAnimatedObject, DailyEndGameAnimatedObject;
 
     /// <summary>The daily view's remaining-time label.</summary>
@@ -241,4 +241,23 @@ public static class RaceViewContent
     // ---- interface ----
 
     public static RaceInterface BuildInterface(Scene scene) => RaceInterfaceBuilder.Build();
+
+    /// <summary>
+    /// Joins the pieces once the race exists: the transition locks the menu's daily switch and moves
+    /// the field; the camera follows the player's runner; the field shows its place and progress.
+    /// </summary>
+    public static void Wire(CameraController camera, RaceBackgrounds backgrounds, RaceInterface ui, PlayerController players, Rigidbody playerBody)
+    {
+        if (backgrounds != null)
+        {
+            backgrounds.Controller._playerController = players;
+            if (ui != null) backgrounds.Controller._dailyRaceButton = ui.DailyRaceButton;
+        }
+        if (camera != null && playerBody != null) camera.TargetRigidBody = playerBody;
+        if (players != null && ui != null)
+        {
+            players._textPlayerRank = ui.PlayerRankText;
+            players._sliderPlayerZ = ui.PlayerProgressSlider;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Trevik.QOR.SplashScreen;
 using Trevik.Services.DevTools.Cache;
 using Trevik.Services.ExternalServices.TrevikerChecker;
@@ -46,6 +47,34 @@ public static class ShellScenes
             container.SetActive(true);
         }
         new GameObject("TrevikSplashscreen").AddComponent<TrevikSplashscreen>();
+        AddSplashTitle();
+    }
+
+    /// <summary>The studio's and the game's names in the middle of the screen.</summary>
+    private static void AddSplashTitle()
+    {
+        var canvasObject = new GameObject("SplashCanvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        AddLabel(canvasObject.Transform, "Studio", "TREVIK", 120, new Color(0.95f, 0.78f, 0.25f, 1f), 90f);
+        AddLabel(canvasObject.Transform, "Title", "Skarnel Race", 72, Color.White, -60f);
+    }
+
+    private static void AddLabel(Transform parent, string name, string text, int size, Color color, float y)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.Transform.SetParent(parent, false);
+        var rect = (RectTransform)go.Transform;
+        rect.AnchorMin = new Vector2(0f, 0.5f);
+        rect.AnchorMax = new Vector2(1f, 0.5f);
+        rect.SizeDelta = new Vector2(0f, size * 1.5f);
+        rect.AnchoredPosition = new Vector2(0f, y);
+        var label = go.AddComponent<Text>();
+        label.Content = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
     }
 
     private static void BuildGamePlaceholder(Scene scene)

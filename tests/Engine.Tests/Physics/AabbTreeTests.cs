@@ -5,9 +5,10 @@ public class AabbTreeTests
     private sealed class Item { public Vector3 Min, Max; public int Proxy; }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    public void InsertMoveAndRemoveKeepTheTreeValidAndQueriesExact(int seed)
+    [InlineData(1, false)]
+    [InlineData(7, false)]
+    [InlineData(3, true)]
+    public void InsertMoveAndRemoveKeepTheTreeValidAndQueriesExact(int seed, bool rebuildHalfway)
     {
         var rng = new Random(seed);
         var tree = new AabbTree<Item>();
@@ -15,6 +16,12 @@ public class AabbTreeTests
         Vector3 R(float s) => new((float)rng.NextDouble() * s, (float)rng.NextDouble() * s, (float)rng.NextDouble() * s * 10);
         for (int round = 0; round < 2000; round++)
         {
+            if (rebuildHalfway && round == 1000)
+            {
+                tree.Rebuild();
+                Assert.True(tree.Validate());
+                Assert.Equal(0, tree.ChangesSinceBuild);
+            }
             int op = rng.Next(10);
             if (op < 5 || live.Count == 0)
             {

@@ -96,6 +96,12 @@ public class RaycastTests
         Assert.Same(glass, Hit(Layers.DefaultRaycastLayers, QueryTriggerInteraction.Collide).Collider);
         Assert.False(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, 10f, 1 << 5));
 
+        wall.GameObject.Layer = 5; // layer and trigger changes apply to the next cast
+        Assert.Same(wall, Hit(1 << 5).Collider);
+        Assert.False(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, 10f, 1 << ground));
+        glass.IsTrigger = false;
+        Assert.Same(glass, Hit(Layers.DefaultRaycastLayers).Collider);
+
         static RaycastHit Hit(int mask, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         {
             Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out var h, 10f, mask, q));
@@ -199,6 +205,32 @@ public class RaycastTests
         Assert.True(Down(V(0, 1, 59)));
         box.Enabled = false;
         Assert.False(Down(V(0, 1, 59)));
+
+        static bool Down(Vector3 from) => global::Engine.Physics.Raycast(from, Vec3.Down, 5f);
+    }
+
+    [Fact]
+    public void ALongCourseBuiltAndClearedPieceByPieceIsFoundEverywhere()
+    {
+        using var host = new HeadlessHost();
+        var floors = new List<BoxCollider>();
+        for (int piece = 0; piece < 30; piece++)
+        {
+            var root = new GameObject("piece " + piece).Transform;
+            root.Position = V(0, 0, piece * 40);
+            if (piece % 2 == 1) root.LocalScale = V(-1, 1, 1);
+            for (int i = 0; i < 10; i++) floors.Add(Box(V(i % 2 == 0 ? 2 : -2, -0.5f, i * 4 + 2), V(3, 1, 3.5f), parent: root));
+            Assert.True(Down(V(piece % 2 == 1 ? 2 : -2, 1, piece * 40 + 6))); // usable as soon as it is laid
+        }
+        foreach (var f in floors)
+        {
+            Assert.True(global::Engine.Physics.Raycast(f.Bounds.Center + V(0, 2, 0), Vec3.Down, out var hit, 5f));
+            Assert.Same(f, hit.Collider);
+        }
+        var tops = floors.Select(f => f.Bounds.Center + V(0, 2, 0)).ToArray();
+        for (int i = 0; i < floors.Count; i += 2) EngineObject.Destroy(floors[i].GameObject);
+        host.Step();
+        for (int i = 0; i < tops.Length; i++) Assert.Equal(i % 2 == 1, Down(tops[i]));
 
         static bool Down(Vector3 from) => global::Engine.Physics.Raycast(from, Vec3.Down, 5f);
     }

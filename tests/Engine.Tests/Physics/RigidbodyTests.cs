@@ -4,11 +4,17 @@ namespace Engine.Tests.Physics;
 
 public class RigidbodyTests
 {
-    [Fact]
-    public void ACapsuleFallsOntoABoxAndRestsOnIt()
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]   // a mirrored course piece
+    [InlineData(-1f, 180f)] // mirrored and turned
+    public void ACapsuleFallsOntoABoxAndRestsOnIt(float pieceScaleX, float pieceYaw)
     {
         using var host = new HeadlessHost();
-        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)); // top at y = 0
+        var piece = new GameObject("piece").Transform;
+        piece.LocalScale = new Vector3(pieceScaleX, 1, 1);
+        piece.EulerAngles = new Vector3(0, pieceYaw, 0);
+        Box(new Vector3(1, -0.5f, 0), new Vector3(10, 1, 10), parent: piece); // top at y = 0
         var rb = Runner(new Vector3(0, 3, 0));
         host.Step(1, 0.02f);
         Assert.True(rb.Position.Y < 3f);
@@ -217,5 +223,21 @@ public class RigidbodyTests
         var rb = Runner(Vector3.Zero);
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
         Assert.Equal(1f, rb.Mass);
+    }
+
+    [Fact]
+    public void ACopiedBodyIsSimulatedAndItsInactiveTemplateIsNot()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var template = Runner(new Vector3(0, 3, 0), name: "template");
+        template.GameObject.SetActive(false);
+        var copy = EngineObject.Instantiate(template.GameObject, new Vector3(2, 3, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        host.StepSeconds(2, 0.02f);
+        Assert.Equal(3f, template.Position.Y);
+        var rb = copy.GetComponent<Rigidbody>();
+        Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.Same(rb, copy.GetComponent<CapsuleCollider>().AttachedRigidbody);
     }
 }

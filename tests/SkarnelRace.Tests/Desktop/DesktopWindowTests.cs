@@ -24,7 +24,7 @@ public class DesktopWindowTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (exit, output, errors) = Run(app, dir, "--frames", "75", "--stats", "--screenshot", shot);
+            var (exit, output, errors) = Run(app, dir, "--scene", "Demo", "--frames", "75", "--stats", "--screenshot", shot);
             if (exit == NoWindowExitCode && !DisplayReachable(display))
                 Assert.Skip($"The display {display} is not running: {errors.Trim()}");
             Assert.True(exit == 0, $"exit code {exit}\n{output}\n{errors}");

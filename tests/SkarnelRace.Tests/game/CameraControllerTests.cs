@@ -81,13 +81,14 @@ public class CameraControllerTests
     {
         using var host = new HeadlessHost();
         var (cam, _) = Rig();
-        CameraController.FpsSource = () => fps;
-        try
-        {
-            cam.EnableShadow();
-            Assert.Equal(expected, cam.DirectionalLight.Shadows);
-        }
-        finally { CameraController.FpsSource = null; }
+        // The game controller's measurement, without its scene.
+        var holder = new GameObject("Game");
+        holder.SetActive(false);
+        var game = holder.AddComponent<GameController>();
+        game._fps = fps;
+        GameController.Instance = game;
+        cam.EnableShadow();
+        Assert.Equal(expected, cam.DirectionalLight.Shadows);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 
 namespace Shell.Tools.Extensions;
 
@@ -22,6 +23,12 @@ public static class ComponentExtensions
 
     /// <summary>Destroys the object at the end of the frame; the component only receives the call.</summary>
     public static void ForceDestroy(this Component component, EngineObject obj) => EngineObject.Destroy(obj);
+
+    /// <summary>The component's transform when it is a rect transform, else null.</summary>
+    public static RectTransform GetRectTransform(this Component component) => component.Transform as RectTransform;
+
+    /// <summary>The same as <see cref="GetRectTransform(Component)"/>.</summary>
+    public static RectTransform GetLayoutRect(this Component component) => component.GetRectTransform();
 
     private static IEnumerator DelayRoutine(float delay, Action action, bool usesRealTime)
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Trevik.Tools.Extensions;
 
@@ -36,6 +37,12 @@ public static class SceneObjectExtensions
 
     /// <summary>The names from the root down to the object, joined with ".".</summary>
     public static string GetHierarchyName(this GameObject obj) => obj.Transform.GetHierarchyName();
+
+    /// <summary>The object's transform when it is a rect transform, else null.</summary>
+    public static RectTransform GetRectTransform(this GameObject obj) => obj.Transform as RectTransform;
+
+    /// <summary>The same as <see cref="GetRectTransform(GameObject)"/>.</summary>
+    public static RectTransform GetLayoutRect(this GameObject obj) => obj.GetRectTransform();
 
     public static string GetHierarchyName(this Transform transform)
     {

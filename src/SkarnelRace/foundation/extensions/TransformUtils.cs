@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Trevik.Tools.Extensions;
 
@@ -86,6 +87,23 @@ public static class TransformUtils
         float y = GameRandom.Range(-size.Y / 2f, size.Y / 2f);
         float z = GameRandom.Range(-size.Z / 2f, size.Z / 2f);
         return new Vector3(x, y, z);
+    }
+
+    /// <summary>
+    /// Scales the rect's size (relative to its anchors) uniformly so that it fits inside (FIT) or
+    /// covers (COVER) width x height; the aspect ratio is kept.
+    /// </summary>
+    public static void Rescale(this RectTransform rect, int width, int height, RESCALE_MODE mode)
+    {
+        var size = rect.SizeDelta;
+        // An axis of size 0 has no factor of its own (it would be infinite); the other one decides.
+        float fx = size.X != 0f ? width / size.X : float.NaN;
+        float fy = size.Y != 0f ? height / size.Y : float.NaN;
+        float factor = float.IsNaN(fx) ? fy
+            : float.IsNaN(fy) ? fx
+            : mode == RESCALE_MODE.COVER ? MathF.Max(fx, fy) : MathF.Min(fx, fy);
+        if (float.IsNaN(factor)) return;
+        rect.SizeDelta = size * factor;
     }
 
     /// <summary>The transform itself if it has the name, else a direct child, else the first match deeper down.</summary>

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Trevik.Libs.JSON;
 
 /// <summary>Conversions between JSON containers and model objects, and merging of trees.</summary>
@@ -154,5 +156,27 @@ public static class JSONExtensions
                 baseArray.Add(incoming);
         }
         return baseArray;
+    }
+
+    /// <summary>The picture as "width", "height" and "texture" (its PNG bytes in Base64).</summary>
+    public static JSONObject ConvertToJSON(this Texture2D picture)
+    {
+        var json = new JSONObject();
+        json["width"] = picture.Width;
+        json["height"] = picture.Height;
+        json["texture"] = Convert.ToBase64String(picture.EncodeToPNG());
+        return json;
+    }
+
+    /// <summary>The picture stored by <see cref="ConvertToJSON(Texture2D)"/>; null when its bytes are not an image.</summary>
+    public static Texture2D ConvertToTexture2D(this JSONObject json)
+    {
+        if (JSONNode.IsNullLike(json)) return null;
+        string text = json["texture"].Value;
+        var bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out int length) || length == 0) return null;
+        // The decoded image's size replaces this one; it only has to be a valid size.
+        var picture = new Texture2D(Math.Max(1, json["width"].AsInt), Math.Max(1, json["height"].AsInt));
+        return picture.LoadImage(bytes[..length]) ? picture : null;
     }
 }

@@ -139,6 +139,14 @@ public sealed class MainThreadExecutor : Behaviour
 
     // ---- creation ----
 
+    /// <summary>The executor, created (visible) when there is none; main thread only.</summary>
+    internal static MainThreadExecutor EnsureInstance()
+    {
+        MainThread.Check("Creating the main-thread executor");
+        EnsureExecutor(true);
+        return instance;
+    }
+
     private static void EnsureExecutor(bool visible)
     {
         if (instance != null) return;

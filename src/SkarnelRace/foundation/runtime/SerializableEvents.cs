@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Shell.Tools.Extensions;
 
 /// <summary>An event with one argument; its listeners are called in the order they were added.</summary>
@@ -32,6 +34,8 @@ public class SerializableEvent<T>
 [Serializable] public class Vector2Event : SerializableEvent<Vector2> { }
 [Serializable] public class Vector3Event : SerializableEvent<Vector3> { }
 [Serializable] public class Vector4Event : SerializableEvent<Vector4> { }
+[Serializable] public class SceneObjectEvent : SerializableEvent<GameObject> { }
+[Serializable] public class ComponentEvent : SerializableEvent<Component> { }
 [Serializable] public class ListBoolEvent : SerializableEvent<List<bool>> { }
 [Serializable] public class ListStringEvent : SerializableEvent<List<string>> { }
 [Serializable] public class ListIntEvent : SerializableEvent<List<int>> { }
@@ -40,3 +44,5 @@ public class SerializableEvent<T>
 [Serializable] public class ListVector2Event : SerializableEvent<List<Vector2>> { }
 [Serializable] public class ListVector3Event : SerializableEvent<List<Vector3>> { }
 [Serializable] public class ListVector4Event : SerializableEvent<List<Vector4>> { }
+[Serializable] public class ListSceneObjectEvent : SerializableEvent<List<GameObject>> { }
+[Serializable] public class ListComponentEvent : SerializableEvent<List<Component>> { }

@@ -1,13 +1,13 @@
+using Trevik.Services.ExternalServices.Analytics;
+
 /// <summary>
-/// Where the race interface reaches subsystems that arrive later (analytics, consent, haptics). Each
-/// call is raised as an event; the subsystems subscribe when they are in the scene.
+/// Where the race interface reaches other subsystems: game-play events go to the analytics centre;
+/// user properties, the consent pop-up and the haptic switch are raised as events until their
+/// subsystems arrive and subscribe.
 /// </summary>
 public static class GameOutlets
 {
     static GameOutlets() => Engine.EngineRuntime.AddResetHook(Clear);
-
-    /// <summary>A gameplay analytics event: name and value, no parameters.</summary>
-    public static event Action<string, int> GamePlayEventSent;
 
     /// <summary>An analytics user property for the gameplay providers.</summary>
     public static event Action<string, bool> UserPropertySet;
@@ -22,7 +22,9 @@ public static class GameOutlets
 
     public static void EnsureRegistered() { }
 
-    public static void SendGamePlayEvent(string name, int value) => GamePlayEventSent?.Invoke(name, value);
+    /// <summary>A game-play analytics event: name and value, no parameters.</summary>
+    public static void SendGamePlayEvent(string name, int value)
+        => Trevik.ServicesManager.ServicesManager.Instance?.GetService<AnalyticsCenter>()?.SendGamePlayEvent(name, value, null);
 
     public static void SetUserProperty(string name, bool value) => UserPropertySet?.Invoke(name, value);
 
@@ -36,7 +38,6 @@ public static class GameOutlets
 
     private static void Clear()
     {
-        GamePlayEventSent = null;
         UserPropertySet = null;
         ConsentPopUpRequested = null;
         HapticSwitchSet = null;

@@ -150,7 +150,7 @@ public class UiController : Behaviour
         SetActive(_continueButton, !chestRoomUnlocked);
     }
 
-    public void DailyEndGamePanel(object dailyRaceController)
+    public void DailyEndGamePanel(DailyRaceController dailyRaceController)
     {
         SetButtonDailyGo(false);
         SetActive(_gamePanel, false);
@@ -245,7 +245,7 @@ public class UiController : Behaviour
             if (_imgKeys[i] != null) _imgKeys[i].Sprite = i < keys ? _spriteKeyOn : _spriteKeyOff;
     }
 
-    private static bool IsDailyMode() => false;
+    private static bool IsDailyMode() => GameController.Instance != null && GameController.Instance.IsDailyModeActive();
 
     private static void SetActive(GameObject go, bool active)
     {

@@ -30,6 +30,7 @@ public class BackgroundController : Behaviour
     [SerializeField] internal GameObject[] _foregrounds = Array.Empty<GameObject>();
     [SerializeField] internal GameObject _normalParent;
     [SerializeField] internal GameObject _dailyParent;
+    [SerializeField] internal PlayerController _playerController;
     [SerializeField] internal MeshRenderer _verticalFogRenderer;
     [SerializeField] internal Material _skyboxMaterial;
     [SerializeField] internal Material _buildingMaterial;
@@ -159,10 +160,29 @@ public class BackgroundController : Behaviour
 
     protected override void OnApplicationQuit() => SetBackground(0);
 
-    // Field of runners, moved with the course (filled in with the player controller).
-    private void OnLeaveCourse(GameObject leavingRoot) { }
+    // The chase group leaves with the course it waited on, then is moved onto the course entered.
+    private void OnLeaveCourse(GameObject leavingRoot)
+    {
+        var chase = ChaseGroup();
+        if (chase != null && leavingRoot != null) chase.SetParent(leavingRoot.Transform);
+    }
 
-    private void OnEnterCourse(GameObject enteringRoot, bool back) { }
+    private void OnEnterCourse(GameObject enteringRoot, bool back)
+    {
+        var chase = ChaseGroup();
+        if (chase != null)
+        {
+            if (enteringRoot != null) chase.SetParent(enteringRoot.Transform);
+            chase.Position = Vector3.Zero;
+        }
+        if (_playerController != null) _playerController.ReplacePlayer(!back);
+    }
+
+    private Transform ChaseGroup()
+    {
+        var go = _playerController != null ? _playerController.GetChaseEnemiesGo() : null;
+        return go != null ? go.Transform : null;
+    }
 
     private void BlendTowards(ColorPalette p, float rate)
     {

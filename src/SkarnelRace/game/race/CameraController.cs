@@ -164,7 +164,5 @@ public class CameraController : Behaviour
     }
 
     /// <summary>The frame rate the game controller measured; 60 before there is one.</summary>
-    internal static Func<float> FpsSource;
-
-    private static float MeasuredFps() => FpsSource?.Invoke() ?? 60f;
+    private static float MeasuredFps() => GameController.Instance != null ? GameController.Instance.GetFps() : 60f;
 }

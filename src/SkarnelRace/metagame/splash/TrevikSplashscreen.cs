@@ -13,7 +13,11 @@ public sealed class TrevikSplashscreen : Behaviour
 {
     public const float MinimumSeconds = 1.2f;
 
+    private bool _skipped;
+
     protected override void Start() => StartRoutine(Run());
+
+    protected override void OnDestroy() => ServicesManagerEvents.OnServicesInitialized -= SkipScene;
 
     private IEnumerator Run()
     {
@@ -25,6 +29,11 @@ public sealed class TrevikSplashscreen : Behaviour
 
     public void SkipScene()
     {
+        // Once only: a later all-initialised event (after a reset of the services) must not load
+        // the scene after the game scene.
+        ServicesManagerEvents.OnServicesInitialized -= SkipScene;
+        if (_skipped) return;
+        _skipped = true;
         Log.Info("SkipScene");
         SceneManager.LoadSceneAsync(SceneManager.GetActiveScene().BuildIndex + 1);
     }

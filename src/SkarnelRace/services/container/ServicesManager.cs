@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Trevik.Reflection;
 
 namespace Trevik.ServicesManager;
 
@@ -154,12 +155,7 @@ public class ServicesManager : Behaviour
     private void InitSync(IService service, Type type)
     {
         var status = CallInit(service, type);
-        if (status == ServiceStatus.FAILURE)
-            Log.Error(Format("[ServicesManager] Service error: Failed to Init service of type {0}.", type));
-        else if (status != ServiceStatus.SUCCESS)
-            Log.Error(Format("[ServicesManager] Service error: Service of type {0} is synchronous, it should not return {1}.", type, status));
-        else if (EnableLogs)
-            Log.Info(Format("[ServicesManager] Service {0} Init with success.", type));
+        LogOutcome(type, status, "is synchronous");
         _servicesStatus[type] = status;
         _serviceIndex++;
         InitServices(_serviceIndex);
@@ -167,6 +163,8 @@ public class ServicesManager : Behaviour
 
     private void InitAsync(IServiceAsync service, Type type)
     {
+        // A service started again after a reset may still hold the earlier subscription.
+        service.OnInitialized -= ServiceInitialized;
         service.OnInitialized += ServiceInitialized;
         int timeout = -1;
         if (service is IServiceTimeoutOverride timed) timeout = timed.InitTimeoutDelay;
@@ -182,6 +180,16 @@ public class ServicesManager : Behaviour
         // A final answer without a report is taken as the report, so the chain does not stall.
         if (!reportedDuringInit && status is ServiceStatus.SUCCESS or ServiceStatus.FAILURE)
             ServiceInitialized(service, status);
+    }
+
+    private void LogOutcome(Type type, ServiceStatus status, string expectation)
+    {
+        if (status == ServiceStatus.FAILURE)
+            Log.Error(Format("[ServicesManager] Service error: Failed to Init service of type {0}.", type));
+        else if (status != ServiceStatus.SUCCESS)
+            Log.Error(Format("[ServicesManager] Service error: Service of type {0} " + expectation + ", it should not return {1}.", type, status));
+        else if (EnableLogs)
+            Log.Info(Format("[ServicesManager] Service {0} Init with success.", type));
     }
 
     // A service whose Init throws has failed; the chain goes on.
@@ -205,12 +213,7 @@ public class ServicesManager : Behaviour
         service.OnInitialized -= ServiceInitialized;
         if (ReferenceEquals(_awaitedService, service)) _awaitedService = null;
         StopTimeout();
-        if (status == ServiceStatus.FAILURE)
-            Log.Error(Format("[ServicesManager] Service error: Failed to Init service of type {0}.", type));
-        else if (status != ServiceStatus.SUCCESS)
-            Log.Error(Format("[ServicesManager] Service error: Service of type {0} is supposed to be initialised, it should not return {1}.", type, status));
-        else if (EnableLogs)
-            Log.Info(Format("[ServicesManager] Service {0} Init with success.", type));
+        LogOutcome(type, status, "is supposed to be initialised");
         _serviceIndex++;
         InitServices(_serviceIndex);
     }
@@ -261,7 +264,7 @@ public class ServicesManager : Behaviour
             return ServiceStatus.UNKNOWN;
         }
         if (type != null && _servicesStatus.TryGetValue(type, out var status)) return status;
-        Log.Error("[ServicesManager] Type '" + SimpleName(type) + "' is not a service.");
+        Log.Error("[ServicesManager] Type '" + (type == null ? string.Empty : TypeReflection.GetSimpleName(type)) + "' is not a service.");
         return ServiceStatus.UNKNOWN;
     }
 
@@ -307,15 +310,4 @@ public class ServicesManager : Behaviour
     // ---- text ----
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
-
-    /// <summary>A type's short name: no namespace or outer type; lists as "List&lt;Elem&gt;".</summary>
-    private static string SimpleName(Type type)
-    {
-        if (type == null) return string.Empty;
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return "List<" + SimpleName(type.GetGenericArguments()[0]) + ">";
-        var name = type.FullName ?? type.Name;
-        name = name[(name.LastIndexOf('.') + 1)..];
-        return name[(name.LastIndexOf('+') + 1)..];
-    }
 }

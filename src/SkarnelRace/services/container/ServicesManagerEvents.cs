@@ -19,34 +19,26 @@ public static class ServicesManagerEvents
 
     public static event Action OnServicesInstantiated
     {
-        add
-        {
-            var manager = ServicesManager.Instance;
-            if (manager != null && manager.IsInstantiated)
-            {
-                Log.Error("[ServicesManager] Services were already instantiated. Subscribe to ServicesManagerEvents.OnServicesInstantiated while your object is being created (in Awake).");
-                return;
-            }
-            _onServicesInstantiatedDelegates -= value;
-            _onServicesInstantiatedDelegates += value;
-        }
+        add => Subscribe(ref _onServicesInstantiatedDelegates, value, m => m.IsInstantiated, "instantiated", nameof(OnServicesInstantiated));
         remove => _onServicesInstantiatedDelegates -= value;
     }
 
     public static event Action OnServicesInitialized
     {
-        add
-        {
-            var manager = ServicesManager.Instance;
-            if (manager != null && manager.IsInitialized)
-            {
-                Log.Error("[ServicesManager] Services were already initialized. Subscribe to ServicesManagerEvents.OnServicesInitialized while your object is being created (in Awake).");
-                return;
-            }
-            _onServicesInitializedDelegates -= value;
-            _onServicesInitializedDelegates += value;
-        }
+        add => Subscribe(ref _onServicesInitializedDelegates, value, m => m.IsInitialized, "initialized", nameof(OnServicesInitialized));
         remove => _onServicesInitializedDelegates -= value;
+    }
+
+    private static void Subscribe(ref Action handlers, Action handler, Func<ServicesManager, bool> passed, string moment, string eventName)
+    {
+        var manager = ServicesManager.Instance;
+        if (manager != null && passed(manager))
+        {
+            Log.Error($"[ServicesManager] Services were already {moment}. Subscribe to ServicesManagerEvents.{eventName} while your object is being created (in Awake).");
+            return;
+        }
+        handlers -= handler;
+        handlers += handler;
     }
 
     public static void InvokeOnServicesInstantiated() => _onServicesInstantiatedDelegates?.Invoke();

@@ -1,6 +1,7 @@
 using Engine;
 using Trevik.Libs.JSON;
 using Trevik.Services.GamingCloud;
+using Trevik.Services.UI.UltimateConsole;
 using ENVIRONMENT = Trevik.Services.GamingCloud.WorkspaceSettings.ENVIRONMENT;
 
 #pragma warning disable CS0618 // the layer's own operations call each other
@@ -70,7 +71,7 @@ public static partial class DataCache
     public static void ExecuteOnMainThread(Action action)
     {
         if (MainThread.IsMainThread) action();
-        else CacheSeams.QueueForNextFrame(action);
+        else Trevik.Tools.Class.MainThreadExecutor.ExecuteInUpdate(action);
     }
 
     // ---- log-out list ----
@@ -267,7 +268,7 @@ public static partial class DataCache
         }
         catch (Exception ex)
         {
-            CacheSeams.LogShellError("Error : " + ex.Message);
+            ShellLog.LogError("Error : " + ex.Message);
             RemoveOne(key, environment);
             return null;
         }
@@ -360,7 +361,7 @@ public static partial class DataCache
                 }
                 catch (Exception ex)
                 {
-                    CacheSeams.LogShellError(ex.Message);
+                    ShellLog.LogError(ex.Message);
                 }
             }
             _cacheData.Remove(key);
@@ -386,7 +387,7 @@ public static partial class DataCache
         for (int i = keys.Length - 1; i >= 0; i--)
         {
             try { RemoveOne(keys[i], environment); }
-            catch (Exception ex) { CacheSeams.LogShellError(ex.Message); }
+            catch (Exception ex) { ShellLog.LogError(ex.Message); }
         }
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using Trevik.Libs.JSON;
 
 namespace SkarnelRace.Tests.Foundation.Json;
@@ -103,5 +104,30 @@ public class JSONModelTests
     {
         var fused = JSONExtensions.Fuse(new[] { JSON.Parse("{\"k\":1,\"a\":0}").AsObject, JSON.Parse("{\"k\":2}").AsObject });
         Assert.Equal("{\"k\":2,\"a\":0}", fused.ToString());
+    }
+
+    [Fact]
+    public void APictureTravelsAsPngInBase64AndComesBackWithItsPixels()
+    {
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(2, 1, new Color(0, 0, 1, 0.5f));
+        var json = picture.ConvertToJSON();
+        Assert.Equal(new[] { "width", "height", "texture" }, json.Keys);
+        Assert.Equal(3, json["width"].AsInt);
+        Assert.Equal(2, json["height"].AsInt);
+        Assert.Equal(picture.EncodeToPNG(), Convert.FromBase64String(json["texture"].Value));
+
+        var back = JSON.Parse(json.ToString()).AsObject.ConvertToTexture2D();
+        Assert.Equal((3, 2), (back.Width, back.Height));
+        Assert.Equal(picture.GetPixels(), back.GetPixels());
+    }
+
+    [Theory]
+    [InlineData("{\"width\":2,\"height\":2,\"texture\":\"AQID\"}")] // bytes, but not an image
+    [InlineData("{\"width\":2,\"height\":2,\"texture\":\"not base64!\"}")]
+    [InlineData("{\"width\":0,\"height\":2}")]
+    public void StoredBytesThatAreNotAPictureGiveNone(string text)
+    {
+        Assert.Null(JSON.Parse(text).AsObject.ConvertToTexture2D());
     }
 }

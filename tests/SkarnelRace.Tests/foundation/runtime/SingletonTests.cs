@@ -161,18 +161,9 @@ public class SettingsAssetSingletonTests
     public void AnAssetFileUnderResourcesIsLoaded()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("shellrt-res");
-        try
-        {
-            File.WriteAllText(Path.Combine(dir.FullName, "TestSettings.json"), "{\"label\":\"from file\"}");
-            Resources.RootPath = dir.FullName;
-            Assert.Equal("from file", TestSettings.Instance.label);
-        }
-        finally
-        {
-            Resources.RootPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-            dir.Delete(true);
-        }
+        using var resources = new TempResources();
+        resources.Write("TestSettings.json", "{\"label\":\"from file\"}");
+        Assert.Equal("from file", TestSettings.Instance.label);
     }
 
     [Fact]

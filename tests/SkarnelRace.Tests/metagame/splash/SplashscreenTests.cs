@@ -1,0 +1,87 @@
+using Engine;
+using SkarnelRace.Content;
+using SkarnelRace.Tests.Services.Container;
+using TestSupport;
+using Trevik.ServicesManager;
+
+namespace SkarnelRace.Tests.Metagame.Splash;
+
+public class SplashscreenTests
+{
+    public SplashscreenTests() => FakeService.ResetScript();
+
+    private static List<int> StartGame(HeadlessHost host)
+    {
+        var loaded = new List<int>();
+        ShellScenes.Register();
+        ShellScenes.OnGameStart();
+        SceneManager.SceneLoaded += (scene, _) => loaded.Add(scene.BuildIndex);
+        SceneManager.LoadScene(ShellScenes.SplashSceneIndex);
+        host.Step();
+        return loaded;
+    }
+
+    [Fact]
+    public void ServicesReadyEarlyHoldTheSplashForItsMinimum()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        FakeService.Behaviours[typeof(A1)] = _ => ServiceStatus.IN_PROGRESS;
+        Resources.Register(ShellScenes.ServicesSettingsPath, Containers.Settings(typeof(A1)));
+        var loaded = StartGame(host);
+        var container = ServicesManager.Instance;
+        Assert.NotNull(container);
+
+        host.StepSeconds(0.3);
+        container.GetService<A1>().Report(ServiceStatus.SUCCESS);
+        Assert.True(container.IsInitialized);
+        host.StepSeconds(0.8);
+        Assert.Equal(new[] { 0 }, loaded);
+
+        Assert.True(host.StepUntil(() => loaded.Contains(1), 60));
+        Assert.InRange(Time.TimeAsDouble, 1.2, 1.25);
+        host.StepSeconds(3);
+        Assert.Equal(new[] { 0, 1 }, loaded);
+        Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Single(log.Of(LogType.Log), "SkipScene");
+        Assert.True(ServicesManager.Instance == container);
+    }
+
+    [Fact]
+    public void ServicesReadyLateHoldTheSplashUntilTheyAllReport()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        FakeService.Behaviours[typeof(A1)] = _ => ServiceStatus.IN_PROGRESS;
+        Resources.Register(ShellScenes.ServicesSettingsPath, Containers.Settings(typeof(S1), typeof(A1)));
+        var loaded = StartGame(host);
+
+        host.StepSeconds(5);
+        Assert.Equal(new[] { 0 }, loaded);
+        ServicesManager.Instance.GetService<A1>().Report(ServiceStatus.SUCCESS);
+        host.Step(2);
+
+        Assert.Equal(new[] { 0, 1 }, loaded);
+        Assert.InRange(Time.TimeAsDouble, 5.0, 5.1);
+        Assert.DoesNotContain(log.Of(LogType.Error), l => l.Contains("already initialized"));
+
+        // Services started again later raise the event again: the splash is gone and loads nothing.
+        var container = ServicesManager.Instance;
+        container.ResetAllServices();
+        container.InitServices();
+        container.GetService<A1>().Report(ServiceStatus.SUCCESS);
+        host.Step(3);
+        Assert.True(container.IsInitialized);
+        Assert.Equal(new[] { 0, 1 }, loaded);
+    }
+
+    [Fact]
+    public void TheShippedSettingsStartTheGameAfterTheMinimum()
+    {
+        using var host = new HeadlessHost();
+        var loaded = StartGame(host);
+        Assert.True(host.StepUntil(() => loaded.Contains(1), 120));
+        Assert.InRange(Time.TimeAsDouble, 1.2, 1.25);
+        Assert.NotNull(GameObject.Find("GamePlaceholder"));
+    }
+}

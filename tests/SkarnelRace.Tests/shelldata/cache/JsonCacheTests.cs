@@ -1,0 +1,338 @@
+using Engine;
+using TestSupport;
+using Trevik.Libs.JSON;
+using Trevik.Services.DevTools.Cache;
+using Trevik.Services.GamingCloud;
+
+#pragma warning disable CS0618 // the JSON layer is marked for the typed layer but is the one under test
+
+namespace SkarnelRace.Tests.ShellData.Cache;
+
+public sealed class Runner : JSONBasedClass
+{
+    public string name;
+    public int level;
+
+    public Runner() { }
+
+    public Runner(string name, int level)
+    {
+        this.name = name;
+        this.level = level;
+    }
+
+    public override void Init(JSONObject json)
+    {
+        name = json["name"].Value;
+        level = json.Has("level") ? json["level"].AsInt : 0;
+    }
+
+    public override JSONObject ToJSON()
+    {
+        var json = new JSONObject();
+        json.Add("name", name);
+        json.Add("level", level);
+        return json;
+    }
+}
+
+public class JsonCacheTests
+{
+    private static TestClock UseClock()
+    {
+        var clock = new TestClock();
+        DataCache.Clock = clock;
+        return clock;
+    }
+
+    // A thread of its own: a task waited on could run inline on the main thread.
+    private static void OnWorker(Action work)
+    {
+        var worker = new Thread(() => work());
+        worker.Start();
+        worker.Join();
+    }
+
+    [Fact]
+    public void ValueIsStoredInItsEnvelopeAndListedOnceForLogout()
+    {
+        using var host = new HeadlessHost();
+        UseClock();
+
+        DataCache.CacheValue("SaveCurrentStage", 3);
+        DataCache.CacheValue("SaveCurrentStage", 3);
+        DataCache.CacheValue("kept", "x", keepOnLogout: true);
+
+        Assert.Equal("{\"data\":[{\"value\":3}],\"lifetime\":-1,\"date\":1700000000000}", StoredPreferences.GetString("SaveCurrentStage"));
+        Assert.Equal("[\"SaveCurrentStage\"]", StoredPreferences.GetString("key_for_keys"));
+        Assert.True(StoredPreferences.HasKey("kept"));
+    }
+
+    [Theory]
+    [InlineData("SaveCurrentStage", "LOCAL_SaveCurrentStage")]
+    [InlineData(WorkspaceSettings.CACHE_KEY, "WORKSPACE_SETTINGS")]
+    [InlineData("SYMBOLS", "SYMBOLS")]
+    public void OutsideProductionKeysCarryTheEnvironmentPrefix(string key, string storedKey)
+    {
+        using var host = new HeadlessHost();
+        WorkspaceSettings.EnvironmentOverride = WorkspaceSettings.ENVIRONMENT.LOCAL;
+
+        DataCache.CacheValue(key, 3);
+
+        Assert.True(StoredPreferences.HasKey(storedKey));
+        Assert.Equal(storedKey != key, !StoredPreferences.HasKey(key));
+        Assert.Equal("[\"" + key + "\"]", StoredPreferences.GetString("LOCAL_key_for_keys"));
+        Assert.False(StoredPreferences.HasKey("key_for_keys"));
+    }
+
+    [Fact]
+    public void EntriesSurviveARestartInTheirStoredForms()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost(store))
+        {
+            UseClock();
+            DataCache.CacheValue("SaveCurrentCoins", 120);
+            DataCache.CacheValue("AB_GROUP_X", "B", -1, TIME_UNIT.Milliseconds, false, null);
+            var obj = new JSONObject();
+            obj.Add("stage", 4);
+            DataCache.CacheJSONObject("progress", obj, keepOnLogout: true);
+            DataCache.CacheOne("runner", new Runner("zed", 7));
+            host.Quit();
+        }
+
+        using (var host = new HeadlessHost(store))
+        {
+            UseClock();
+            Assert.Equal(120, DataCache.GetValue("SaveCurrentCoins").AsInt);
+            Assert.Equal("B", DataCache.GetValue("AB_GROUP_X", null, false, null).Value);
+            Assert.Equal(4, DataCache.GetJSONObject("progress")["stage"].AsInt);
+            var runner = DataCache.GetOne<Runner>("runner");
+            Assert.Equal(("zed", 7), (runner.name, runner.level));
+            Assert.Equal("{\"data\":[{\"name\":\"zed\",\"level\":7}],\"lifetime\":-1,\"date\":1700000000000}", StoredPreferences.GetString("runner"));
+            Assert.Equal("[\"SaveCurrentCoins\",\"AB_GROUP_X\",\"runner\"]", StoredPreferences.GetString("key_for_keys"));
+        }
+    }
+
+    [Fact]
+    public void TimedEntryExpiresFromMemoryAndFromStorage()
+    {
+        using var host = new HeadlessHost();
+        var clock = UseClock();
+        DataCache.CacheValue("k", "v", 2, TIME_UNIT.Seconds);
+
+        clock.Advance(1999);
+        Assert.Equal("v", DataCache.GetValue("k", "d").Value);
+        DataCache.ClearLists();
+        Assert.Equal("v", DataCache.GetValue("k", "d").Value);
+        clock.Advance(1);
+        Assert.Equal("d", DataCache.GetValue("k", "d").Value);
+        DataCache.ClearLists();
+        Assert.Equal("d", DataCache.GetValue("k", "d").Value);
+        Assert.True(DataCache.HasDataKey("k"));
+    }
+
+    [Theory]
+    [InlineData(1, TIME_UNIT.Months, 2592000000L)]
+    [InlineData(-1, TIME_UNIT.Days, -86400000L)]
+    public void LifetimesReadBackWhole(long time, TIME_UNIT unit, long lifetime)
+    {
+        using var host = new HeadlessHost();
+        var clock = UseClock();
+        DataCache.CacheValue("k", 1, time, unit);
+        DataCache.ClearLists();
+
+        DataCache.GetJSONArray("k", out var entry);
+
+        Assert.Equal(lifetime, entry._lifetime);
+        clock.Advance(365L * 86400000L);
+        Assert.Equal(lifetime < 0, DataCache.GetValue("k") != null);
+    }
+
+    [Fact]
+    public void UnreadableEntryIsLoggedAndRemoved()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        DataCache.CacheValue("bad", 1);
+        DataCache.ClearLists();
+        StoredPreferences.SetString("bad", "notjson");
+
+        Assert.Null(DataCache.GetJSONArray("bad"));
+
+        Assert.Contains(log.Of(LogType.Error), l => l.StartsWith("[shell]: Error : "));
+        host.Step();
+        Assert.False(StoredPreferences.HasKey("bad"));
+        Assert.Equal("[]", StoredPreferences.GetString("key_for_keys"));
+    }
+
+    [Fact]
+    public void RemoveAllClearsEveryListedEntry()
+    {
+        using var host = new HeadlessHost();
+        foreach (var k in new[] { "a", "b", "c" }) DataCache.CacheValue(k, k);
+        DataCache.CacheValue("stay", 1, keepOnLogout: true);
+
+        DataCache.RemoveAll();
+        host.Step();
+
+        foreach (var k in new[] { "a", "b", "c" }) Assert.False(StoredPreferences.HasKey(k));
+        Assert.Equal("[]", StoredPreferences.GetString("key_for_keys"));
+        Assert.Equal(1, DataCache.GetValue("stay").AsInt);
+    }
+
+    [Fact]
+    public void AWorkerThreadsWriteIsSeenAtOnceAndStoredAtTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        OnWorker(() => DataCache.CacheValue("fromWorker", 12));
+
+        Assert.Equal(12, DataCache.GetValue("fromWorker").AsInt);
+        Assert.False(DataCache.HasDataKey("fromWorker"));
+        host.Step();
+        Assert.True(DataCache.HasDataKey("fromWorker"));
+        Assert.Equal("[\"fromWorker\"]", StoredPreferences.GetString("key_for_keys"));
+    }
+
+    [Fact]
+    public void ConcurrentWritesFromManyThreadsAreNeitherLostNorTorn()
+    {
+        using var host = new HeadlessHost();
+        const int threads = 8, perThread = 200;
+        DataCache.CacheValue("seed", 0);
+        using var start = new Barrier(threads);
+        var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
+        {
+            start.SignalAndWait();
+            for (int i = 0; i < perThread; i++)
+            {
+                DataCache.CacheValue($"k{t}_{i}", i);
+                DataCache.CacheValue("shared", t * 1000 + i);
+                if (i % 3 == 0) DataCache.RemoveOne($"k{t}_{i}");
+            }
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        Task.WaitAll(workers);
+        host.Step();
+
+        var listed = ((JSONArray)JSON.Parse(StoredPreferences.GetString("key_for_keys"))).Children.Select(n => n.Value).ToList();
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        for (int t = 0; t < threads; t++)
+            for (int i = 0; i < perThread; i++)
+            {
+                string key = $"k{t}_{i}";
+                bool removed = i % 3 == 0;
+                Assert.Equal(!removed, StoredPreferences.HasKey(key));
+                Assert.Equal(!removed, listed.Contains(key));
+                if (!removed) Assert.Equal(i, DataCache.GetValue(key).AsInt);
+            }
+        var shared = StoredPreferences.GetString("shared");
+        Assert.Equal(DataCache.GetValue("shared").AsInt, JSON.Parse(shared)["data"][0]["value"].AsInt);
+    }
+
+    [Fact]
+    public void RemoveOneAlsoRemovesAnEntryThatIsOnlyInMemory()
+    {
+        using var host = new HeadlessHost();
+        OnWorker(() => DataCache.CacheValue("pending", 5));
+        Assert.False(DataCache.HasDataKey("pending"));
+
+        DataCache.RemoveOne("pending");
+
+        Assert.Null(DataCache.GetValue("pending"));
+        host.Step();
+        Assert.False(DataCache.HasDataKey("pending"));
+        Assert.DoesNotContain("pending", StoredPreferences.GetString("key_for_keys", ""));
+    }
+
+    [Fact]
+    public void ModelsComeBackAsTheCachedObjects()
+    {
+        using var host = new HeadlessHost();
+        var written = new Runner("ann", 3);
+        DataCache.CacheOne("m", written);
+        Assert.Same(written, DataCache.GetOne<Runner>("m"));
+
+        DataCache.ClearLists();
+        var read = DataCache.GetOne<Runner>("m");
+        Assert.NotSame(written, read);
+        Assert.Equal(written.ToJSON().ToString(), read.ToJSON().ToString());
+        Assert.Same(read, DataCache.GetList<Runner>("m").Single());
+
+        var plain = new JSONObject();
+        plain.Add("name", "bob");
+        DataCache.CacheJSONObject("plain", plain);
+        Assert.Empty(DataCache.GetList<Runner>("plain"));
+        Assert.Null(DataCache.GetOne<Runner>("plain"));
+    }
+
+    [Fact]
+    public void ReadersHandOutCopiesOrTheCachedElementAsDocumented()
+    {
+        using var host = new HeadlessHost();
+        var obj = new JSONObject();
+        obj.Add("a", 1);
+        DataCache.CacheJSONObject("k", obj);
+
+        DataCache.GetJSONArray("k").Add(new JSONObject());
+        Assert.Single(DataCache.GetJSONArray("k"));
+        Assert.Same(obj, DataCache.GetJSONObject("k"));
+    }
+
+    [Fact]
+    public void EmptyValueIsStoredWithoutItsMember()
+    {
+        using var host = new HeadlessHost();
+        DataCache.CacheValue("e", "");
+        var value = DataCache.GetValue("e", "d");
+        Assert.Equal("", value.Value);
+        Assert.True(value == null);
+    }
+
+    [Fact]
+    public void NullListRemovesAStoredEntryAndIgnoresAnUnknownOne()
+    {
+        using var host = new HeadlessHost();
+        DataCache.CacheOne("m", new Runner("a", 1));
+        DataCache.CacheList<Runner>("m", null);
+        DataCache.CacheList<Runner>("never", null);
+        Assert.False(DataCache.HasDataKey("m"));
+        Assert.Null(DataCache.GetOne<Runner>("m"));
+        Assert.Equal("[]", StoredPreferences.GetString("key_for_keys"));
+    }
+
+    [Fact]
+    public void DictionariesRoundTrip()
+    {
+        using var host = new HeadlessHost();
+        DataCache.CacheDictionary("d", new Dictionary<string, Runner> { ["x"] = new Runner("x", 1), ["y"] = new Runner("y", 2) });
+        DataCache.CacheListedDictionary("l", new Dictionary<string, List<Runner>> { ["team"] = new() { new Runner("p", 1), new Runner("q", 2) } });
+        DataCache.ClearLists();
+
+        Assert.Equal(new[] { "x", "y" }, DataCache.GetDictionary<Runner>("d").Select(kv => kv.Value.name));
+        Assert.Equal(new[] { "p", "q" }, DataCache.GetListedDictionary<Runner>("l")["team"].Select(r => r.name));
+        Assert.Null(DataCache.GetDictionary<Runner>("absent"));
+    }
+
+    [Fact]
+    public void JsonEntriesMigrateIntoTheTypedLayer()
+    {
+        using var host = new HeadlessHost();
+        DataCache.CacheValue("i", 4);
+        var list = new JSONArray();
+        list.Add("a");
+        list.Add("b");
+        DataCache.CacheValue("list", list);
+        var dict = new JSONObject();
+        dict.Add("x", 1);
+        dict.Add("y", "z");
+        DataCache.CacheJSONObject("dict", dict);
+
+        DataCache.ConvertIntKey("i");
+        DataCache.ConvertListKey("list");
+        DataCache.ConvertDictionaryKey("dict");
+
+        Assert.Equal(4, DataCache.GetInt("i"));
+        Assert.Equal(new List<string> { "a", "b" }, DataCache.GetObject<List<string>>("list"));
+        Assert.Equal("{\"keys\":[\"x\",\"y\"],\"values\":[1,\"z\"]}", DataCache.GetString("dict"));
+    }
+}
