@@ -136,7 +136,7 @@ public static class RaceScene
         if (parts.Interface != null)
         {
             foreach (var animated in new[] { parts.Interface.MenuAnimatedObject, parts.Interface.EndGameAnimatedObject, parts.Interface.DailyEndGameAnimatedObject })
-                if (animated != null) animated.AddComponent<AnimatorEvents>()._gameController = game;
+                if (animated != null) (animated.GetComponent<AnimatorEvents>() ?? animated.AddComponent<AnimatorEvents>())._gameController = game;
             if (parts.Interface.PlayDailyRaceButton != null) parts.Interface.PlayDailyRaceButton.OnClick.AddListener(game.LaunchGame);
         }
 
