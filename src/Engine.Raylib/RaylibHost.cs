@@ -11,7 +11,8 @@ public sealed class WindowUnavailableException : Exception
 /// <summary>
 /// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button),
 /// keys (Escape is the back button), typed text, the wheel, window size, focus, minimising as pause,
-/// closing as quit; draws through <see cref="SceneDrawer"/>.
+/// closing as quit; draws through <see cref="SceneDrawer"/>: the scene, the interface
+/// (<see cref="InterfaceOverlay"/>), on-demand camera renders and, toggled with F3, the colliders.
 /// </summary>
 public sealed class RaylibHost : IHost
 {
@@ -39,12 +40,21 @@ public sealed class RaylibHost : IHost
         if (_options.Stats) _stats = new FrameStats();
 
         OpenWindow();
+        // The reset above cleared the measurers; layout must measure with the font that draws.
+        RaylibText.InstallMeasurers();
         Drawer = new SceneDrawer();
         PlayerLoop.Render = Drawer.Draw;
+        CameraRendering.Backend = Drawer.RenderOnDemand;
+        Interface = new InterfaceOverlay(Drawer);
+        Drawer.AddOverlay(Interface);
+        PhysicsDebug = new PhysicsDebugDrawer();
+        Drawer.AddWorldDrawer(PhysicsDebug);
     }
 
     public IClock Clock => _clock;
     public SceneDrawer Drawer { get; }
+    public InterfaceOverlay Interface { get; }
+    public PhysicsDebugDrawer PhysicsDebug { get; }
     public RaylibHostOptions Options => _options;
 
     /// <summary>Frames run so far.</summary>
@@ -179,6 +189,8 @@ public sealed class RaylibHost : IHost
             if (c < 0x20 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             foreach (char ch in char.ConvertFromUtf32(c)) Input.ReportChar(ch);
         }
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F3)) Physics.DebugDraw = !Physics.DebugDraw;
+
         // Typed text carries editing keys as characters, as text fields expect.
         if (Pressed(Rl.KeyboardKey.Backspace)) Input.ReportChar('\b');
         if (Pressed(Rl.KeyboardKey.Enter) || Pressed(Rl.KeyboardKey.KpEnter)) Input.ReportChar('\n');

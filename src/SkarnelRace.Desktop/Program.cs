@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Platform.Desktop;
 
 namespace SkarnelRace.Desktop;
 
@@ -9,13 +10,18 @@ public static class Program
     public const int NoWindowExitCode = 3;
     public const int BadArgumentsExitCode = 2;
 
+    /// <summary>Opens the interface demonstration instead of the game.</summary>
+    public const string DemoUiOption = "--demo-ui";
+
     public static int Main(string[] args)
     {
+        bool demoUi = args.Contains(DemoUiOption);
         RaylibHostOptions options;
-        try { options = RaylibHostOptions.Parse(args); }
+        try { options = RaylibHostOptions.Parse(args.Where(a => a != DemoUiOption).ToArray()); }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine($"       {DemoUiOption} shows the interface demonstration.");
             return BadArgumentsExitCode;
         }
 
@@ -30,11 +36,14 @@ public static class Program
         using (host)
         {
             if (options.Stats) host.Drawer.AddOverlay(new StatsOverlay());
+            OnScreenPlatformOverlay.Install();
             Content.Scenes.RegisterAll();
+            Content.InterfaceDemoScene.Register();
             Content.ShellScenes.OnGameStart();
             try
             {
-                if (options.Scene != null) SceneManager.LoadScene(options.Scene);
+                if (demoUi) SceneManager.LoadScene(Content.InterfaceDemoScene.Name);
+                else if (options.Scene != null) SceneManager.LoadScene(options.Scene);
                 else SceneManager.LoadScene(0);
             }
             catch (ArgumentException ex)

@@ -4,8 +4,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's scene each frame: cameras with a target texture first, then window cameras by
-/// depth (clear, mesh renderers through the lit shader, world drawers), then the overlays.
-/// Set <see cref="Draw"/> as <see cref="PlayerLoop.Render"/>; call only between BeginDrawing and EndDrawing.
+/// depth (clear, mesh renderers through the lit shader, particles, trails and lines, world drawers),
+/// then the overlays. Set <see cref="Draw"/> as <see cref="PlayerLoop.Render"/> and
+/// <see cref="RenderOnDemand"/> as <see cref="CameraRendering.Backend"/>; call only while the window is open.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -30,6 +31,8 @@ public sealed class SceneDrawer : IDisposable
     private readonly Rl.Texture2D _white;
     private readonly GpuMeshCache _meshes = new();
     private readonly List<Item> _items = new();
+    private readonly List<Renderer> _effects = new();
+    private readonly EffectsDrawer _effectsDrawer = new();
     private readonly List<(float distance, Item item, Matrix4x4 model)> _transparent = new();
     private readonly List<IOverlayDrawer> _overlays = new();
     private readonly List<IWorldDrawer> _worldDrawers = new();
@@ -44,10 +47,35 @@ public sealed class SceneDrawer : IDisposable
         _material = Rl.Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         unsafe { _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture; }
+        AddTextureSource(Textures);
+        AddTextureSource(Targets);
+        RenderTargets = Targets;
     }
+
+    /// <summary>GPU copies of the engine's image textures (a texture source of this drawer).</summary>
+    public GpuTextures Textures { get; } = new();
+
+    /// <summary>GPU targets of the engine's render textures (the default <see cref="RenderTargets"/> and a texture source).</summary>
+    public GpuRenderTargets Targets { get; } = new();
 
     /// <summary>Where cameras with a <see cref="Camera.TargetTexture"/> draw; without one they are skipped.</summary>
     public IRenderTargetSource RenderTargets { get; set; }
+
+    /// <summary>A plain white texture, for drawing solid colours through textured paths.</summary>
+    public Rl.Texture2D White => _white;
+
+    /// <summary>Particles and strip segments drawn in the last frame, over all cameras.</summary>
+    public int EffectsDrawnLastFrame => _effectsDrawer.DrawnLastFrame;
+
+    /// <summary>The GPU texture of an engine texture object from the first source that has it.</summary>
+    public bool TryGetTexture(EngineObject texture, out GpuTexture gpu)
+    {
+        gpu = default;
+        if (texture == null || texture.Destroyed) return false;
+        foreach (var s in _textureSources)
+            if (s.TryGetTexture(texture, out gpu)) return true;
+        return false;
+    }
 
     /// <summary>Mesh renderers drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -72,19 +100,16 @@ public sealed class SceneDrawer : IDisposable
     {
         int width = Rl.Raylib.GetRenderWidth(), height = Rl.Raylib.GetRenderHeight();
         DrawnLastFrame = 0;
+        _effectsDrawer.DrawnLastFrame = 0;
+        Textures.Sweep();
+        Targets.Sweep();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Collect();
         var cameras = Camera.AllCameras;
         foreach (var camera in cameras)
-        {
-            if (camera.TargetTexture == null) continue;
-            if (RenderTargets == null || !RenderTargets.TryGetTarget(camera.TargetTexture, out var target)) continue;
-            Rl.Raylib.BeginTextureMode(target);
-            try { DrawCamera(camera, target.Texture.Width, target.Texture.Height); }
-            finally { Rl.Raylib.EndTextureMode(); }
-        }
+            if (camera.TargetTexture != null) DrawIntoTarget(camera, true);
         foreach (var camera in cameras)
-            if (camera.TargetTexture == null) DrawCamera(camera, width, height);
+            if (camera.TargetTexture == null) DrawCamera(camera, width, height, true);
 
         foreach (var overlay in _overlays.ToArray())
         {
@@ -94,10 +119,31 @@ public sealed class SceneDrawer : IDisposable
         if (++_frames % 120 == 0) _meshes.Sweep();
     }
 
-    /// <summary>The mesh renderers of active objects in every loaded scene, in hierarchy order.</summary>
+    /// <summary>
+    /// Draws a camera's on-demand render (<see cref="Camera.Render"/>) into its render texture now; a render
+    /// for the window is left to the next frame, which draws the window anyway.
+    /// </summary>
+    public void RenderOnDemand(Camera camera, RenderTexture target, RenderRecord record)
+    {
+        if (camera == null || target == null) return;
+        Collect();
+        // Camera.Render raises AfterRender itself.
+        DrawIntoTarget(camera, false);
+    }
+
+    private void DrawIntoTarget(Camera camera, bool raiseAfterRender)
+    {
+        if (RenderTargets == null || !RenderTargets.TryGetTarget(camera.TargetTexture, out var target)) return;
+        Rl.Raylib.BeginTextureMode(target);
+        try { DrawCamera(camera, target.Texture.Width, target.Texture.Height, raiseAfterRender); }
+        finally { Rl.Raylib.EndTextureMode(); }
+    }
+
+    /// <summary>The mesh renderers and effects of active objects in every loaded scene, in hierarchy order.</summary>
     private void Collect()
     {
         _items.Clear();
+        _effects.Clear();
         for (int i = 0; i < SceneManager.SceneCount; i++)
             foreach (var root in SceneManager.GetSceneAt(i).Roots) Visit(root);
         foreach (var root in SceneManager.HoldingScene.Roots) Visit(root);
@@ -113,6 +159,7 @@ public sealed class SceneDrawer : IDisposable
             if (c.Destroyed) continue;
             if (c is MeshRenderer r && r.Enabled) renderer ??= r;
             else if (c is MeshFilter f) filter ??= f;
+            else if (c is ParticleSystem or StripRenderer && ((Renderer)c).Enabled) _effects.Add((Renderer)c);
         }
         if (renderer != null && filter?.Mesh != null && !filter.Mesh.Destroyed)
             _items.Add(new Item(renderer, filter.Mesh, go.Layer));
@@ -120,7 +167,7 @@ public sealed class SceneDrawer : IDisposable
         for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject);
     }
 
-    private void DrawCamera(Camera camera, int targetWidth, int targetHeight)
+    private void DrawCamera(Camera camera, int targetWidth, int targetHeight, bool raiseAfterRender)
     {
         var rect = camera.ViewportRect;
         float x0 = Mathf.Clamp01(rect.X), y0 = Mathf.Clamp01(rect.Y);
@@ -152,6 +199,7 @@ public sealed class SceneDrawer : IDisposable
             SetSceneUniforms(viewPos);
             DrawRenderers(camera.CullingMask, frustum, viewPos);
             SetCull(CullBack);
+            _effectsDrawer.Draw(_effects, camera, t => TryGetTexture(t, out var g) ? g : null);
             foreach (var drawer in _worldDrawers.ToArray())
             {
                 try { drawer.DrawWorld(camera); }
@@ -164,7 +212,7 @@ public sealed class SceneDrawer : IDisposable
             Rl.Raylib.EndMode3D();
             Rl.Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         }
-        camera.RaiseAfterRender();
+        if (raiseAfterRender) camera.RaiseAfterRender();
     }
 
     private void Clear(Camera camera, int x, int y, int w, int h)
@@ -278,12 +326,7 @@ public sealed class SceneDrawer : IDisposable
         SetCull(GlSpace.Mirrors(model) ? CullFront : CullBack);
         var texture = _white;
         bool upsideDown = false;
-        var source = material.MainTexture;
-        if (source != null && !source.Destroyed)
-        {
-            foreach (var s in _textureSources)
-                if (s.TryGetTexture(source, out var gpuTexture)) { texture = gpuTexture.Texture; upsideDown = gpuTexture.UpsideDown; break; }
-        }
+        if (TryGetTexture(material.MainTexture, out var gpuTexture)) { texture = gpuTexture.Texture; upsideDown = gpuTexture.UpsideDown; }
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(material.Color);
         _shader.SetSurface(material.Shader != null && material.Shader.StartsWith("Unlit", StringComparison.Ordinal), upsideDown);
@@ -300,7 +343,11 @@ public sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        if (CameraRendering.Backend == (Action<Camera, RenderTexture, RenderRecord>)RenderOnDemand) CameraRendering.Backend = null;
         _meshes.Dispose();
+        _effectsDrawer.Dispose();
+        Textures.Dispose();
+        Targets.Dispose();
         // Textures belong to their sources; unloading the material then frees only its maps and our shader.
         unsafe { _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white; }
         Rl.Raylib.UnloadMaterial(_material);

@@ -39,16 +39,37 @@ public static class RaylibText
         if (IsLoaded) return;
         if (File.Exists(FontPath))
         {
-            Font = Rl.Raylib.LoadFontEx(FontPath, AtlasSize, Codepoints, Codepoints.Length);
-            Rl.Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Bilinear);
+            var font = Rl.Raylib.LoadFontEx(FontPath, AtlasSize, Codepoints, Codepoints.Length);
+            // Interface text is mostly drawn well below the atlas size: mipmaps keep it smooth.
+            Rl.Raylib.GenTextureMipmaps(ref font.Texture);
+            Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+            Font = font;
         }
         else
         {
             Log.Warning($"Font file not found at {FontPath}; using raylib's built-in font.");
             Font = Rl.Raylib.GetFontDefault();
         }
+        ReadAdvances();
         IsLoaded = true;
+        InstallMeasurers();
+    }
+
+    /// <summary>Makes layout measure with this font (the engine's and the interface's measurers); the engine's reset clears them.</summary>
+    public static void InstallMeasurers()
+    {
+        if (!IsLoaded) return;
         TextMetrics.Measurer = Measure;
+        Engine.UI.TextMetrics.Measurer = InterfaceMeasurer;
+    }
+
+    /// <summary>The interface toolkit's view of this font.</summary>
+    public static Engine.UI.ITextMeasurer InterfaceMeasurer { get; } = new FontMeasurer();
+
+    private sealed class FontMeasurer : Engine.UI.ITextMeasurer
+    {
+        public float MeasureWidth(string text, string font, int fontSize) => MeasureLine(text, fontSize, 0f);
+        public float LineHeight(string font, int fontSize) => fontSize * TextMetrics.LineHeight;
     }
 
     public static void Unload()
@@ -57,6 +78,7 @@ public static class RaylibText
         if (Font.Texture.Id != Rl.Raylib.GetFontDefault().Texture.Id) Rl.Raylib.UnloadFont(Font);
         IsLoaded = false;
         if (TextMetrics.Measurer == (Func<string, float, Vector2>)Measure) TextMetrics.Measurer = null;
+        if (Engine.UI.TextMetrics.Measurer == InterfaceMeasurer) Engine.UI.TextMetrics.Measurer = null;
     }
 
     /// <summary>Draws text with its first line's top-left corner at <paramref name="topLeft"/>.</summary>
@@ -96,10 +118,49 @@ public static class RaylibText
         fixed (byte* p = bytes) Rl.Raylib.DrawTextEx(Font, (sbyte*)p, position, size, spacing, tint);
     }
 
-    private static unsafe float MeasureLine(string text, float size, float spacing)
+    /// <summary>Glyph advances at the atlas size by codepoint, read once: layout measures often and a native call each time costs.</summary>
+    private static Dictionary<int, float> _advances = new();
+    private static float _fallbackAdvance;
+    private static int _baseSize = AtlasSize;
+
+    private static unsafe void ReadAdvances()
     {
+        var font = Font;
+        var advances = new Dictionary<int, float>(font.GlyphCount);
+        _fallbackAdvance = 0f;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            // As raylib measures: a glyph without an advance takes its picture's width.
+            float a = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            advances.TryAdd(g.Value, a);
+            if (i == 0 || g.Value == '?') _fallbackAdvance = a;
+        }
+        _advances = advances;
+        _baseSize = Math.Max(1, font.BaseSize);
+    }
+
+    /// <summary>Width of one line as raylib's MeasureTextEx gives it (codepoints it lacks measure as '?').</summary>
+    private static float MeasureLine(string text, float size, float spacing)
+    {
+        if (!IsLoaded || string.IsNullOrEmpty(text) || size <= 0f) return 0f;
+        float width = 0f;
+        int count = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n') continue;
+            width += _advances.TryGetValue(rune.Value, out var a) ? a : _fallbackAdvance;
+            count += rune.Utf8SequenceLength;
+        }
+        return width * (size / _baseSize) + Math.Max(0, count - 1) * spacing;
+    }
+
+    /// <summary>Draws one line with rotation about <paramref name="pivot"/> (window pixels); <paramref name="origin"/> is the pivot's offset from the line's top-left.</summary>
+    public static unsafe void DrawRotated(string text, Vector2 pivot, Vector2 origin, float degrees, float size, Rl.Color tint)
+    {
+        if (!IsLoaded || string.IsNullOrEmpty(text) || size <= 0f) return;
         var bytes = Utf8(text);
-        fixed (byte* p = bytes) return Rl.Raylib.MeasureTextEx(Font, (sbyte*)p, size, spacing).X;
+        fixed (byte* p = bytes) Rl.Raylib.DrawTextPro(Font, (sbyte*)p, pivot, origin, degrees, size, 0f, tint);
     }
 
     private static byte[] Utf8(string text)

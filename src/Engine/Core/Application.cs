@@ -69,13 +69,22 @@ public static class Application
     public static void OpenURL(string url) => UrlOpener?.Invoke(url);
 
     internal static void SetFocused(bool f) => IsFocused = f;
+    // Each handler on its own: one that throws must not keep the others (a flush to storage) from running.
     internal static void RaiseFocusChanged(bool f)
     {
-        try { FocusChanged?.Invoke(f); } catch (Exception ex) { Log.Exception(ex); }
+        if (FocusChanged == null) return;
+        foreach (Action<bool> h in FocusChanged.GetInvocationList())
+        {
+            try { h(f); } catch (Exception ex) { Log.Exception(ex); }
+        }
     }
     internal static void RaiseQuitting()
     {
-        try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        if (Quitting == null) return;
+        foreach (Action h in Quitting.GetInvocationList())
+        {
+            try { h(); } catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
     internal static void Reset()

@@ -140,20 +140,20 @@ public abstract class Behaviour : Component
     // ---- which calls a type overrides ----
 
     [Flags]
-    internal enum Calls
+    internal enum LoopCalls
     {
         None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8,
     }
 
-    private static readonly ConcurrentDictionary<Type, Calls> CallCache = new();
+    private static readonly ConcurrentDictionary<Type, LoopCalls> CallCache = new();
 
-    internal Calls OverriddenCalls => CallCache.GetOrAdd(GetType(), static t =>
+    internal LoopCalls OverriddenCalls => CallCache.GetOrAdd(GetType(), static t =>
     {
-        Calls c = Calls.None;
-        if (Overrides(t, nameof(Update))) c |= Calls.Update;
-        if (Overrides(t, nameof(FixedUpdate))) c |= Calls.FixedUpdate;
-        if (Overrides(t, nameof(LateUpdate))) c |= Calls.LateUpdate;
-        if (Overrides(t, nameof(Start))) c |= Calls.Start;
+        LoopCalls c = LoopCalls.None;
+        if (Overrides(t, nameof(Update))) c |= LoopCalls.Update;
+        if (Overrides(t, nameof(FixedUpdate))) c |= LoopCalls.FixedUpdate;
+        if (Overrides(t, nameof(LateUpdate))) c |= LoopCalls.LateUpdate;
+        if (Overrides(t, nameof(Start))) c |= LoopCalls.Start;
         return c;
     });
 

@@ -93,9 +93,9 @@ public static class PlayerLoop
     internal static void Register(Behaviour b)
     {
         var calls = b.OverriddenCalls;
-        if ((calls & Behaviour.Calls.Update) != 0) Updates.Add(b);
-        if ((calls & Behaviour.Calls.FixedUpdate) != 0) Fixeds.Add(b);
-        if ((calls & Behaviour.Calls.LateUpdate) != 0) Lates.Add(b);
+        if ((calls & Behaviour.LoopCalls.Update) != 0) Updates.Add(b);
+        if ((calls & Behaviour.LoopCalls.FixedUpdate) != 0) Fixeds.Add(b);
+        if ((calls & Behaviour.LoopCalls.LateUpdate) != 0) Lates.Add(b);
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;

@@ -160,7 +160,7 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// <summary>A view into the scene: perspective or orthographic, with a culling mask and a depth order.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = new();
+    private static readonly List<Camera> Live = new();
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
@@ -194,19 +194,19 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in Enabled) if (c.IsActiveAndEnabled && c.GameObject.CompareTag("MainCamera")) return c;
+            foreach (var c in Live) if (c.IsActiveAndEnabled && c.GameObject.CompareTag("MainCamera")) return c;
             return null;
         }
     }
 
     /// <summary>Enabled cameras in drawing order (lowest depth first).</summary>
-    public static IReadOnlyList<Camera> AllCameras => Enabled.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+    public static IReadOnlyList<Camera> AllCameras => Live.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
 
     public float Aspect => Screen.Width / (float)Math.Max(1, Screen.Height);
 
-    private protected override void EngineEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
-    private protected override void EngineDisable() => Enabled.Remove(this);
-    private protected override void OnEngineDestroy() => Enabled.Remove(this);
+    private protected override void EngineEnable() { if (!Live.Contains(this)) Live.Add(this); }
+    private protected override void EngineDisable() => Live.Remove(this);
+    private protected override void OnEngineDestroy() => Live.Remove(this);
 
     /// <summary>The view matrix (world to camera), with +Z forward.</summary>
     public Matrix4x4 ViewMatrix
@@ -252,7 +252,7 @@ public sealed class Camera : Behaviour
         return (t.Position, Vector3.Transform(dir, t.Rotation).Normalized());
     }
 
-    internal static void ResetAll() => Enabled.Clear();
+    internal static void ResetAll() => Live.Clear();
 }
 
 public enum LightType { Directional, Point, Spot }
@@ -261,7 +261,7 @@ public enum LightShadows { None, Hard, Soft }
 
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> Enabled = new();
+    private static readonly List<Light> Live = new();
 
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
@@ -269,12 +269,12 @@ public sealed class Light : Behaviour
     public float Range { get; set; } = 10f;
     public LightShadows Shadows { get; set; } = LightShadows.None;
 
-    public static IReadOnlyList<Light> All => Enabled.Where(l => l.IsActiveAndEnabled).ToList();
+    public static IReadOnlyList<Light> All => Live.Where(l => l.IsActiveAndEnabled).ToList();
 
-    private protected override void EngineEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
-    private protected override void EngineDisable() => Enabled.Remove(this);
+    private protected override void EngineEnable() { if (!Live.Contains(this)) Live.Add(this); }
+    private protected override void EngineDisable() => Live.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
+    internal static void ResetAll() => Live.Clear();
 }
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }

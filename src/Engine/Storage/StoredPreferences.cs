@@ -62,7 +62,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 if (node is not JsonObject o) throw new JsonException($"entry '{key}' is not an object");
                 if (o["int"] is JsonValue i) result[key] = new PreferenceValue(PreferenceKind.Int, i.GetValue<long>(), 0, null);
-                else if (o["float"] is JsonValue f) result[key] = new PreferenceValue(PreferenceKind.Float, 0, f.GetValue<double>(), null);
+                else if (o["float"] is JsonValue f) result[key] = new PreferenceValue(PreferenceKind.Float, 0, ReadFloat(f), null);
                 else if (o["string"] is JsonValue s) result[key] = new PreferenceValue(PreferenceKind.String, 0, 0, s.GetValue<string>());
                 else throw new JsonException($"entry '{key}' has no typed value");
             }
@@ -84,6 +84,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    private static double ReadFloat(JsonValue f)
+        => f.GetValueKind() == JsonValueKind.String
+            ? double.Parse(f.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : f.GetValue<double>();
+
     public void Save(IReadOnlyDictionary<string, PreferenceValue> values)
     {
         var entries = new JsonObject();
@@ -92,7 +97,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
             entries[key] = v.Kind switch
             {
                 PreferenceKind.Int => new JsonObject { ["int"] = v.Int },
-                PreferenceKind.Float => new JsonObject { ["float"] = v.Float },
+                // JSON has no NaN or infinity: those are kept as their invariant text.
+                PreferenceKind.Float => new JsonObject { ["float"] = double.IsFinite(v.Float) ? JsonValue.Create(v.Float) : JsonValue.Create(v.Float.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["string"] = v.Text ?? string.Empty },
             };
         }
@@ -118,6 +124,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 public static class StoredPreferences
 {
     private static readonly object Gate = new();
+    // Held across snapshot and write, so an older snapshot never lands after a newer one.
+    private static readonly object SaveGate = new();
     private static IPreferenceStore _store = new MemoryPreferenceStore();
     private static Dictionary<string, PreferenceValue> _values = new();
     private static bool _dirty;
@@ -177,18 +185,23 @@ public static class StoredPreferences
     /// <summary>Writes the values to the store if anything changed.</summary>
     public static void Save()
     {
-        Dictionary<string, PreferenceValue> snapshot;
-        lock (Gate)
+        lock (SaveGate)
         {
-            if (!_dirty) return;
-            snapshot = new Dictionary<string, PreferenceValue>(_values);
-            _dirty = false;
-        }
-        try { _store.Save(snapshot); }
-        catch (Exception ex)
-        {
-            lock (Gate) _dirty = true;
-            Log.Error($"[StoredPreferences] saving failed: {ex.Message}");
+            Dictionary<string, PreferenceValue> snapshot;
+            IPreferenceStore store;
+            lock (Gate)
+            {
+                if (!_dirty) return;
+                snapshot = new Dictionary<string, PreferenceValue>(_values);
+                store = _store;
+                _dirty = false;
+            }
+            try { store.Save(snapshot); }
+            catch (Exception ex)
+            {
+                lock (Gate) _dirty = true;
+                Log.Error($"[StoredPreferences] saving failed: {ex.Message}");
+            }
         }
     }
 

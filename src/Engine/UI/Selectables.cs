@@ -76,35 +76,35 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (_targetGraphic == null) _targetGraphic = GetComponent<Graphic>();
     }
 
-    [NonSerialized] private static readonly List<Selectable> Enabled = new();
+    [NonSerialized] private static readonly List<Selectable> Live = new();
 
     /// <summary>Every enabled control.</summary>
-    public static IReadOnlyList<Selectable> AllSelectables => Enabled;
+    public static IReadOnlyList<Selectable> AllSelectables => Live;
 
     /// <summary>Brings every control's look in line with its state (canvas groups may have changed it).</summary>
     internal static void RefreshAll()
     {
-        for (int i = 0; i < Enabled.Count; i++) Enabled[i].ApplyState();
+        for (int i = 0; i < Live.Count; i++) Live[i].ApplyState();
     }
 
-    internal static void ResetAll() => Enabled.Clear();
+    internal static void ResetAll() => Live.Clear();
 
     private protected override void EngineEnable()
     {
         UIRuntime.EnsureRegistered();
-        if (!Enabled.Contains(this)) Enabled.Add(this);
+        if (!Live.Contains(this)) Live.Add(this);
         if (_targetGraphic == null) _targetGraphic = GetComponent<Graphic>();
         ApplyState();
     }
 
     private protected override void EngineDisable()
     {
-        Enabled.Remove(this);
+        Live.Remove(this);
         _pressed = false;
         ApplyState();
     }
 
-    private protected override void OnEngineDestroy() => Enabled.Remove(this);
+    private protected override void OnEngineDestroy() => Live.Remove(this);
 
     /// <summary>Applies the look of the current state (instant; the fade is the drawer's to add).</summary>
     protected void ApplyState()

@@ -5,7 +5,7 @@ namespace SkarnelRace.Content;
 /// <summary>Registers the game's scenes by build index: 0 the splash, 1 the race.</summary>
 public static class Scenes
 {
-    public const int DemoSceneIndex = 90;
+    public const int DemoSceneIndex = 91;
 
     public static void RegisterAll()
     {

@@ -159,4 +159,21 @@ public class LifecycleTests
         Assert.IsType<Counter>(a.GetComponent(typeof(Counter)));
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Layer = 32);
     }
+
+    [Fact]
+    public void AThrowingFocusOrQuitHandlerDoesNotStopTheHandlersAfterIt()
+    {
+        using var host = new HeadlessHost();
+        var logged = new List<string>();
+        Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) logged.Add(m); };
+        var seen = new List<string>();
+        Application.FocusChanged += _ => throw new InvalidOperationException("focus boom");
+        Application.FocusChanged += f => seen.Add("focus " + f);
+        Application.Quitting += () => throw new InvalidOperationException("quit boom");
+        Application.Quitting += () => seen.Add("quit");
+        host.Focus(false);
+        host.Quit();
+        Assert.Equal(new[] { "focus False", "quit" }, seen);
+        Assert.Equal(2, logged.Count(l => l.Contains("boom")));
+    }
 }

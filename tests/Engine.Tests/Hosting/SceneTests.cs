@@ -4,15 +4,15 @@ public class SceneTests
 {
     private sealed class Marker : Behaviour
     {
-        public static int Destroyed;
-        protected override void OnDestroy() => Destroyed++;
+        public static int DestroyCount;
+        protected override void OnDestroy() => DestroyCount++;
     }
 
     [Fact]
     public void SingleLoadsReplaceScenesAndKeptObjectsLiveInTheHoldingScene()
     {
         using var host = new HeadlessHost();
-        Marker.Destroyed = 0;
+        Marker.DestroyCount = 0;
         SceneManager.Register(0, "Splash", s => new GameObject("splash-root").AddComponent<Marker>());
         SceneManager.Register(1, "Game", s => new GameObject("game-root"));
         SceneManager.LoadScene(0);
@@ -29,7 +29,7 @@ public class SceneTests
         host.Step();
         Assert.True(completed);
         Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
-        Assert.Equal(1, Marker.Destroyed);
+        Assert.Equal(1, Marker.DestroyCount);
         Assert.Null(GameObject.Find("splash-root"));
         Assert.NotNull(GameObject.Find("game-root"));
         Assert.True(kept);
@@ -40,7 +40,7 @@ public class SceneTests
         Assert.Equal("Game", SceneManager.GetActiveScene().Name);
         Assert.Single(SceneManager.GetSceneByName("Splash").GetRootGameObjects());
         SceneManager.UnloadSceneAsync("Splash");
-        Assert.Equal(2, Marker.Destroyed);
+        Assert.Equal(2, Marker.DestroyCount);
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene(9));
     }
 }

@@ -64,9 +64,7 @@ public class RoutineTests
             log.Add("outer:1");
             yield return Mark(log, "inner", null);
             log.Add("outer:2");
-            bool flag = false;
-            host.ManualClock.Advance(0); // no-op, keeps the lambda honest
-            yield return new WaitUntil(() => flag = true);
+            yield return new WaitUntil(() => true); // already true: no frame is lost
             log.Add("outer:3");
         }
         var r = h.StartRoutine(Outer());

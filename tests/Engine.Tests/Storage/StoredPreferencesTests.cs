@@ -51,4 +51,66 @@ public sealed class StoredPreferencesTests : IDisposable
         StoredPreferences.Save();
         Assert.True(File.Exists(FilePath));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloatIsStoredAndDoesNotStopTheOtherValuesBeingSaved(float value)
+    {
+        using (new HeadlessHost(new FilePreferenceStore(FilePath)))
+        {
+            StoredPreferences.SetFloat("odd", value);
+            StoredPreferences.SetInt("coins", 12);
+            StoredPreferences.Save();
+        }
+        using (new HeadlessHost(new FilePreferenceStore(FilePath)))
+        {
+            Assert.Equal(12, StoredPreferences.GetInt("coins"));
+            Assert.Equal(value, StoredPreferences.GetFloat("odd", 1f));
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    private sealed class BlockingStore : IPreferenceStore
+    {
+        // In the order the writes end, as a file would be left.
+        public readonly List<Dictionary<string, PreferenceValue>> Saves = new();
+        private int _calls;
+        public readonly ManualResetEventSlim FirstEntered = new();
+        public readonly ManualResetEventSlim ReleaseFirst = new();
+
+        public Dictionary<string, PreferenceValue> Load() => new();
+
+        public void Save(IReadOnlyDictionary<string, PreferenceValue> values)
+        {
+            var copy = new Dictionary<string, PreferenceValue>(values);
+            if (Interlocked.Increment(ref _calls) == 1)
+            {
+                FirstEntered.Set();
+                ReleaseFirst.Wait();
+            }
+            lock (Saves) Saves.Add(copy);
+        }
+    }
+
+    [Fact]
+    public void ASaveThatOverlapsAnotherNeverLeavesTheOlderSnapshotLast()
+    {
+        var store = new BlockingStore();
+        using var host = new HeadlessHost(store);
+        StoredPreferences.SetInt("stage", 1);
+        var first = new Thread(StoredPreferences.Save);
+        first.Start();
+        Assert.True(store.FirstEntered.Wait(TimeSpan.FromSeconds(10)));
+        StoredPreferences.SetInt("stage", 2);
+        var second = new Thread(StoredPreferences.Save);
+        second.Start();
+        // The second save either finishes or waits for the first one to end.
+        Assert.True(SpinWait.SpinUntil(() => !second.IsAlive || second.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(10)));
+        store.ReleaseFirst.Set();
+        first.Join();
+        second.Join();
+        Assert.Equal(2, store.Saves[^1]["stage"].Int);
+    }
 }

@@ -39,9 +39,18 @@ public static class ShellLog
     /// Where the switch asset is loaded from. Settings assets are not loadable yet, so this gives
     /// none and the defaults of a fresh instance apply.
     /// </summary>
-    internal static Func<string, ConsoleTagEnablerObject> LoadSettingsAsset = path => Engine.Resources.Load<ConsoleTagEnablerObject>(path);
+    internal static Func<string, ConsoleTagEnablerObject> LoadSettingsAsset = DefaultLoad;
 
     private static ConsoleTagEnablerObject _consoleTagEnablerObject;
+
+    private static ConsoleTagEnablerObject DefaultLoad(string path) => Engine.Resources.Load<ConsoleTagEnablerObject>(path);
+
+    // A new engine run loads its own switches: none set in an earlier run carries over.
+    static ShellLog() => Engine.EngineRuntime.AddResetHook(static () =>
+    {
+        _consoleTagEnablerObject = null;
+        LoadSettingsAsset = DefaultLoad;
+    });
 
     public static ConsoleTagEnablerObject consoleTagEnablerObject
     {

@@ -17,8 +17,6 @@ public sealed class TrevikSplashscreen : Behaviour
 
     protected override void Start() => StartRoutine(Run());
 
-    protected override void OnDestroy() => ServicesManagerEvents.OnServicesInitialized -= SkipScene;
-
     private IEnumerator Run()
     {
         yield return new WaitForSeconds(MinimumSeconds);
@@ -26,6 +24,9 @@ public sealed class TrevikSplashscreen : Behaviour
         if (container != null && container.IsInitialized) SkipScene();
         else ServicesManagerEvents.OnServicesInitialized += SkipScene;
     }
+
+    // The event outlives this scene: a later start of the services must not load another scene.
+    protected override void OnDestroy() => ServicesManagerEvents.OnServicesInitialized -= SkipScene;
 
     public void SkipScene()
     {

@@ -121,4 +121,20 @@ public sealed class ShellLogTests : IDisposable
         Assert.Same(stored, consoleTagEnablerObject);
         Assert.Equal(new[] { "[web]: w", "[web]: a", "[web]: b" }, _log.Lines.Select(l => l.Message));
     }
+
+    [Fact]
+    public void SwitchesSetInOneEngineRunDoNotCarryIntoTheNext()
+    {
+        using (new Engine.HeadlessHost())
+        {
+            consoleTagEnablerObject.EnableTag(LogSource.Shop, true);
+            LoadSettingsAsset = _ => throw new InvalidOperationException("a seam left from an earlier run");
+        }
+        using var host = new Engine.HeadlessHost();
+        using var log = new LogCapture(); // the new run's log
+        ShellLog.Log(LogSource.Shop, "dropped");
+        LogWarning(LogSource.Shop, "kept");
+        Assert.Equal(new[] { "[shop]: kept" }, log.Lines.Select(l => l.Message));
+        Assert.False(consoleTagEnablerObject.IsTagEnabled(LogSource.Shop));
+    }
 }

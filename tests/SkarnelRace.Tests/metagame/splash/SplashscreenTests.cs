@@ -65,14 +65,15 @@ public class SplashscreenTests
         Assert.InRange(Time.TimeAsDouble, 5.0, 5.1);
         Assert.DoesNotContain(log.Of(LogType.Error), l => l.Contains("already initialized"));
 
-        // Services started again later raise the event again: the splash is gone and loads nothing.
+        // Services started again later, in the game scene, leave the scene as it is.
         var container = ServicesManager.Instance;
         container.ResetAllServices();
         container.InitServices();
         container.GetService<A1>().Report(ServiceStatus.SUCCESS);
-        host.Step(3);
+        host.Step(5);
         Assert.True(container.IsInitialized);
         Assert.Equal(new[] { 0, 1 }, loaded);
+        Assert.Single(log.Of(LogType.Log), "SkipScene");
     }
 
     [Fact]
