@@ -2,7 +2,7 @@ using Engine;
 
 namespace SkarnelRace.Content;
 
-/// <summary>Registers the game's scenes by build index.</summary>
+/// <summary>Registers the game's scenes by build index: 0 the splash, 1 the race.</summary>
 public static class Scenes
 {
     public const int DemoSceneIndex = 91;
@@ -10,6 +10,7 @@ public static class Scenes
     public static void RegisterAll()
     {
         ShellScenes.Register();
+        SceneManager.Register(Race.RaceScene.BuildIndex, Race.RaceScene.Name, Race.RaceScene.Build);
         // A plain lit scene to check the window with: --scene Demo.
         SceneManager.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);
     }

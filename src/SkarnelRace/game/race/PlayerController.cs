@@ -227,7 +227,7 @@ public class PlayerController : Behaviour
         var tags = shop.items.Where(i => i.categoryName == "Tags").ToList();
         if (skins.Count == 0 || tags.Count == 0) return;
         int n = _nbAllPlayer, count = Math.Min(n, s);
-        int a = GameRandom.Range(3, n - 1);
+        int a = _random.Next(3, Math.Max(4, n)); // [3, n − 1]
         var pool = _allPlayers.Skip(1).ToList();
         for (int j = 1; j < count && pool.Count > 0; j++)
         {

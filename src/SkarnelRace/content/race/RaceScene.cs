@@ -1,0 +1,159 @@
+using Engine;
+
+namespace SkarnelRace.Content.Race;
+
+/// <summary>What the game scene's builder made, for tests and tools.</summary>
+public sealed class RaceSceneParts
+{
+    public GameController Game;
+    public PlayerController Field;
+    public PatternController Patterns;
+    public CameraController Camera;
+    public RaceInterface Interface;
+    public RaceBackgrounds Backgrounds;
+    public SubShopController Shop;
+    public PlayerBehaviour Player;
+    public GameObject Templates;
+}
+
+/// <summary>
+/// The game scene (build index 1): layers and gravity, camera, scenery and interface from the race
+/// view, the course templates and stage list, the field of 11 runners, the finish, and the game controller.
+/// </summary>
+public static class RaceScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Game";
+    public const int RaceGroupSize = 5;
+    public const int ChaseGroupSize = 6;
+    public const int StageRecords = 20;
+
+    /// <summary>The last scene built, for tests and tools.</summary>
+    public static RaceSceneParts Last { get; private set; }
+
+    static RaceScene() => EngineRuntime.AddResetHook(() => Last = null);
+
+    public static void Build(Scene scene) => Last = BuildParts(scene);
+
+    public static RaceSceneParts BuildParts(Scene scene)
+    {
+        RaceLayers.Define();
+        var parts = new RaceSceneParts();
+        parts.Camera = RaceViewContent.BuildCamera(scene);
+        parts.Backgrounds = RaceViewContent.BuildBackgrounds(scene);
+        parts.Interface = RaceViewContent.BuildInterface(scene);
+
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        parts.Templates = templates;
+        parts.Shop = BuildShop(templates.Transform);
+
+        CoursePieces.StartPlatform();
+        var spawnRoot = new GameObject("RaceSpawns");
+        var spawns = new Transform[8];
+        for (int i = 0; i < spawns.Length; i++)
+        {
+            var go = new GameObject("Spawn" + i);
+            go.Transform.SetParent(spawnRoot.Transform, false);
+            // The player's spot is in the middle; rivals fill two rows beside and behind it.
+            float x = i == 0 ? 0f : (i % 2 == 0 ? 1f : -1f) * (2.5f * ((i + 1) / 2 % 3 + 1));
+            float z = i == 0 ? -6f : (i <= 4 ? -6f : -9f);
+            go.Transform.LocalPosition = new Vector3(i == 0 ? 0f : Math.Clamp(x, -8f, 8f), 0.55f, z);
+            spawns[i] = go.Transform;
+        }
+
+        var fieldGo = new GameObject("PlayerController");
+        fieldGo.SetActive(false);
+        var field = fieldGo.AddComponent<PlayerController>();
+        field._nameController = fieldGo.AddComponent<NameController>();
+        field._raceSpawns = spawns;
+        field._matPlayer1 = new Material(new Color(0.85f, 0.25f, 0.3f), "Rival1");
+        field._matPlayer2 = new Material(new Color(0.15f, 0.15f, 0.2f), "Rival2");
+        field._textPlayerRank = parts.Interface?.PlayerRankText;
+        field._sliderPlayerZ = parts.Interface?.PlayerProgressSlider;
+        var raceEnemies = new GameObject("RaceEnemies");
+        var chasedEnemies = new GameObject("ChasedEnemies");
+        chasedEnemies.Transform.SetParent(parts.Backgrounds?.NormalParent?.Transform, false);
+        field._raceEnemiesGo = raceEnemies;
+        field._chasedEnemiesGo = chasedEnemies;
+
+        var player = RunnerModels.BuildRunner<PlayerBehaviour>("Player", null);
+        player._isPlayer = true;
+        player._mainCamera = parts.Camera?.MainCamera;
+        parts.Player = player;
+        var race = new List<PlayerBehaviour> { player };
+        for (int i = 1; i < RaceGroupSize; i++) race.Add(RunnerModels.BuildRunner<EnemyBehaviour>("Rival" + i, raceEnemies.Transform));
+        var chase = new List<PlayerBehaviour>();
+        for (int i = 0; i < ChaseGroupSize; i++) chase.Add(RunnerModels.BuildRunner<EnemyBehaviour>("Chaser" + i, chasedEnemies.Transform));
+        field._playerBehaviours = race.ToArray();
+        field._playerBehavioursChase = chase.ToArray();
+        if (parts.Camera != null) parts.Camera.TargetRigidBody = player._rigidbody;
+        parts.Field = field;
+
+        var patternsGo = new GameObject("PatternController");
+        var patterns = patternsGo.AddComponent<PatternController>();
+        var courseRoot = parts.Backgrounds?.NormalParent ?? new GameObject("Course");
+        patterns._normalParentTransf = courseRoot.Transform;
+        var start = new GameObject("CourseStart");
+        patterns._initSpawnPoint = start.Transform;
+        patterns._tutoPattern = CoursePieces.Tutorials(templates.Transform);
+        patterns._listPattern = CoursePieces.Pool(templates.Transform);
+        for (int i = 0; i < StageRecords; i++) patterns._listStages.Add(new Stage());
+        // The first full race is always the same gentle course.
+        patterns._listStages[2].PatternIndex = new[] { 0, 2, 3 };
+        patterns._endPatternTransf = CoursePieces.FinishLine(field).Transform;
+        parts.Patterns = patterns;
+
+        var dailyGo = new GameObject("DailyRaceController");
+        var daily = dailyGo.AddComponent<DailyRaceController>();
+        var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
+        var popups = new GameObject("Popups");
+        var freeSkin = new GameObject("SubPopupFreeSkin");
+        freeSkin.Transform.SetParent(popups.Transform, false);
+        var dailyPopup = new GameObject("SubPopupDailyRace");
+        dailyPopup.Transform.SetParent(popups.Transform, false);
+        var freeSkinPopup = freeSkin.AddComponent<SubPopupFreeSkin>();
+        var dailyRacePopup = dailyPopup.AddComponent<SubPopupDailyRace>();
+        freeSkin.SetActive(false);
+        dailyPopup.SetActive(false);
+
+        var gameGo = new GameObject("GameController");
+        gameGo.SetActive(false);
+        var game = gameGo.AddComponent<GameController>();
+        game._playerController = field;
+        game._patternController = patterns;
+        game._uiController = parts.Interface?.Ui;
+        game._cameraController = parts.Camera;
+        game._chestRoomWrapper = chest;
+        game._coinsController = parts.Interface?.Coins;
+        game._dailyRaceController = daily;
+        game._subPopupFreeSkin = freeSkinPopup;
+        game._subPopupDailyRace = dailyRacePopup;
+        field._gameController = game;
+        field._patternController = patterns;
+        parts.Game = game;
+
+        if (parts.Interface != null)
+        {
+            foreach (var animated in new[] { parts.Interface.MenuAnimatedObject, parts.Interface.EndGameAnimatedObject, parts.Interface.DailyEndGameAnimatedObject })
+                if (animated != null) (animated.GetComponent<AnimatorEvents>() ?? animated.AddComponent<AnimatorEvents>())._gameController = game;
+            if (parts.Interface.PlayDailyRaceButton != null) parts.Interface.PlayDailyRaceButton.OnClick.AddListener(game.LaunchGame);
+        }
+
+        fieldGo.SetActive(true);
+        gameGo.SetActive(true);
+        return parts;
+    }
+
+    private static SubShopController BuildShop(Transform templates)
+    {
+        var shop = new GameObject("SubShopController").AddComponent<SubShopController>();
+        foreach (var look in RunnerModels.Skins)
+            shop.items.Add(new SubShopItem { id = look.Id, name = look.Name, categoryName = "Skins", model = RunnerModels.BuildSkin(look, templates) });
+        var tagColours = new[] { new Color(0.95f, 0.2f, 0.4f), new Color(0.2f, 0.6f, 0.95f), new Color(0.3f, 0.9f, 0.3f) };
+        for (int i = 0; i < tagColours.Length; i++)
+            shop.items.Add(new SubShopItem { id = "tag_" + i, name = "Tag " + i, categoryName = "Tags", preview = RunnerModels.TagPicture("Tag " + i, tagColours[i]) });
+        shop.items.Add(new SubShopItem { id = "trail_default", name = "Wind", categoryName = "Trails", trail = RunnerModels.BuildTrail(templates, new Color(0.7f, 0.9f, 1f)) });
+        return shop;
+    }
+}

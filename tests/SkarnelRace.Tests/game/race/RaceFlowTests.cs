@@ -1,0 +1,179 @@
+using Engine;
+using Engine.Promises;
+using Platform;
+using Platform.Ads;
+using Platform.Sdk;
+using SkarnelRace.Content.Race;
+using Trevik.Libs.JSON;
+using Trevik.Services.DevTools.Cache;
+using Trevik.Services.ExternalServices.Analytics;
+using Trevik.Services.Monetization.Ads;
+using Trevik.ServicesManager;
+
+namespace SkarnelRace.Tests.Game.Race;
+
+/// <summary>Whole races in the game scene, and the race flow's bookkeeping around them.</summary>
+public class RaceFlowTests
+{
+    private const float Step = 0.02f;
+
+    public sealed class FakeAds : AdsManager
+    {
+        public readonly List<string> Interstitials = new();
+        public Promise<bool> Pending;
+        public override Promise<bool> DisplayInterstitial(string location, bool conditionalDisplay, bool loadingScreen)
+        {
+            Interstitials.Add($"{location} {conditionalDisplay} {loadingScreen}");
+            return Pending = new Promise<bool>();
+        }
+    }
+
+    private sealed class Fixture
+    {
+        public RaceSceneParts Parts;
+        public List<(string name, Dictionary<string, object> p)> Events = new();
+        public FakeAds Ads;
+    }
+
+#pragma warning disable CS0618
+    private static Fixture Start(int stage)
+    {
+        var services = new GameObject("Services");
+        services.SetActive(false);
+        var settings = new ServicesManagerSettings().Add(typeof(AnalyticsCenter));
+        settings.registeredServices.Add(typeof(AdsManager).FullName);
+        settings.servicesAssemblyNames.Add(typeof(FakeAds).AssemblyQualifiedName);
+        services.AddComponent<ServicesManager>().Settings = settings;
+        services.SetActive(true);
+        var f = new Fixture { Ads = ServicesManager.Instance.GetService<AdsManager>() as FakeAds };
+        ServicesManager.Instance.GetService<AnalyticsCenter>().GamePlayEventSent += (n, _, p) => f.Events.Add((n, p));
+        if (stage > 0) DataCache.CacheValue(GameController.SaveCurrentStageKey, stage);
+        f.Parts = RaceScene.BuildParts(SceneManager.GetActiveScene());
+        return f;
+    }
+
+    private static int StoredStage() => DataCache.GetValue(GameController.SaveCurrentStageKey, 0).AsInt;
+#pragma warning restore CS0618
+
+    private static void Launch(HeadlessHost host, GameController game)
+    {
+        host.Step(3, Step);
+        game.LaunchGame();
+        Assert.True(host.StepUntil(game.IsInGame, 600, Step), "the menu's closing animation never launched the race");
+    }
+
+    [Fact]
+    public void AFullRaceAtStageTwoFinishesWithAPlaceAndTheStartAndEndEvents()
+    {
+        using var host = new HeadlessHost();
+        var f = Start(2);
+        var game = f.Parts.Game;
+        Assert.Equal(3, f.Parts.Patterns.GetPatternSpawneds().Count);
+        Launch(host, game);
+        var start = Assert.Single(f.Events, e => e.name == "start game").p;
+        Assert.Equal("classic", start["mode"]);
+        Assert.Equal(2, start["level"]);
+        Assert.Equal("Runner", start["skin name"]);
+
+        var player = f.Parts.Player;
+        float minY = float.MaxValue;
+        bool finished = host.StepUntil(() => { minY = MathF.Min(minY, player.Transform.Position.Y); return !game.IsInGame(); }, 60 * 50, Step);
+        Assert.True(finished, $"the race did not end; player at z {player.GetZPosition():0.0} of {f.Parts.Patterns.GetEndGameZPosition():0.0}");
+        Assert.True(minY > -7f);
+
+        var end = Assert.Single(f.Events, e => e.name == "end game").p;
+        int place = player.GetPlace();
+        Assert.InRange(place, 1, 11);
+        Assert.Equal(place.ToString(), end["death item"]);
+        Assert.Equal(2f, end["score"]);
+        Assert.Equal(place == 1 ? "COMPLETE" : "FAIL", end["status"]);
+        Assert.Equal(place == 1 ? 1 : 0, end["completion"]);
+        Assert.Equal(place == 1 ? 3 : 2, StoredStage());
+        Assert.Equal(place == 1 ? 3 : 2, game.GetCurrentStage());
+    }
+
+    [Fact]
+    public void ALostRaceKeepsTheStageAndHandicapsTheNextRaceOnly()
+    {
+        using var host = new HeadlessHost();
+        var f = Start(7);
+        var game = f.Parts.Game;
+        var rivals = f.Parts.Field.AllPlayers.Skip(1).Cast<EnemyBehaviour>().ToList();
+
+        Launch(host, game);
+        Assert.All(rivals, r => Assert.False(r._nerfFirstStages));
+        game.EndGame(3);
+        var end = f.Events.Last(e => e.name == "end game").p;
+        Assert.Equal(("FAIL", 7f, "3", 0), ((string)end["status"], (float)end["score"], (string)end["death item"], (int)end["completion"]));
+        Assert.Equal(7, StoredStage());
+
+        game.ReturnToMenu(false);
+        Assert.Equal("endgame True True", Assert.Single(f.Ads.Interstitials));
+        f.Ads.Pending.Reject(new Exception("no fill"));
+        Launch(host, game);
+        Assert.All(rivals, r => Assert.True(r._nerfFirstStages));
+        game.EndGame(1);
+        Assert.Equal(8, StoredStage());
+        game.ReturnToMenu(false);
+        f.Ads.Pending.Resolve(true);
+        Launch(host, game);
+        Assert.All(rivals, r => Assert.False(r._nerfFirstStages));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TutorialStagesRunOneTutorialPieceWithoutRivals(int stage)
+    {
+        using var host = new HeadlessHost();
+        var f = Start(stage);
+        var game = f.Parts.Game;
+        var piece = Assert.Single(f.Parts.Patterns.GetPatternSpawneds());
+        Assert.StartsWith("Tuto" + stage, piece.Name);
+        Assert.False(f.Parts.Field._raceEnemiesGo.ActiveInHierarchy);
+        Assert.False(f.Parts.Field._chasedEnemiesGo.ActiveInHierarchy);
+        Launch(host, game);
+        Assert.True(host.StepUntil(() => !game.IsInGame(), 60 * 40, Step));
+        Assert.Equal("1", f.Events.Last(e => e.name == "end game").p["death item"]);
+        Assert.Equal(stage + 1, StoredStage());
+        Assert.Empty(f.Ads.Interstitials);
+    }
+
+    [Fact]
+    public void ADragSteersWithTheAnchorFollowingTheFinger()
+    {
+        using var host = new HeadlessHost();
+        RaceLayers.Define();
+        var runner = RunnerModels.BuildRunner<PlayerBehaviour>("P", null);
+        runner.SetABControl(true);
+        runner.Init(new Vector3(0, 0.55f, 0), false);
+        host.PointerDown(new Vector2(100, 300));
+        host.Step(1, Step);
+        runner.UpdatePlayer();
+        host.PointerMove(new Vector2(100 + 0.3f * Screen.Width, 300));
+        host.Step(1, Step);
+        runner.UpdatePlayer();
+        Assert.Equal(0.15f, runner._movementMousePosition.X * 0.5f, 0.001f);
+        runner.Move();
+        runner.UpdatePlayer();
+        Assert.Equal(0.08f, runner._movementMousePosition.X * 0.5f, 0.001f);
+        float before = runner.Transform.Position.X;
+        runner.Move();
+        // h = 0.08 gives s = 20 and dx = 0.64; the body covers clamp01(13 x 0.02) = 0.26 of it.
+        Assert.Equal(0.64f * 0.26f, runner.Transform.Position.X - before, 0.01f);
+    }
+
+    [Fact]
+    public void TheRevenuePartnerParameterIsWrittenInTheInvariantCulture()
+    {
+        using var host = new HeadlessHost();
+        var sdk = new RecordingAttributionSdk();
+        PlatformServices.Attribution = sdk;
+        var game = new GameObject("Game").AddComponent<GameController>();
+        using (new CultureScope("fr-FR"))
+            game.TriggerAttributionEvent(new[] { "hw2jvo", "ny5cpd" }, new AdInfo("unit", "Net", 0.0012, "endgame"));
+        var e = Assert.Single(sdk.Events);
+        Assert.Equal("ny5cpd", e.Token);
+        Assert.Equal(new[] { new KeyValuePair<string, string>("revenue", "0.0012"), new("network", "Net") }, e.PartnerParameters);
+    }
+}
