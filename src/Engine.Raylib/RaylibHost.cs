@@ -12,7 +12,7 @@ public sealed class WindowUnavailableException : Exception
 /// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button),
 /// keys (Escape is the back button), typed text, the wheel, window size, focus, minimising as pause,
 /// closing as quit; draws through <see cref="SceneDrawer"/>: the scene, the interface
-/// (<see cref="InterfaceOverlay"/>), on-demand camera renders and, toggled with F3, the colliders.
+/// (<see cref="InterfaceOverlay"/>) with the world's labels under it (<see cref="WorldLabelOverlay"/>), on-demand camera renders and, toggled with F3, the colliders.
 /// </summary>
 public sealed class RaylibHost : IHost
 {
@@ -47,6 +47,8 @@ public sealed class RaylibHost : IHost
         CameraRendering.Backend = Drawer.RenderOnDemand;
         Interface = new InterfaceOverlay(Drawer);
         Drawer.AddOverlay(Interface);
+        Labels = new WorldLabelOverlay();
+        Drawer.AddOverlay(Labels);
         PhysicsDebug = new PhysicsDebugDrawer();
         Drawer.AddWorldDrawer(PhysicsDebug);
     }
@@ -54,6 +56,7 @@ public sealed class RaylibHost : IHost
     public IClock Clock => _clock;
     public SceneDrawer Drawer { get; }
     public InterfaceOverlay Interface { get; }
+    public WorldLabelOverlay Labels { get; }
     public PhysicsDebugDrawer PhysicsDebug { get; }
     public RaylibHostOptions Options => _options;
 

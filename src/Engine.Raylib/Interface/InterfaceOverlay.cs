@@ -137,12 +137,17 @@ public sealed class InterfaceOverlay : IOverlayDrawer
         float degrees = -item.RotationDegrees; // raylib turns clockwise on a Y-down screen
         bool bold = item.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         float boldShift = MathF.Max(1f, item.FontSize / 24f);
+        bool outlined = item.OutlineColor.A > 0f && item.OutlineWidth > 0f;
+        var outline = ColorConvert.ToRaylib(item.OutlineColor);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (string.IsNullOrEmpty(line)) continue;
             float width = RaylibText.Measure(line, item.FontSize).X;
             var offset = OverlayGeometry.LineOffset(item.Alignment, item.Size, width, i, lines.Count, lineHeight, item.FontSize);
+            if (outlined)
+                foreach (var o in OverlayGeometry.Ring)
+                    RaylibText.DrawRotated(line, pivot, half - offset - o * item.OutlineWidth, degrees, item.FontSize, outline);
             RaylibText.DrawRotated(line, pivot, half - offset, degrees, item.FontSize, tint);
             if (bold) RaylibText.DrawRotated(line, pivot, half - offset - new Vector2(boldShift, 0f), degrees, item.FontSize, tint);
         }

@@ -11,6 +11,12 @@ public static class OverlayGeometry
     /// <summary>The unit square's corners, counter-clockwise from the bottom-left.</summary>
     public static readonly Vector2[] Quad = { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
 
+    /// <summary>Eight unit steps around a point, for drawing an outline as shifted copies.</summary>
+    public static readonly Vector2[] Ring =
+    {
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    };
+
     /// <summary>A window point (Y down) of an engine screen point (Y up) in a window <paramref name="height"/> pixels tall.</summary>
     public static Vector2 ToWindow(Vector2 screen, float height) => new(screen.X, height - screen.Y);
 

@@ -46,6 +46,9 @@ public sealed class UIDrawItem
     public string Font { get; init; }
     public FontStyle FontStyle { get; init; }
     public TextAnchor Alignment { get; init; }
+    /// <summary>The outline's colour (canvas-group alpha applied; clear for none) and reach in pixels.</summary>
+    public Color OutlineColor { get; init; }
+    public float OutlineWidth { get; init; }
 
     public override string ToString() => Kind == UIDrawKind.Text ? $"Text '{Text}' {Rect}" : $"{Kind} {Graphic?.Name} {Rect} {Color}";
 }
@@ -122,6 +125,7 @@ public static class UIDrawList
                         Text = text.Content, Lines = text.GetLines(), FontSize = fontSize * scale,
                         LineHeight = TextMetrics.Measurer.LineHeight(text.Font, fontSize) * text.LineSpacing * scale,
                         Font = text.Font, FontStyle = text.FontStyle, Alignment = text.Alignment,
+                        OutlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * e.Alpha), OutlineWidth = text.OutlineWidth * scale,
                     });
                     break;
                 }

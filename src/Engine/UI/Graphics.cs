@@ -280,6 +280,12 @@ public sealed class Text : Graphic
 
     public FontStyle FontStyle { get; set; }
 
+    /// <summary>A ring drawn around the letters so they read over any background; clear alpha (the default) for none.</summary>
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>How far the outline reaches, in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
     public TextAnchor Alignment
     {
         get => _alignment;

@@ -34,6 +34,7 @@ internal static class UIRuntime
         _inLayout = false;
         EventSystem.ResetAll();
         Selectable.ResetAll();
+        WorldLabel.ResetAll();
         TextMetrics.Measurer = null;
         AddSystems();
     }

@@ -10,6 +10,7 @@ internal static class RaceInterfaceBuilder
 {
     private static readonly Color Ink = new(1f, 1f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color Outline = new(0.08f, 0.1f, 0.2f, 0.8f);
     private static readonly Color ButtonColor = new(1f, 0.78f, 0.2f);
     private static readonly Color DailyColor = new(0.35f, 0.75f, 1f);
     private static readonly Color Coin = new(1f, 0.85f, 0.1f);
@@ -221,6 +222,7 @@ internal static class RaceInterfaceBuilder
             keyUi._objectsToActivate = new List<GameObject> { lit.GameObject };
             var anim = step.GameObject.AddComponent<Animator>();
             anim.RuntimeAnimatorController = RaceViewAnimations.KeyStep();
+            anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
             keyUi._animator = anim;
             steps[i] = keyUi;
         }
@@ -272,6 +274,8 @@ internal static class RaceInterfaceBuilder
         rt.GameObject.AddComponent<CanvasGroup>();
         animator = rt.GameObject.AddComponent<Animator>();
         animator.RuntimeAnimatorController = controller;
+        // The end panels play while the win's slow motion holds time near zero.
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         rt.GameObject.AddComponent<AnimatorEvents>();
         return rt;
     }
@@ -307,6 +311,9 @@ internal static class RaceInterfaceBuilder
         text.FontSize = fontSize;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Ink;
+        // White on a light course or sky: a dark rim keeps it readable.
+        text.OutlineColor = Outline;
+        text.OutlineWidth = 4f;
         text.RaycastTarget = false;
         return text;
     }
@@ -323,7 +330,13 @@ internal static class RaceInterfaceBuilder
         var image = Box(parent, name, anchor, position, size, color);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        if (!string.IsNullOrEmpty(caption)) Label(image, "Caption", Center, Vector2.Zero, size, caption, 52).Color = new Color(0.15f, 0.15f, 0.2f);
+        if (!string.IsNullOrEmpty(caption))
+        {
+            // Dark on a light button: no rim.
+            var label = Label(image, "Caption", Center, Vector2.Zero, size, caption, 52);
+            label.Color = new Color(0.15f, 0.15f, 0.2f);
+            label.OutlineColor = Color.Clear;
+        }
         return button;
     }
 

@@ -44,8 +44,10 @@ public sealed class RaceBackgrounds
 /// <summary>The camera rig, the town backgrounds and the race interface of the game scene.</summary>
 public static class RaceViewContent
 {
-    public const float CameraPitch = 22f;
-    public static readonly Vector3 CameraOffset = new(0f, 6.5f, -10f);
+    // Far enough back that a runner at the edge of the rig's sideways dead zone (5) stays in a
+    // portrait view, low enough that the sky shows above the course.
+    public const float CameraPitch = 15f;
+    public static readonly Vector3 CameraOffset = new(0f, 9f, -19f);
 
     // ---- camera ----
 
@@ -66,6 +68,8 @@ public static class RaceViewContent
 
         var animator = camGo.AddComponent<Animator>();
         animator.RuntimeAnimatorController = RaceViewAnimations.CameraWin();
+        // The win's tilt plays during the slow motion.
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         animator.Enabled = false;
 
         var sunGo = new GameObject("Directional Light");
@@ -73,7 +77,8 @@ public static class RaceViewContent
         var sun = sunGo.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = new Color(1f, 0.96f, 0.9f);
-        sun.Intensity = 1.05f;
+        // With the scene's ambient light, light floors stay below white where the sun falls full on them.
+        sun.Intensity = 0.62f;
         sun.Shadows = LightShadows.Hard;
 
         var controller = rig.AddComponent<CameraController>();
@@ -121,11 +126,14 @@ public static class RaceViewContent
         RenderSettings.Skybox = sky;
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 260f;
+        RenderSettings.FogStartDistance = 30f;
+        RenderSettings.FogEndDistance = 230f;
+        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.55f);
 
-        var fogPlane = Primitive(PrimitiveType.Quad, "VerticalFog", root.Transform, new Vector3(0, 40, 330), new Vector3(900, 160, 1));
-        var fogMaterial = new Material(palettes[0].VerticalFogColor, "VerticalFog") { RenderQueue = 3000 };
+        var fogPlane = Primitive(PrimitiveType.Quad, "VerticalFog", root.Transform, new Vector3(0, 30, 330), new Vector3(900, 80, 1));
+        // Thick at the horizon and clear above it, so the sky's gradient shows over the far towers.
+        fogPlane.GetComponent<MeshFilter>().Mesh = FadingQuad();
+        var fogMaterial = new Material(palettes[0].VerticalFogColor, "VerticalFog") { RenderQueue = 3000, Shader = "Unlit/Transparent" };
         var fogRenderer = fogPlane.GetComponent<MeshRenderer>();
         fogRenderer.SharedMaterial = fogMaterial;
         fogRenderer.CastShadows = false;
@@ -159,8 +167,20 @@ public static class RaceViewContent
         controller._dailyParent = daily.GameObject;
         controller._normalAnimator = normal;
         controller._dailyAnimator = daily;
+        // The materials are made here, not loaded holding the classic town's colours: dress them now.
+        controller.Init();
         return new RaceBackgrounds { Controller = controller, NormalParent = normal.GameObject, DailyParent = daily.GameObject, Palettes = palettes };
     }
+
+    /// <summary>A unit quad facing -Z whose vertex alpha runs from 1 at the bottom to 0 at the top.</summary>
+    private static Mesh FadingQuad() => new()
+    {
+        Name = "FadingQuad",
+        Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(0.5f, -0.5f, 0f) },
+        Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        UV = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+        Colors = new[] { Color.White, new Color(1, 1, 1, 0), new Color(1, 1, 1, 0), Color.White },
+    };
 
     private static Animator CourseRoot(string name)
     {

@@ -222,18 +222,23 @@ public static class RunnerModels
 
         if (runner is EnemyBehaviour rival)
         {
-            rival._textName = Label(root.Transform, "Name", 1.5f);
-            rival._textRank = Label(root.Transform, "Rank", 1.85f);
+            rival._textName = Label(root.Transform, "Name", 1.35f, 0.42f, Color.White);
+            rival._textRank = Label(root.Transform, "Rank", 1.85f, 0.55f, new Color(1f, 0.86f, 0.25f));
         }
         return runner;
     }
 
-    private static RaceLabel Label(Transform parent, string name, float height)
+    private static RaceLabel Label(Transform parent, string name, float height, float size, Color color)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        return go.AddComponent<RaceLabel>();
+        var label = go.AddComponent<RaceLabel>();
+        label.Size = size;
+        label.Color = color;
+        label.MinPixels = 11f;
+        label.MaxPixels = 34f;
+        return label;
     }
 
     private static ParticleSystem[] Effects(Transform parent)

@@ -87,24 +87,7 @@ public class FinishLineBehaviour : Behaviour
     }
 }
 
-/// <summary>Text shown over a runner's head (name and place), kept as data for the window's drawer.</summary>
-public class RaceLabel : Behaviour
+/// <summary>Text shown over a runner's head (name and place), drawn by the window as a world label.</summary>
+public class RaceLabel : Engine.UI.WorldLabel
 {
-    internal string _text = string.Empty;
-    internal Color _color = Color.White;
-    internal float _size = 0.5f;
-
-    public string Text
-    {
-        get => _text;
-        set => _text = value ?? string.Empty;
-    }
-
-    public Color Color
-    {
-        get => _color;
-        set => _color = value;
-    }
-
-    public float Size => _size;
 }
