@@ -203,9 +203,20 @@ public static class RunnerModels
         visual.Transform.SetParent(root.Transform, false);
         visual.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
 
-        var crown = CoursePieces.Visual(PrimitiveType.Cylinder, "Crown", root.Transform, new Color(1f, 0.84f, 0.1f));
-        crown.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
-        crown.Transform.LocalScale = new Vector3(0.3f, 0.08f, 0.3f);
+        // A gold band with three points, sitting on the head and large enough to spot from the camera.
+        var gold = new Color(1f, 0.84f, 0.1f);
+        var crown = new GameObject("Crown");
+        crown.Transform.SetParent(root.Transform, false);
+        crown.Transform.LocalPosition = new Vector3(0f, 0.74f, 0f);
+        var band = CoursePieces.Visual(PrimitiveType.Cylinder, "Band", crown.Transform, gold);
+        band.Transform.LocalScale = new Vector3(0.42f, 0.06f, 0.42f);
+        for (int i = 0; i < 3; i++)
+        {
+            var point = CoursePieces.Visual(PrimitiveType.Cube, "Point" + i, crown.Transform, gold);
+            point.Transform.LocalPosition = new Vector3((i - 1) * 0.15f, 0.1f, 0f);
+            point.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+            point.Transform.LocalScale = new Vector3(0.11f, 0.11f, 0.11f);
+        }
         crown.SetActive(false);
 
         var runner = root.AddComponent<T>();

@@ -34,6 +34,9 @@ public class CameraController : Behaviour
     [NonSerialized] public bool _ontyrolienne;
     [NonSerialized] private Quaternion _quaternionToLookAt = Quaternion.Identity;
     [NonSerialized] private Quaternion _initQuaternion = Quaternion.Identity;
+    [NonSerialized] private bool _initialised;
+    [NonSerialized] private Vector3 _cameraRestPosition;
+    [NonSerialized] private Quaternion _cameraRestRotation = Quaternion.Identity;
 
     public Camera MainCamera { get => _mainCamera; set => _mainCamera = value; }
     public Rigidbody TargetRigidBody { get => _targetRigidBody; set => _targetRigidBody = value; }
@@ -49,6 +52,12 @@ public class CameraController : Behaviour
     {
         Instance = this;
         _initQuaternion = Rig.Rotation;
+        if (_mainCamera != null)
+        {
+            _cameraRestPosition = _mainCamera.Transform.LocalPosition;
+            _cameraRestRotation = _mainCamera.Transform.LocalRotation;
+            _initialised = true;
+        }
         _offSet = Vector3.Zero;
         _currentXToStartMoving = _XToStartMoving;
         CloseAllCamera();
@@ -72,7 +81,16 @@ public class CameraController : Behaviour
             _animator.Rebind();
             _animator.Enabled = false;
         }
-        if (_mainCamera != null) _mainCamera.FieldOfView = _initFOV;
+        if (_mainCamera != null)
+        {
+            _mainCamera.FieldOfView = _initFOV;
+            // Rebinding does not write the rest pose back: undo the win's tilt here.
+            if (_initialised)
+            {
+                _mainCamera.Transform.LocalPosition = _cameraRestPosition;
+                _mainCamera.Transform.LocalRotation = _cameraRestRotation;
+            }
+        }
         EnableShadow();
         _ontyrolienne = false;
     }

@@ -140,5 +140,9 @@ public class RaceViewTests
             "the end panel's closing animation never reached the menu");
         Assert.Equal("2/100", ui._textCurrentStageMenu.Content);
         Assert.Equal(1f, Time.TimeScale);
+        // The win's tilt is undone: the menu looks down the course again.
+        var look = parts.Camera.MainCamera.Transform.LocalEulerAngles;
+        Assert.Equal(RaceViewContent.CameraPitch, look.X, 0.01f);
+        Assert.Equal(0f, Mathf.DeltaAngle(0f, look.Y), 0.01f);
     }
 }
