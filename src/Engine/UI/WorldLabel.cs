@@ -63,6 +63,9 @@ public class WorldLabel : Behaviour
         set => _maxPixels = value;
     }
 
+    /// <summary>Whether the label wants drawing now, for a subclass that hides it at times.</summary>
+    protected virtual bool Shown => true;
+
     /// <summary>The world point the text is centred on.</summary>
     public Vector3 Anchor => Transform.Position + _offset;
 
@@ -78,7 +81,7 @@ public class WorldLabel : Behaviour
     {
         center = default;
         fontPixels = 0f;
-        if (camera == null || string.IsNullOrEmpty(_text) || _color.A <= 0f || _size <= 0f) return false;
+        if (camera == null || string.IsNullOrEmpty(_text) || _color.A <= 0f || _size <= 0f || !Shown) return false;
         var p = camera.WorldToScreenPoint(Anchor);
         if (p.Z < MathF.Max(camera.NearClipPlane, 1e-3f) || p.Z > camera.FarClipPlane) return false;
         float h = Screen.Height * camera.ViewportRect.Height, w = Screen.Width * camera.ViewportRect.Width;

@@ -90,4 +90,13 @@ public class FinishLineBehaviour : Behaviour
 /// <summary>Text shown over a runner's head (name and place), drawn by the window as a world label.</summary>
 public class RaceLabel : Engine.UI.WorldLabel
 {
+    // The end panels show the place over the course: the runners' labels would cover it.
+    protected override bool Shown
+    {
+        get
+        {
+            var ui = GameController.Instance != null ? GameController.Instance._uiController : null;
+            return ui == null || !((ui._endGamePanel != null && ui._endGamePanel.ActiveInHierarchy) || ui.IsDailyRaceEndPanelActive());
+        }
+    }
 }

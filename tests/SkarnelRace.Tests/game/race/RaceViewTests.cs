@@ -122,6 +122,13 @@ public class RaceViewTests
         Assert.True(rank.Y > name.Y);
         var crowned = parts.Field.AllPlayers.Where(r => r._crownGo.ActiveSelf).ToList();
         Assert.Equal(1, Assert.Single(crowned).GetPlace());
+
+        // The end panel's place is not covered by the runners' labels.
+        game.EndGame(3);
+        Assert.False(ahead._textRank.TryProject(camera, out _, out _));
+        game.ReturnToMenu(false);
+        host.Step(2, Step);
+        Assert.True(ahead._textRank.TryProject(camera, out _, out _));
     }
 
     [Fact]
