@@ -18,9 +18,11 @@ public class CoursePieceRunTests
 
     internal sealed record RunResult(float EndZ, float MinY, float Seconds, HashSet<PlayerState> States, float MaxSpeed, bool Zipline);
 
-    internal static RunResult RunPiece(HeadlessHost host, GameObject template, bool rival, float steerRight = 0f, float timeLimit = 40f)
+    internal static RunResult RunPiece(HeadlessHost host, GameObject template, bool rival, float steerRight = 0f, float timeLimit = 40f, bool mirrored = false)
     {
         var piece = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        // Every other block of stages past the stage list runs its pieces mirrored left to right.
+        if (mirrored) piece.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         piece.SetActive(true);
         var end = piece.GetComponent<PatternBehaviour>().GetEndPointPosition().Z;
         CoursePieces.StartPlatform();
@@ -83,6 +85,25 @@ public class CoursePieceRunTests
         var r = RunPiece(host, template, rival);
         Assert.True(r.EndZ >= 2f, $"{template.Name} {(rival ? "rival" : "player")}: stopped {r.EndZ:0.0} from the end after {r.Seconds:0.0}s; min y {r.MinY:0.00}; states {string.Join(",", r.States)}");
         Assert.True(r.MinY > -7f, $"{template.Name}: fell to {r.MinY:0.00}");
+        Assert.True(r.Seconds < 30f);
+    }
+
+    public static TheoryData<int, bool> PoolPieces()
+    {
+        var data = new TheoryData<int, bool>();
+        for (int i = 0; i < 12; i++) { data.Add(i, false); data.Add(i, true); }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PoolPieces))]
+    public void MirroredPieceIsRunFromStartToEnd(int index, bool rival)
+    {
+        using var host = new HeadlessHost();
+        var template = Template(index);
+        var r = RunPiece(host, template, rival, mirrored: true);
+        Assert.True(r.EndZ >= 2f, $"mirrored {template.Name} {(rival ? "rival" : "player")}: stopped {r.EndZ:0.0} from the end after {r.Seconds:0.0}s; min y {r.MinY:0.00}; states {string.Join(",", r.States)}");
+        Assert.True(r.MinY > -7f, $"mirrored {template.Name}: fell to {r.MinY:0.00}");
         Assert.True(r.Seconds < 30f);
     }
 
