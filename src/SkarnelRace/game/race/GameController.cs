@@ -221,7 +221,8 @@ public class GameController : Behaviour
         var ads = Service<AdsManager>();
         if (_currentStage > 1 && !_watchedRewarded && !_hasNoAds && ads != null)
         {
-            ads.DisplayInterstitial("endgame", true, true).Finally(() => AfterInterstitial(goToDaily));
+            // A refused or failed interstitial is an ordinary outcome here, not an error to report.
+            ads.DisplayInterstitial("endgame", true, true).Done(_ => AfterInterstitial(goToDaily), _ => AfterInterstitial(goToDaily));
             return;
         }
         AfterInterstitial(goToDaily);

@@ -109,7 +109,13 @@ public class RaceFlowTests
 
         game.ReturnToMenu(false);
         Assert.Equal("endgame True True", Assert.Single(f.Ads.Interstitials));
+        Assert.True(game._uiController._endGamePanel.ActiveSelf, "the menu came before the interstitial settled");
+        var exceptions = new List<string>();
+        Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) exceptions.Add(m); };
         f.Ads.Pending.Reject(new Exception("no fill"));
+        host.Step(2, Step);
+        Assert.Empty(exceptions);
+        Assert.True(game._uiController._menuPanel.ActiveSelf);
         Launch(host, game);
         Assert.All(rivals, r => Assert.True(r._nerfFirstStages));
         game.EndGame(1);
