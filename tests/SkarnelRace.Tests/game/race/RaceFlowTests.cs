@@ -142,31 +142,70 @@ public class RaceFlowTests
         Assert.True(host.StepUntil(() => !game.IsInGame(), 60 * 40, Step));
         Assert.Equal("1", f.Events.Last(e => e.name == "end game").p["death item"]);
         Assert.Equal(stage + 1, StoredStage());
+        // The stage goes through the data cache's JSON layer, never expiring.
+        Assert.StartsWith($"{{\"data\":[{{\"value\":{stage + 1}}}],\"lifetime\":-1,", StoredPreferences.GetString(GameController.SaveCurrentStageKey));
+        // Only reaching stage 2 reports a level (the shown stage 3) to attribution.
+        Assert.Equal(stage == 1 ? new[] { 3 } : Array.Empty<int>(), AdjustConversionEventsBehaviour.Instance._reported);
         Assert.Empty(f.Ads.Interstitials);
     }
 
-    [Fact]
-    public void ADragSteersWithTheAnchorFollowingTheFinger()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void ADragSteersWithTheAnchorFollowingTheFinger(float side)
     {
         using var host = new HeadlessHost();
         RaceLayers.Define();
         var runner = RunnerModels.BuildRunner<PlayerBehaviour>("P", null);
         runner.SetABControl(true);
         runner.Init(new Vector3(0, 0.55f, 0), false);
-        host.PointerDown(new Vector2(100, 300));
+        host.PointerDown(new Vector2(270, 300));
         host.Step(1, Step);
         runner.UpdatePlayer();
-        host.PointerMove(new Vector2(100 + 0.3f * Screen.Width, 300));
+        host.PointerMove(new Vector2(270 + side * 0.3f * Screen.Width, 300));
         host.Step(1, Step);
         runner.UpdatePlayer();
-        Assert.Equal(0.15f, runner._movementMousePosition.X * 0.5f, 0.001f);
+        Assert.Equal(side * 0.15f, runner._movementMousePosition.X * 0.5f, 0.001f);
         runner.Move();
         runner.UpdatePlayer();
-        Assert.Equal(0.08f, runner._movementMousePosition.X * 0.5f, 0.001f);
+        Assert.Equal(side * 0.08f, runner._movementMousePosition.X * 0.5f, 0.001f);
         float before = runner.Transform.Position.X;
         runner.Move();
         // h = 0.08 gives s = 20 and dx = 0.64; the body covers clamp01(13 x 0.02) = 0.26 of it.
-        Assert.Equal(0.64f * 0.26f, runner.Transform.Position.X - before, 0.01f);
+        Assert.Equal(side * 0.64f * 0.26f, runner.Transform.Position.X - before, 0.01f);
+        // The tilt follows s = 20 degrees (inside the 25 degree limit), about world up.
+        var yaw = Rotation.AngleAxis(side * 20f, Vec3.Up);
+        runner._canRotate = true;
+        for (int i = 0; i < 200; i++) runner.Move();
+        Assert.True(MathF.Abs(Quaternion.Dot(runner._playerVisual.Rotation, yaw)) > 0.999f);
+        // Held at the side, the runner stops at the course's bound.
+        Assert.Equal(side * runner._xMax, runner.Transform.Position.X, 0.01f);
+
+        // Once the finger is up the steer fades by 0.9 a frame.
+        host.PointerUp(new Vector2(270 + side * 0.3f * Screen.Width, 300));
+        host.Step(1, Step);
+        runner.UpdatePlayer();
+        float held = runner._movementMousePosition.X;
+        host.Step(1, Step);
+        runner.UpdatePlayer();
+        Assert.Equal(held * 0.9f, runner._movementMousePosition.X, 0.0001f);
+    }
+
+    [Fact]
+    public void TheTapThatStartsTheRaceIsNotADrag()
+    {
+        using var host = new HeadlessHost();
+        var f = Start(3);
+        var game = f.Parts.Game;
+        var player = f.Parts.Player;
+        host.Step(3, Step);
+        host.PointerDown(new Vector2(400, 300));
+        host.Step(1, Step);
+        Assert.True(host.StepUntil(game.IsInGame, 600, Step));
+        float x = player.Transform.Position.X;
+        host.Step(20, Step);
+        Assert.Equal(0f, player._movementMousePosition.X, 0.0001f);
+        Assert.Equal(x, player.Transform.Position.X, 0.01f);
     }
 
     [Fact]
