@@ -331,6 +331,8 @@ public class PlayerBehaviour : Behaviour
         _currentSkinGo.SetActive(true);
         _currentSkinGo.Transform.LocalPosition = Vector3.Zero;
         _skinRef = _currentSkinGo.GetComponent<SkinReferences>();
+        // The old model's animator goes with it: take the new one even when the model has no references.
+        _animator = _currentSkinGo.GetComponent<Animator>() ?? _currentSkinGo.GetComponentInChildren<Animator>();
         if (_skinRef == null) return;
         var materials = _skinRef.Materials;
         if (trail != null)
@@ -355,7 +357,6 @@ public class PlayerBehaviour : Behaviour
             materials[^1] = last;
         }
         _skinRef.Materials = materials;
-        _animator = _currentSkinGo.GetComponent<Animator>() ?? _currentSkinGo.GetComponentInChildren<Animator>();
     }
 
     public void PlayParticle(int index)
