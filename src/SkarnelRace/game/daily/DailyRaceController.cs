@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>One daily race as the race flow reads it: whether it can be run and its last result.</summary>
 public class DailyRace : EngineObject
@@ -33,4 +34,27 @@ public class DailyRaceController : Behaviour
     public void FinishRace() => _finishCount++;
 
     public void ClickOnDailyRaces() => _switchCount++;
+
+    // ---- banners ----
+
+    [NonSerialized] internal readonly List<BanniereBehaviour> _bannieres = new();
+    [NonSerialized] internal Sprite _currentLogo;
+    [NonSerialized] internal int _renderedBanners;
+
+    public List<BanniereBehaviour> GetBanniereBehaviours() => _bannieres;
+
+    /// <summary>Today's town logo; none until the daily race's towns exist.</summary>
+    public Sprite GetCurrentLogo() => _currentLogo;
+
+    /// <summary>Renders the day's reward previews into a banner (the renders arrive with the daily race).</summary>
+    public void DisplayItemRender(BanniereBehaviour banner) => _renderedBanners++;
+
+    public void StopItemRender(BanniereBehaviour banner) => _renderedBanners = Math.Max(0, _renderedBanners - 1);
+
+    /// <summary>The one-second timer's text of the day's remaining time, for every shown banner.</summary>
+    internal void WriteRemainingTime(string text)
+    {
+        foreach (var b in _bannieres)
+            if (b != null && b.Parent != null && b.Parent.ActiveInHierarchy && b.RemainingText != null) b.RemainingText.Content = text;
+    }
 }

@@ -51,6 +51,12 @@ public class SubShopController : Behaviour
 
     public bool IsShopViewOpen => _shopViewCanvas != null && _shopViewCanvas.ActiveInHierarchy;
 
+    /// <summary>Hides the shop's view (the shop module's own closing arrives with the shop).</summary>
+    public virtual void CloseShop()
+    {
+        if (_shopViewCanvas != null) _shopViewCanvas.SetActive(false);
+    }
+
     public SubShopItem GetSelectedItem(string category)
     {
         if (_selected.TryGetValue(category, out var id))
