@@ -58,6 +58,7 @@ internal static class Geometry
     }
 
     /// <summary>Entry distance of a ray into an AABB, or +∞ when it misses within [0, maxT].</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float RayAabbEnter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
     {
         var t1 = (min - o) * invD;

@@ -70,7 +70,7 @@ internal static class PhysicsWorld
         c.Serial++;
         c.Shape = c.ComputeShape();
         c.FatProxy = false;
-        c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c);
+        c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
         c.Transform.PoseWatched = true;
         SetBody(c, c.FindBody());
         StoreLeaf(c);
@@ -181,6 +181,7 @@ internal static class PhysicsWorld
         leaf.LayerBit = 1 << c.GameObject.Layer;
         leaf.Trigger = c.IsTrigger;
         leaf.Shape = c.Shape;
+        Tree.SetMask(c.Proxy, leaf.LayerBit);
     }
 
     // ---- the step ----
@@ -214,7 +215,7 @@ internal static class PhysicsWorld
     {
         Candidates.Clear();
         var m = new Vector3(margin);
-        Tree.Query(c.Shape.Min - m, c.Shape.Max + m, Candidates);
+        Tree.Query(c.Shape.Min - m, c.Shape.Max + m, Candidates, Physics.CollisionMask(c.GameObject.Layer));
     }
 
     private static void ResolveContacts()
