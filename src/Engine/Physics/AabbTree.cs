@@ -119,7 +119,6 @@ internal sealed class AabbTree<T> where T : class
     }
 
     /// <summary>Walks the leaves a ray reaches, nearer subtrees first so a closest-hit search shortens the ray early.</summary>
-    [System.Runtime.CompilerServices.SkipLocalsInit]
     public void RayCast<TV>(Vector3 origin, Vector3 dir, float maxT, ref TV visitor, int mask = -1) where TV : struct, ITreeRayVisitor<T>
     {
         if (_root < 0) return;
@@ -128,6 +127,36 @@ internal sealed class AabbTree<T> where T : class
         if ((nodes[_root].Mask & mask) == 0) return;
         float t0 = Geometry.RayAabbEnter(origin, inv, nodes[_root].Min, nodes[_root].Max, maxT);
         if (t0 > maxT) return;
+        // The root encloses every node, so finite root bounds mean no NaN anywhere below it.
+        if (IsFinite(origin) && IsFinite(inv) && IsFinite(nodes[_root].Min) && IsFinite(nodes[_root].Max))
+            Walk<TV, FiniteEntry>(origin, inv, maxT, t0, ref visitor, mask);
+        else
+            Walk<TV, ExactEntry>(origin, inv, maxT, t0, ref visitor, mask);
+    }
+
+    private interface IEntryTest
+    {
+        float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT);
+    }
+
+    private struct FiniteEntry : IEntryTest
+    {
+        public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnterFinite(o, invD, min, max, maxT);
+    }
+
+    private struct ExactEntry : IEntryTest
+    {
+        public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnter(o, invD, min, max, maxT);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
+    private void Walk<TV, TE>(Vector3 origin, Vector3 inv, float maxT, float t0, ref TV visitor, int mask)
+        where TV : struct, ITreeRayVisitor<T> where TE : struct, IEntryTest
+    {
+        var nodes = _nodes;
+        var test = default(TE);
         Span<int> stack = stackalloc int[128];
         Span<float> enter = stackalloc float[128];
         int sp = 0;
@@ -145,8 +174,8 @@ internal sealed class AabbTree<T> where T : class
                 continue;
             }
             int l = n.Left, r = n.Right;
-            float tl = (nodes[l].Mask & mask) == 0 ? float.PositiveInfinity : Geometry.RayAabbEnter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
-            float tr = (nodes[r].Mask & mask) == 0 ? float.PositiveInfinity : Geometry.RayAabbEnter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
+            float tl = (nodes[l].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
+            float tr = (nodes[r].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
             if (tl > tr) { (l, r) = (r, l); (tl, tr) = (tr, tl); }
             if (tr <= maxT) { stack[sp] = r; enter[sp++] = tr; }
             if (tl <= maxT) { stack[sp] = l; enter[sp++] = tl; }

@@ -57,6 +57,29 @@ internal static class Geometry
         return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
     }
 
+    /// <summary>
+    /// <see cref="RayAabbEnter"/> for finite inputs (no NaN can arise): plain comparisons instead of the
+    /// NaN- and signed-zero-aware minimum and maximum, which cost several times more. Only the sign of a
+    /// zero result can differ, and callers only compare it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float RayAabbEnterFinite(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
+    {
+        float x1 = (min.X - o.X) * invD.X, x2 = (max.X - o.X) * invD.X;
+        float y1 = (min.Y - o.Y) * invD.Y, y2 = (max.Y - o.Y) * invD.Y;
+        float z1 = (min.Z - o.Z) * invD.Z, z2 = (max.Z - o.Z) * invD.Z;
+        float lx = x1 < x2 ? x1 : x2, hx = x1 < x2 ? x2 : x1;
+        float ly = y1 < y2 ? y1 : y2, hy = y1 < y2 ? y2 : y1;
+        float lz = z1 < z2 ? z1 : z2, hz = z1 < z2 ? z2 : z1;
+        float tEnter = lx > ly ? lx : ly;
+        if (lz > tEnter) tEnter = lz;
+        if (0f > tEnter) tEnter = 0f;
+        float tExit = hx < hy ? hx : hy;
+        if (hz < tExit) tExit = hz;
+        if (maxT < tExit) tExit = maxT;
+        return tEnter <= tExit ? tEnter : float.PositiveInfinity;
+    }
+
     /// <summary>Entry distance of a ray into an AABB, or +∞ when it misses within [0, maxT].</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float RayAabbEnter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
