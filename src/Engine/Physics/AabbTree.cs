@@ -6,6 +6,24 @@ internal interface ITreeRayVisitor<T>
     float Visit(int leaf, T item, float maxT);
 }
 
+/// <summary>How a ray walk tests a node's box: outside the tree's generic type so the test inlines.</summary>
+internal interface IEntryTest
+{
+    float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT);
+}
+
+internal struct FiniteEntry : IEntryTest
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnterFinite(o, invD, min, max, maxT);
+}
+
+internal struct ExactEntry : IEntryTest
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnter(o, invD, min, max, maxT);
+}
+
 /// <summary>
 /// A dynamic bounding-volume tree: leaves are inserted where they grow the surface area least and
 /// the tree is kept balanced by rotations, so queries stay logarithmic as a course grows.
@@ -132,21 +150,6 @@ internal sealed class AabbTree<T> where T : class
             Walk<TV, FiniteEntry>(origin, inv, maxT, t0, ref visitor, mask);
         else
             Walk<TV, ExactEntry>(origin, inv, maxT, t0, ref visitor, mask);
-    }
-
-    private interface IEntryTest
-    {
-        float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT);
-    }
-
-    private struct FiniteEntry : IEntryTest
-    {
-        public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnterFinite(o, invD, min, max, maxT);
-    }
-
-    private struct ExactEntry : IEntryTest
-    {
-        public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnter(o, invD, min, max, maxT);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
