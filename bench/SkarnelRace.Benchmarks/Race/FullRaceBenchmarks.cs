@@ -21,6 +21,20 @@ public class FullRaceBenchmarks
     /// <summary>Simulated seconds of the last race run, for the speed-up figure.</summary>
     public static double LastSimulatedSeconds;
 
+    // A fresh process needs several races before the race code reaches its optimised JIT tier (the first
+    // ones run two to five times slower); without these the short job's few iterations time the JIT.
+    [GlobalSetup]
+    public void WarmUp()
+    {
+        for (int i = 0; i < WarmUpRaces; i++)
+        {
+            Launch();
+            RaceAtStageFive();
+        }
+    }
+
+    private const int WarmUpRaces = 8;
+
     // The scene is built and the race launched outside the measurement: only the race itself is timed.
     [IterationSetup]
     public void Launch()

@@ -184,8 +184,10 @@ internal sealed class BoundClip
     private sealed class Property
     {
         public object Target;
+        public EngineObject TargetObject;
         public AnimationBinding Binding;
         public readonly List<(int channel, AnimationCurve curve)> Channels = new();
+        public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
     }
 
     private readonly List<Property> _properties = new();
@@ -206,22 +208,32 @@ internal sealed class BoundClip
             if (!AnimationBindings.Resolve(target.GetType(), c.Property, out var binding, out int channel)) continue;
             if (!byTarget.TryGetValue((target, binding), out var p))
             {
-                byTarget[(target, binding)] = p = new Property { Target = target, Binding = binding };
+                byTarget[(target, binding)] = p = new Property { Target = target, TargetObject = target as EngineObject, Binding = binding };
                 bound._properties.Add(p);
             }
             p.Channels.Add((channel, c.Curve));
+        }
+        foreach (var p in bound._properties)
+        {
+            int seen = 0;
+            foreach (var (ch, _) in p.Channels) seen |= 1 << ch;
+            p.AllChannels = seen == (1 << p.Binding.Channels) - 1;
         }
         return bound;
     }
 
     public void Apply(float time, float weight)
     {
-        foreach (var p in _properties)
+        var properties = _properties;
+        for (int i = 0; i < properties.Count; i++)
         {
-            if (p.Target is EngineObject eo && eo.Destroyed) continue;
-            var v = p.Binding.Get(p.Target);
-            foreach (var (ch, curve) in p.Channels)
+            var p = properties[i];
+            if (p.TargetObject is { Destroyed: true }) continue;
+            var v = p.AllChannels && weight >= 1f ? default : p.Binding.Get(p.Target);
+            var channels = p.Channels;
+            for (int k = 0; k < channels.Count; k++)
             {
+                var (ch, curve) = channels[k];
                 float s = curve.Evaluate(time);
                 float cur = v[ch];
                 v[ch] = weight >= 1f ? s : cur + (s - cur) * weight;

@@ -72,6 +72,7 @@ public sealed class Animator : Behaviour
         public bool Entered;         // events at the entry time are still due
         public int Changes;          // bumped when the state changes, to notice a Play inside an event
         public float Weight;
+        public BoundClip Bound;      // the clip bound last, to skip the lookup while the state plays on
     }
 
     [SerializeField] private RuntimeAnimatorController _controller;
@@ -338,6 +339,7 @@ public sealed class Animator : Behaviour
         {
             _overrideVersion = oc.Version;
             _bound.Clear();
+            foreach (var layer in _layers) layer.Bound = null;
         }
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         bool wasActive = IsActiveAndEnabled;
@@ -348,7 +350,7 @@ public sealed class Animator : Behaviour
             TryTransition(l);
             var state = l.State;
             float mult = 1f;
-            if (!string.IsNullOrEmpty(state.SpeedParameter) && _params.TryGetValue(StringToHash(state.SpeedParameter), out var sp))
+            if (!string.IsNullOrEmpty(state.SpeedParameter) && _params.TryGetValue(state.SpeedParameterHash, out var sp))
                 mult = sp.Float;
             float advance = deltaTime * Speed * state.Speed * mult;
             l.PreviousTime = l.Time;
@@ -358,7 +360,11 @@ public sealed class Animator : Behaviour
             if (clip != null && clip.Events.Count > 0) FireEvents(l, clip, state.Loop);
             if (Destroyed || wasActive && !IsActiveAndEnabled) return; // an event turned the animator off
             if (l.Changes != changes || !_built) continue;             // an event played another state or rebound
-            if (clip != null) Bind(clip).Apply(clip.WrapTime(l.Time, state.Loop), l.Weight);
+            if (clip == null) continue;
+            var bound = l.Bound;
+            if (bound == null || !ReferenceEquals(bound.Clip, clip) || bound.ClipVersion != clip.Version)
+                l.Bound = bound = Bind(clip);
+            bound.Apply(clip.WrapTime(l.Time, state.Loop), l.Weight);
         }
     }
 
@@ -378,6 +384,7 @@ public sealed class Animator : Behaviour
         if (to < from || (to == from && !includeFrom)) return;
         int changes = l.Changes;
         var events = clip.Events;
+        if (!AnyDue(events, from, to, includeFrom, loop ? len : 0f)) return;
         if (!loop || len <= 0f)
         {
             foreach (var e in events.ToArray())
@@ -403,16 +410,44 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // Whether any event time falls in the step, so the list is copied (events may change it) only when one fires.
+    private static bool AnyDue(IReadOnlyList<AnimationEvent> events, float from, float to, bool includeFrom, float loopLength)
+    {
+        if (loopLength <= 0f)
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                float t = events[i].Time;
+                if ((t > from || includeFrom && t >= from) && t <= to) return true;
+            }
+            return false;
+        }
+        int first = (int)MathF.Floor(from / loopLength), last = (int)MathF.Floor(to / loopLength);
+        if (last - first > 100) first = last - 100;
+        for (int k = first; k <= last; k++)
+            for (int i = 0; i < events.Count; i++)
+            {
+                float t = k * loopLength + events[i].Time;
+                if ((t > from || includeFrom && t >= from) && t <= to) return true;
+            }
+        return false;
+    }
+
     private void TryTransition(Layer l)
     {
-        var def = l.Definition;
-        foreach (var t in def.AnyStateTransitions)
+        var any = l.Definition.AnyStateList;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.CanTransitionToSelf && t.DestinationState == l.State) continue;
             if (Fires(t, l)) { Take(t, l); return; }
         }
-        foreach (var t in l.State.Transitions)
+        var own = l.State.TransitionList;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var t = own[i];
             if (Fires(t, l)) { Take(t, l); return; }
+        }
     }
 
     private bool Fires(AnimatorStateTransition t, Layer l)
@@ -427,9 +462,11 @@ public sealed class Animator : Behaviour
                 : nt >= t.ExitTime;
             if (!reached) return false;
         }
-        foreach (var c in t.Conditions)
+        var conditions = t.ConditionList;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            if (!_params.TryGetValue(StringToHash(c.Parameter), out var p)) return false;
+            var c = conditions[i];
+            if (!_params.TryGetValue(c.ParameterHash, out var p)) return false;
             if (!Holds(c, p)) return false;
         }
         return true;
@@ -457,8 +494,8 @@ public sealed class Animator : Behaviour
 
     private void Take(AnimatorStateTransition t, Layer l)
     {
-        foreach (var c in t.Conditions)
-            if (_params.TryGetValue(StringToHash(c.Parameter), out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger)
+        foreach (var c in t.ConditionList)
+            if (_params.TryGetValue(c.ParameterHash, out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger)
                 p.Bool = false;
         var dest = t.IsExit ? l.Definition.DefaultState : t.DestinationState;
         if (dest != null) Enter(l, dest, t.Offset);

@@ -24,7 +24,10 @@ public readonly struct AnimatorCondition
         Mode = mode;
         Threshold = threshold;
         Parameter = parameter;
+        ParameterHash = Animator.StringToHash(parameter);
     }
+
+    internal int ParameterHash { get; }
 
     public AnimatorConditionMode Mode { get; }
     public float Threshold { get; }
@@ -59,6 +62,9 @@ public sealed class AnimatorStateTransition
     public bool Mute { get; set; }
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+
+    // The animator walks these every frame: by index, without an enumerator box.
+    internal List<AnimatorCondition> ConditionList => _conditions;
 
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
     {
@@ -113,7 +119,19 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
 
     /// <summary>A float parameter multiplying the speed, or null.</summary>
-    public string SpeedParameter { get; set; }
+    public string SpeedParameter
+    {
+        get => _speedParameter;
+        set
+        {
+            _speedParameter = value;
+            SpeedParameterHash = Animator.StringToHash(value);
+        }
+    }
+
+    private string _speedParameter;
+
+    internal int SpeedParameterHash { get; private set; }
 
     /// <summary>Whether the state loops; by default the clip's own setting.</summary>
     public bool Loop
@@ -123,6 +141,8 @@ public sealed class AnimatorState
     }
 
     public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
+
+    internal List<AnimatorStateTransition> TransitionList => _transitions;
 
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
@@ -153,6 +173,8 @@ public sealed class AnimatorControllerLayer
     public float DefaultWeight { get; set; } = 1f;
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => _anyState;
+
+    internal List<AnimatorStateTransition> AnyStateList => _anyState;
 
     /// <summary>The state the layer starts in: as set, or else the first state added.</summary>
     public AnimatorState DefaultState { get; set; }

@@ -143,6 +143,8 @@ public abstract class Behaviour : Component
     internal enum LoopCalls
     {
         None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8,
+        /// <summary>Any of the collision calls: the physics step builds a <see cref="Collision"/> only for these.</summary>
+        Collisions = 16,
     }
 
     private static readonly ConcurrentDictionary<Type, LoopCalls> CallCache = new();
@@ -154,12 +156,14 @@ public abstract class Behaviour : Component
         if (Overrides(t, nameof(FixedUpdate))) c |= LoopCalls.FixedUpdate;
         if (Overrides(t, nameof(LateUpdate))) c |= LoopCalls.LateUpdate;
         if (Overrides(t, nameof(Start))) c |= LoopCalls.Start;
+        if (Overrides(t, nameof(OnCollisionEnter), typeof(Collision)) || Overrides(t, nameof(OnCollisionStay), typeof(Collision))
+            || Overrides(t, nameof(OnCollisionExit), typeof(Collision))) c |= LoopCalls.Collisions;
         return c;
     });
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -20,16 +20,45 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
     /// <summary>Set by the physics world on transforms that carry colliders: their pose and layer changes are reported.</summary>
-    [NonSerialized] internal bool PoseWatched;
+    internal bool PoseWatched
+    {
+        get => _poseWatched;
+        set { _poseWatched = value; if (value) Unsettle(); }
+    }
+
+    [NonSerialized] private bool _poseWatched;
+
+    // This transform and every one below it are dirty, flagged changed, unwatched and with versions no one
+    // has read since they were bumped: marking them again would change nothing anyone can see, so a parent's
+    // move stops here instead of walking the whole subtree again (runner models move many times a step).
+    [NonSerialized] private bool _settledDirty;
+    [NonSerialized] private bool _hasChanged = true;
 
     /// <summary>Told when a watched object's world pose or layer may have changed (physics keeps its broad phase valid).</summary>
     internal static Action<Transform> WatchedPoseChanged;
 
     /// <summary>Changes whenever this transform's world pose may have changed.</summary>
-    public int Version => _version;
+    public int Version
+    {
+        get
+        {
+            Unsettle();
+            return _version;
+        }
+    }
 
     /// <summary>Set when a transform changed pose this frame or step (cleared by whoever tracks it).</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set { _hasChanged = value; if (!value) Unsettle(); }
+    }
+
+    // Someone looked at or relies on this transform: the next move of an ancestor must reach it again.
+    private void Unsettle()
+    {
+        for (var t = this; t != null && t._settledDirty; t = t._parent) t._settledDirty = false;
+    }
 
     public Transform Parent
     {
@@ -120,15 +149,24 @@ public class Transform : Component, IEnumerable<Transform>
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
         _dirty = false;
+        _settledDirty = false;
     }
 
     private void MarkDirty()
     {
         _version = Interlocked.Increment(ref _globalVersion);
-        HasChanged = true;
+        _hasChanged = true;
         _dirty = true;
-        if (PoseWatched) WatchedPoseChanged?.Invoke(this);
-        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
+        if (_poseWatched) WatchedPoseChanged?.Invoke(this);
+        bool settled = !_poseWatched;
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c._settledDirty) c.MarkDirty();
+            settled &= c._settledDirty;
+        }
+        _settledDirty = settled;
     }
 
     public Vector3 Position
@@ -259,6 +297,7 @@ public class Transform : Component, IEnumerable<Transform>
         _parent = parent;
         if (parent != null)
         {
+            parent.Unsettle();
             parent.ChildList.Add(this);
             if (go.OwnerScene != null) go.OwnerScene = null;
         }
@@ -338,6 +377,8 @@ public class Transform : Component, IEnumerable<Transform>
             int i = _parent.ChildList.IndexOf(old);
             _parent.ChildList[i] = this;
         }
+        Unsettle();
+        _parent?.Unsettle();
         foreach (var c in old.ChildList)
         {
             c._parent = this;
@@ -350,6 +391,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Used while assembling a copy: links without any of the usual bookkeeping.</summary>
     internal void LinkChildRaw(Transform child)
     {
+        Unsettle();
         child._parent = this;
         ChildList.Add(child);
         child.MarkDirty();
@@ -365,6 +407,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _dirty = true;
         _version = Interlocked.Increment(ref _globalVersion);
-        HasChanged = true;
+        _hasChanged = true;
+        _settledDirty = false;
     }
 }

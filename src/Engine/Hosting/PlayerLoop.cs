@@ -70,7 +70,30 @@ public static class PlayerLoop
     private static readonly List<Behaviour> StartBatch = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject obj, double at)> DelayedDestroy = new();
-    private static readonly Dictionary<LoopPhase, List<Action>> Systems = new();
+    private static readonly Dictionary<LoopPhase, SystemList> Systems = new();
+
+    // The systems of a phase and a copy to run from, made again only after a change, so that a system
+    // added or removed while the phase runs waits for the next run without a copy every frame.
+    private sealed class SystemList
+    {
+        private readonly List<Action> _items = new();
+        private Action[] _snapshot = Array.Empty<Action>();
+        private bool _changed;
+
+        public int Count => _items.Count;
+        public void Add(Action a) { _items.Add(a); _changed = true; }
+        public void Remove(Action a) { if (_items.Remove(a)) _changed = true; }
+
+        public Action[] Snapshot()
+        {
+            if (_changed)
+            {
+                _snapshot = _items.ToArray();
+                _changed = false;
+            }
+            return _snapshot;
+        }
+    }
 
     public static bool InFrame { get; private set; }
 
@@ -80,7 +103,7 @@ public static class PlayerLoop
     /// <summary>Adds an engine system at a point of the frame; the returned action removes it.</summary>
     public static Action AddSystem(LoopPhase phase, Action tick)
     {
-        if (!Systems.TryGetValue(phase, out var list)) Systems[phase] = list = new List<Action>();
+        if (!Systems.TryGetValue(phase, out var list)) Systems[phase] = list = new SystemList();
         list.Add(tick);
         return () => list.Remove(tick);
     }
@@ -148,7 +171,7 @@ public static class PlayerLoop
     private static void RunSystems(LoopPhase phase)
     {
         if (!Systems.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var s in list.ToArray())
+        foreach (var s in list.Snapshot())
         {
             try { s(); }
             catch (Exception ex) { Log.Exception(ex); }

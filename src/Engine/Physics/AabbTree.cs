@@ -6,6 +6,24 @@ internal interface ITreeRayVisitor<T>
     float Visit(int leaf, T item, float maxT);
 }
 
+/// <summary>How a ray walk tests a node's box: outside the tree's generic type so the test inlines.</summary>
+internal interface IEntryTest
+{
+    float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT);
+}
+
+internal struct FiniteEntry : IEntryTest
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnterFinite(o, invD, min, max, maxT);
+}
+
+internal struct ExactEntry : IEntryTest
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnter(o, invD, min, max, maxT);
+}
+
 /// <summary>
 /// A dynamic bounding-volume tree: leaves are inserted where they grow the surface area least and
 /// the tree is kept balanced by rotations, so queries stay logarithmic as a course grows.
@@ -16,6 +34,7 @@ internal sealed class AabbTree<T> where T : class
     {
         public Vector3 Min, Max;
         public int Parent, Left, Right, Height;
+        public int Mask;             // a leaf's own bits; an inner node's, all its leaves' bits together
         public T Item;
         public readonly bool IsLeaf => Left < 0;
     }
@@ -48,11 +67,12 @@ internal sealed class AabbTree<T> where T : class
         ChangesSinceBuild = 0;
     }
 
-    public int Insert(Vector3 min, Vector3 max, T item)
+    /// <summary>Adds a leaf; <paramref name="mask"/> is what masked queries match it by (see <see cref="SetMask"/>).</summary>
+    public int Insert(Vector3 min, Vector3 max, T item, int mask = -1)
     {
         int id = Alloc();
         ref var n = ref _nodes[id];
-        n.Min = min; n.Max = max; n.Item = item; n.Height = 0; n.Left = n.Right = -1;
+        n.Min = min; n.Max = max; n.Item = item; n.Height = 0; n.Left = n.Right = -1; n.Mask = mask;
         InsertLeaf(id);
         Count++;
         ChangesSinceBuild++;
@@ -76,7 +96,26 @@ internal sealed class AabbTree<T> where T : class
         InsertLeaf(leaf);
     }
 
-    public void Query(Vector3 min, Vector3 max, List<T> results)
+    /// <summary>
+    /// Changes the bits a leaf is matched by. Inner nodes hold the union of their leaves' bits, so a
+    /// masked query skips whole subtrees with nothing it wants (runners crowded round a ground probe).
+    /// </summary>
+    public void SetMask(int leaf, int mask)
+    {
+        var nodes = _nodes;
+        if (nodes[leaf].Mask == mask) return;
+        nodes[leaf].Mask = mask;
+        for (int i = nodes[leaf].Parent; i >= 0; i = nodes[i].Parent)
+        {
+            int m = nodes[nodes[i].Left].Mask | nodes[nodes[i].Right].Mask;
+            if (nodes[i].Mask == m) break;
+            nodes[i].Mask = m;
+        }
+    }
+
+    /// <summary>Adds to <paramref name="results"/> the leaves whose bounds overlap the box and whose mask shares a bit with <paramref name="mask"/>.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
+    public void Query(Vector3 min, Vector3 max, List<T> results, int mask = -1)
     {
         if (_root < 0) return;
         Span<int> stack = stackalloc int[256];
@@ -86,6 +125,7 @@ internal sealed class AabbTree<T> where T : class
         while (sp > 0)
         {
             ref var n = ref nodes[stack[--sp]];
+            if ((n.Mask & mask) == 0) continue;
             if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z) continue;
             if (n.IsLeaf) results.Add(n.Item);
             else
@@ -97,13 +137,29 @@ internal sealed class AabbTree<T> where T : class
     }
 
     /// <summary>Walks the leaves a ray reaches, nearer subtrees first so a closest-hit search shortens the ray early.</summary>
-    public void RayCast<TV>(Vector3 origin, Vector3 dir, float maxT, ref TV visitor) where TV : struct, ITreeRayVisitor<T>
+    public void RayCast<TV>(Vector3 origin, Vector3 dir, float maxT, ref TV visitor, int mask = -1) where TV : struct, ITreeRayVisitor<T>
     {
         if (_root < 0) return;
         var inv = Geometry.SafeInverse(dir);
         var nodes = _nodes;
+        if ((nodes[_root].Mask & mask) == 0) return;
         float t0 = Geometry.RayAabbEnter(origin, inv, nodes[_root].Min, nodes[_root].Max, maxT);
         if (t0 > maxT) return;
+        // The root encloses every node, so finite root bounds mean no NaN anywhere below it.
+        if (IsFinite(origin) && IsFinite(inv) && IsFinite(nodes[_root].Min) && IsFinite(nodes[_root].Max))
+            Walk<TV, FiniteEntry>(origin, inv, maxT, t0, ref visitor, mask);
+        else
+            Walk<TV, ExactEntry>(origin, inv, maxT, t0, ref visitor, mask);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
+    private void Walk<TV, TE>(Vector3 origin, Vector3 inv, float maxT, float t0, ref TV visitor, int mask)
+        where TV : struct, ITreeRayVisitor<T> where TE : struct, IEntryTest
+    {
+        var nodes = _nodes;
+        var test = default(TE);
         Span<int> stack = stackalloc int[128];
         Span<float> enter = stackalloc float[128];
         int sp = 0;
@@ -121,8 +177,8 @@ internal sealed class AabbTree<T> where T : class
                 continue;
             }
             int l = n.Left, r = n.Right;
-            float tl = Geometry.RayAabbEnter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
-            float tr = Geometry.RayAabbEnter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
+            float tl = (nodes[l].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
+            float tr = (nodes[r].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
             if (tl > tr) { (l, r) = (r, l); (tl, tr) = (tr, tl); }
             if (tr <= maxT) { stack[sp] = r; enter[sp++] = tr; }
             if (tl <= maxT) { stack[sp] = l; enter[sp++] = tl; }
@@ -183,6 +239,7 @@ internal sealed class AabbTree<T> where T : class
         node.Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
         node.Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
         node.Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        node.Mask = _nodes[left].Mask | _nodes[right].Mask;
         _nodes[left].Parent = p;
         _nodes[right].Parent = p;
         return p;
@@ -217,6 +274,7 @@ internal sealed class AabbTree<T> where T : class
         var mn = Vector3.Min(l.Min, r.Min);
         var mx = Vector3.Max(l.Max, r.Max);
         if (mn != n.Min || mx != n.Max) return false;
+        if (n.Mask != (l.Mask | r.Mask)) return false;
         return Check(n.Left, ref leaves) && Check(n.Right, ref leaves);
     }
 
@@ -285,6 +343,7 @@ internal sealed class AabbTree<T> where T : class
         p.Min = Vector3.Min(lmin, nodes[sibling].Min);
         p.Max = Vector3.Max(lmax, nodes[sibling].Max);
         p.Height = nodes[sibling].Height + 1;
+        p.Mask = nodes[sibling].Mask | nodes[leaf].Mask;
         p.Left = sibling;
         p.Right = leaf;
         nodes[sibling].Parent = newParent;
@@ -346,6 +405,7 @@ internal sealed class AabbTree<T> where T : class
             n.Height = 1 + Math.Max(l.Height, r.Height);
             n.Min = Vector3.Min(l.Min, r.Min);
             n.Max = Vector3.Max(l.Max, r.Max);
+            n.Mask = l.Mask | r.Mask;
             index = n.Parent;
         }
     }
@@ -387,9 +447,11 @@ internal sealed class AabbTree<T> where T : class
         n[iA].Min = Vector3.Min(n[other].Min, n[give].Min);
         n[iA].Max = Vector3.Max(n[other].Max, n[give].Max);
         n[iA].Height = 1 + Math.Max(n[other].Height, n[give].Height);
+        n[iA].Mask = n[other].Mask | n[give].Mask;
         n[up].Min = Vector3.Min(n[iA].Min, n[keep].Min);
         n[up].Max = Vector3.Max(n[iA].Max, n[keep].Max);
         n[up].Height = 1 + Math.Max(n[iA].Height, n[keep].Height);
+        n[up].Mask = n[iA].Mask | n[keep].Mask;
         return up;
     }
 }

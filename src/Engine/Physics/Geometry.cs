@@ -57,7 +57,31 @@ internal static class Geometry
         return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
     }
 
+    /// <summary>
+    /// <see cref="RayAabbEnter"/> for finite inputs (no NaN can arise): plain comparisons instead of the
+    /// NaN- and signed-zero-aware minimum and maximum, which cost several times more. Only the sign of a
+    /// zero result can differ, and callers only compare it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float RayAabbEnterFinite(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
+    {
+        float x1 = (min.X - o.X) * invD.X, x2 = (max.X - o.X) * invD.X;
+        float y1 = (min.Y - o.Y) * invD.Y, y2 = (max.Y - o.Y) * invD.Y;
+        float z1 = (min.Z - o.Z) * invD.Z, z2 = (max.Z - o.Z) * invD.Z;
+        float lx = x1 < x2 ? x1 : x2, hx = x1 < x2 ? x2 : x1;
+        float ly = y1 < y2 ? y1 : y2, hy = y1 < y2 ? y2 : y1;
+        float lz = z1 < z2 ? z1 : z2, hz = z1 < z2 ? z2 : z1;
+        float tEnter = lx > ly ? lx : ly;
+        if (lz > tEnter) tEnter = lz;
+        if (0f > tEnter) tEnter = 0f;
+        float tExit = hx < hy ? hx : hy;
+        if (hz < tExit) tExit = hz;
+        if (maxT < tExit) tExit = maxT;
+        return tEnter <= tExit ? tEnter : float.PositiveInfinity;
+    }
+
     /// <summary>Entry distance of a ray into an AABB, or +∞ when it misses within [0, maxT].</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float RayAabbEnter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
     {
         var t1 = (min - o) * invD;
@@ -207,8 +231,22 @@ internal static class Geometry
         var a = box.ToLocal(s.A);
         var b = box.ToLocal(s.B);
         var h = box.Half;
+        // The segment's box lies farther than the radius and margin from the box: no point of it is nearer.
+        float reach = MathF.Max(s.Radius + margin, 1e-6f);
+        if (DistSqBoxes(Vector3.Min(a, b), Vector3.Max(a, b), h) > reach * reach)
+        {
+            normal = default;
+            depth = default;
+            point = default;
+            return false;
+        }
         var p = a;
-        if (Vector3.DistanceSquared(a, b) > 1e-12f)
+        var ab = b - a;
+        // The distance grows from an end into the segment: that end is the nearest point, as the search would find.
+        if (Vector3.DistanceSquared(a, b) > 1e-12f && Vector3.Dot(a - Vector3.Clamp(a, -h, h), ab) > 0f) p = a;
+        else if (Vector3.DistanceSquared(a, b) > 1e-12f && Vector3.Dot(b - Vector3.Clamp(b, -h, h), ab) < 0f)
+            p = DistSqToBox(a, h) <= DistSqToBox(b, h) ? a : b;
+        else if (Vector3.DistanceSquared(a, b) > 1e-12f)
         {
             // Distance to a convex set is convex along the segment: golden-section search.
             float lo = 0f, hi = 1f;
@@ -258,6 +296,13 @@ internal static class Geometry
     private static Vector3 Axis(int i, float sign) => i == 0 ? new Vector3(sign, 0, 0) : i == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
 
     private static float DistSqToBox(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
+
+    // Squared gap between the box [mn, mx] and the centred box of half size h.
+    private static float DistSqBoxes(Vector3 mn, Vector3 mx, Vector3 h)
+    {
+        var gap = Vector3.Max(Vector3.Zero, Vector3.Max(mn - h, -h - mx));
+        return gap.LengthSquared();
+    }
 
     private static bool RoundRound(in WorldShape s, in WorldShape o, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {

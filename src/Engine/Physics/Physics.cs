@@ -107,6 +107,9 @@ public static class Physics
         }
     }
 
+    /// <summary>The layers that <paramref name="layer"/> touches, as bits.</summary>
+    internal static int CollisionMask(int layer) => ~IgnoreMasks[layer];
+
     public static bool GetIgnoreLayerCollision(int a, int b)
     {
         CheckLayer(a);
@@ -132,7 +135,7 @@ public static class Physics
         if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
         PhysicsWorld.Sync();
         var v = new PhysicsWorld.ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction) };
-        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v);
+        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v, layerMask);
         hit = v.Hit;
         return v.Found;
     }
@@ -144,7 +147,7 @@ public static class Physics
         if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
         PhysicsWorld.Sync();
         var v = new PhysicsWorld.ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction), Any = true };
-        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v);
+        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v, layerMask);
         return v.Found;
     }
 
@@ -173,7 +176,7 @@ public static class Physics
         if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return;
         PhysicsWorld.Sync();
         var v = new PhysicsWorld.AllRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(q), Hits = Scratch };
-        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v);
+        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v, layerMask);
         Scratch.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 

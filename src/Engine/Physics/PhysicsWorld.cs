@@ -33,6 +33,7 @@ internal static class PhysicsWorld
     private static readonly List<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
     private static readonly List<PairEvent> Events = new();
+    private static readonly Stack<List<PairEvent>> SpareBatches = new();
     private static readonly List<long> Gone = new();
     private static int _stamp;
 
@@ -70,7 +71,7 @@ internal static class PhysicsWorld
         c.Serial++;
         c.Shape = c.ComputeShape();
         c.FatProxy = false;
-        c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c);
+        c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
         c.Transform.PoseWatched = true;
         SetBody(c, c.FindBody());
         StoreLeaf(c);
@@ -181,6 +182,7 @@ internal static class PhysicsWorld
         leaf.LayerBit = 1 << c.GameObject.Layer;
         leaf.Trigger = c.IsTrigger;
         leaf.Shape = c.Shape;
+        Tree.SetMask(c.Proxy, leaf.LayerBit);
     }
 
     // ---- the step ----
@@ -214,7 +216,7 @@ internal static class PhysicsWorld
     {
         Candidates.Clear();
         var m = new Vector3(margin);
-        Tree.Query(c.Shape.Min - m, c.Shape.Max + m, Candidates);
+        Tree.Query(c.Shape.Min - m, c.Shape.Max + m, Candidates, Physics.CollisionMask(c.GameObject.Layer));
     }
 
     private static void ResolveContacts()
@@ -357,41 +359,59 @@ internal static class PhysicsWorld
     private static void Dispatch()
     {
         if (Events.Count == 0) return;
-        var batch = Events.ToArray();
+        // The calls may step the world again, so each dispatch works from a list of its own.
+        var batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new List<PairEvent>();
+        batch.AddRange(Events);
         Events.Clear();
-        foreach (var e in batch)
+        try
         {
-            if (e.Trigger)
+            for (int i = 0; i < batch.Count; i++)
             {
-                Send(e.A, e.B, e.Phase, null);
-                Send(e.B, e.A, e.Phase, null);
-            }
-            else
-            {
-                ContactPoint[] ca = null, cb = null;
-                if (e.Phase != Phase.Exit)
+                var e = batch[i];
+                if (e.Trigger)
                 {
-                    ca = new[] { new ContactPoint(e.Point, e.Normal, -e.Depth, e.A, e.B) };
-                    cb = new[] { new ContactPoint(e.Point, -e.Normal, -e.Depth, e.B, e.A) };
+                    Send(e.A, e.B, e.Phase, e, false);
+                    Send(e.B, e.A, e.Phase, e, false);
                 }
-                Send(e.A, e.B, e.Phase, new Collision(e.B, e.VelB - e.VelA, ca));
-                Send(e.B, e.A, e.Phase, new Collision(e.A, e.VelA - e.VelB, cb));
+                else
+                {
+                    Send(e.A, e.B, e.Phase, e, true);
+                    Send(e.B, e.A, e.Phase, e, true);
+                }
             }
         }
+        finally
+        {
+            batch.Clear();
+            SpareBatches.Push(batch);
+        }
+    }
+
+    // What a collision call tells the side of self; built only when a behaviour there takes collision calls.
+    private static Collision MakeCollision(Collider self, in PairEvent e)
+    {
+        bool isA = ReferenceEquals(self, e.A);
+        ContactPoint[] contacts = null;
+        if (e.Phase != Phase.Exit)
+            contacts = isA
+                ? new[] { new ContactPoint(e.Point, e.Normal, -e.Depth, e.A, e.B) }
+                : new[] { new ContactPoint(e.Point, -e.Normal, -e.Depth, e.B, e.A) };
+        return isA ? new Collision(e.B, e.VelB - e.VelA, contacts) : new Collision(e.A, e.VelA - e.VelB, contacts);
     }
 
     // The calls go to every behaviour of the collider's object (disabled ones too, as they may
     // enable themselves in response) and of its body's object when that is another object.
-    private static void Send(Collider self, Collider other, Phase phase, Collision collision)
+    private static void Send(Collider self, Collider other, Phase phase, in PairEvent e, bool isCollision)
     {
         var go = self.GameObject;
         if (go == null || go.Destroyed) return;
-        Deliver(go, other, phase, collision);
+        Collision collision = null;
+        Deliver(go, self, other, phase, e, isCollision, ref collision);
         var body = self.Body;
-        if (body != null && !body.Destroyed && body.GameObject != go) Deliver(body.GameObject, other, phase, collision);
+        if (body != null && !body.Destroyed && body.GameObject != go) Deliver(body.GameObject, self, other, phase, e, isCollision, ref collision);
     }
 
-    private static void Deliver(GameObject go, Collider other, Phase phase, Collision collision)
+    private static void Deliver(GameObject go, Collider self, Collider other, Phase phase, in PairEvent e, bool isCollision, ref Collision collision)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -399,14 +419,15 @@ internal static class PhysicsWorld
             if (comps[i] is not Behaviour b || b.Destroyed || !go.ActiveInHierarchy) continue;
             try
             {
-                if (collision == null)
+                if (!isCollision)
                 {
                     if (phase == Phase.Enter) b.OnTriggerEnter(other);
                     else if (phase == Phase.Stay) b.OnTriggerStay(other);
                     else b.OnTriggerExit(other);
                 }
-                else
+                else if ((b.OverriddenCalls & Behaviour.LoopCalls.Collisions) != 0)
                 {
+                    collision ??= MakeCollision(self, e);
                     if (phase == Phase.Enter) b.OnCollisionEnter(collision);
                     else if (phase == Phase.Stay) b.OnCollisionStay(collision);
                     else b.OnCollisionExit(collision);

@@ -7,6 +7,8 @@ namespace Engine;
 internal sealed class BehaviourSystem<T> where T : Behaviour
 {
     private readonly List<T> _items = new();
+    private T[] _snapshot = Array.Empty<T>();
+    private bool _changed;
     private readonly LoopPhase _phase;
     private readonly Action<T> _tick;
     private bool _added;
@@ -27,14 +29,20 @@ internal sealed class BehaviourSystem<T> where T : Behaviour
             _added = true;
             PlayerLoop.AddSystem(_phase, Run);
         }
-        if (!_items.Contains(item)) _items.Add(item);
+        if (!_items.Contains(item)) { _items.Add(item); _changed = true; }
     }
 
-    public void Remove(T item) => _items.Remove(item);
+    public void Remove(T item) { if (_items.Remove(item)) _changed = true; }
 
     private void Run()
     {
-        foreach (var b in _items.ToArray())
+        // A copy made again only after a change: items added or removed by a tick wait for the next frame.
+        if (_changed)
+        {
+            _snapshot = _items.ToArray();
+            _changed = false;
+        }
+        foreach (var b in _snapshot)
         {
             if (b.Destroyed || !b.IsActiveAndEnabled) continue;
             try { _tick(b); }
@@ -45,6 +53,8 @@ internal sealed class BehaviourSystem<T> where T : Behaviour
     private void Reset()
     {
         _items.Clear();
+        _snapshot = Array.Empty<T>();
+        _changed = false;
         _added = false;
     }
 }

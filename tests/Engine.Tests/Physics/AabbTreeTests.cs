@@ -2,7 +2,13 @@ namespace Engine.Tests.Physics;
 
 public class AabbTreeTests
 {
-    private sealed class Item { public Vector3 Min, Max; public int Proxy; }
+    private sealed class Item { public Vector3 Min, Max; public int Proxy; public int Mask = -1; }
+
+    private struct Collect : ITreeRayVisitor<Item>
+    {
+        public HashSet<Item> Seen;
+        public float Visit(int leaf, Item item, float maxT) { Seen.Add(item); return maxT; }
+    }
 
     [Theory]
     [InlineData(1, false)]
@@ -58,5 +64,56 @@ public class AabbTreeTests
             var expected = live.Where(i => i.Min.X <= max.X && i.Max.X >= min.X && i.Min.Y <= max.Y && i.Max.Y >= min.Y && i.Min.Z <= max.Z && i.Max.Z >= min.Z);
             Assert.Equal(expected.ToHashSet(), found.ToHashSet());
         }
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void MaskedQueriesAndRaysFindExactlyTheLeavesWithAMatchingBit(int seed)
+    {
+        var rng = new Random(seed);
+        var tree = new AabbTree<Item>();
+        var live = new List<Item>();
+        Vector3 R(float s) => new((float)rng.NextDouble() * s, (float)rng.NextDouble() * s, (float)rng.NextDouble() * s);
+        for (int i = 0; i < 300; i++)
+        {
+            var min = R(50);
+            var it = new Item { Min = min, Max = min + R(6), Mask = 1 << rng.Next(4) };
+            it.Proxy = tree.Insert(it.Min, it.Max, it, it.Mask);
+            live.Add(it);
+        }
+        for (int i = 0; i < 100; i++)
+        {
+            var it = live[rng.Next(live.Count)];
+            if (i % 2 == 0) { it.Mask = 1 << rng.Next(4); tree.SetMask(it.Proxy, it.Mask); }
+            else { it.Min = R(50); it.Max = it.Min + R(6); tree.Move(it.Proxy, it.Min, it.Max); }
+        }
+        Assert.True(tree.Validate());
+
+        var found = new List<Item>();
+        for (int q = 0; q < 40; q++)
+        {
+            int mask = rng.Next(1, 16);
+            var min = R(50);
+            var max = min + R(15);
+            found.Clear();
+            tree.Query(min, max, found, mask);
+            var expected = live.Where(i => (i.Mask & mask) != 0 && i.Min.X <= max.X && i.Max.X >= min.X && i.Min.Y <= max.Y && i.Max.Y >= min.Y && i.Min.Z <= max.Z && i.Max.Z >= min.Z);
+            Assert.Equal(expected.ToHashSet(), found.ToHashSet());
+
+            var origin = R(50);
+            var dir = Vector3.Normalize(R(2) - Vector3.One);
+            float reach = (float)rng.NextDouble() * 40f;
+            var v = new Collect { Seen = new HashSet<Item>() };
+            tree.RayCast(origin, dir, reach, ref v, mask);
+            var inv = Geometry.SafeInverse(dir);
+            var hit = live.Where(i => (i.Mask & mask) != 0 && Geometry.RayAabbEnter(origin, inv, i.Min, i.Max, reach) <= reach);
+            Assert.Equal(hit.ToHashSet(), v.Seen);
+        }
+
+        // A ray from a non-finite origin reaches nothing, as the exact entry test says.
+        var none = new Collect { Seen = new HashSet<Item>() };
+        tree.RayCast(new Vector3(float.NaN, 1, 1), Vector3.UnitX, 100f, ref none);
+        Assert.Empty(none.Seen);
     }
 }
