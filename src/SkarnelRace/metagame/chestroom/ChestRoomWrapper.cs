@@ -1,17 +1,38 @@
 using Engine;
 
-/// <summary>The chest room's glue, as far as the race uses it: keys won per race.</summary>
+/// <summary>
+/// The race's door to the chest room: keys won after classic races, kept in the data cache under
+/// "ChestRoomKeys", and whether enough are held to open the room. The room itself comes with the
+/// chest room module.
+/// </summary>
 public class ChestRoomWrapper : Behaviour
 {
-    public const int KeysForChestRoom = 3;
+    public const string ChestRoomKeysKey = "ChestRoomKeys";
 
-    [NonSerialized] private int _keysCount;
+    public int _keysToOpen = 3;
 
-    public int KeysCount => _keysCount;
+    [NonSerialized] private bool _chestRoomUnlocked;
 
-    public bool ChestRoomUnlocked => _keysCount >= KeysForChestRoom;
+    /// <summary>The stored key count after the last key won.</summary>
+    public int KeysCount { get; private set; }
 
-    public void WinKey() => _keysCount = Math.Min(_keysCount + 1, KeysForChestRoom);
+    public bool ChestRoomUnlocked => _chestRoomUnlocked;
 
-    public void Init() { }
+    public void Init() => KeysCount = GameSave.GetInt(ChestRoomKeysKey, 0);
+
+    /// <summary>One more stored key, after a won classic race.</summary>
+    public void WinKey()
+    {
+        KeysCount = GameSave.GetInt(ChestRoomKeysKey, 0) + 1;
+        GameSave.SetInt(ChestRoomKeysKey, KeysCount);
+        if (KeysCount >= _keysToOpen) _chestRoomUnlocked = true;
+    }
+
+    /// <summary>Spends the keys (the room was opened) and locks it again.</summary>
+    public void Reset()
+    {
+        _chestRoomUnlocked = false;
+        KeysCount = 0;
+        GameSave.SetInt(ChestRoomKeysKey, 0);
+    }
 }
