@@ -259,6 +259,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void ASpeedParameterScalesItsStateAndParametersAddedLaterWaitForARebind()
+    {
+        using var host = new HeadlessHost();
+        var a = Runner(out var c);
+        var idle = c.BaseLayer.FindState("Idle");
+        idle.SpeedParameter = "Speed";
+        a.SetFloat("Speed", 0.5f);
+        a.Advance(1f);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+
+        // The machine gains a parameter and a transition on it: the animator knows it only once started over.
+        c.AddBool("Rest");
+        idle.AddTransition(c.BaseLayer.FindState("Jump")).When("Rest");
+        a.SetBool("Rest", true);
+        a.Advance(1f);
+        Assert.Equal("Idle", State(a));
+        Assert.Equal(1f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+
+        a.Rebind();
+        a.SetBool("Rest", true);
+        a.Advance(0.1f);
+        Assert.Equal("Jump", State(a));
+    }
+
+    [Fact]
     public void PlayStartsAtANormalisedTimeAndOnEveryLayerThatHasTheState()
     {
         using var host = new HeadlessHost();
