@@ -49,6 +49,9 @@ public static class AnimationBindings
 
     private static readonly ConcurrentDictionary<(Type, string), AnimationBinding> Registry = new();
 
+    /// <summary>The built-in binding of a transform's local Euler angles, which bound clips write without reading them back.</summary>
+    internal static readonly AnimationBinding LocalEulerAngles;
+
     /// <summary>The game object's own active flag: a curve value of 0.5 or more means active.</summary>
     public const string ActiveProperty = "Active";
 
@@ -56,6 +59,7 @@ public static class AnimationBindings
     {
         RegisterVector3<Transform>("LocalPosition", t => t.LocalPosition, (t, v) => t.LocalPosition = v);
         RegisterVector3<Transform>("LocalEulerAngles", t => t.LocalEulerAngles, (t, v) => t.LocalEulerAngles = v);
+        LocalEulerAngles = Registry[(typeof(Transform), "LocalEulerAngles")];
         RegisterVector3<Transform>("LocalScale", t => t.LocalScale, (t, v) => t.LocalScale = v);
         Register<GameObject>(ActiveProperty, g => g.ActiveSelf ? 1f : 0f, (g, v) => g.SetActive(v >= 0.5f));
         // Interface properties panels animate.

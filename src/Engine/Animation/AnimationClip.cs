@@ -188,6 +188,10 @@ internal sealed class BoundClip
         public AnimationBinding Binding;
         public readonly List<(int channel, AnimationCurve curve)> Channels = new();
         public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
+        public Transform Euler;    // the target, when this is a transform's built-in Euler angles
+        public Vector4 LastEuler;  // the angles written last, and the rotation they gave
+        public Quaternion LastRotation;
+        public bool HasLast;
     }
 
     private readonly List<Property> _properties = new();
@@ -208,7 +212,11 @@ internal sealed class BoundClip
             if (!AnimationBindings.Resolve(target.GetType(), c.Property, out var binding, out int channel)) continue;
             if (!byTarget.TryGetValue((target, binding), out var p))
             {
-                byTarget[(target, binding)] = p = new Property { Target = target, TargetObject = target as EngineObject, Binding = binding };
+                byTarget[(target, binding)] = p = new Property
+                {
+                    Target = target, TargetObject = target as EngineObject, Binding = binding,
+                    Euler = ReferenceEquals(binding, AnimationBindings.LocalEulerAngles) ? target as Transform : null,
+                };
                 bound._properties.Add(p);
             }
             p.Channels.Add((channel, c.Curve));
@@ -229,6 +237,11 @@ internal sealed class BoundClip
         {
             var p = properties[i];
             if (p.TargetObject is { Destroyed: true }) continue;
+            if (p.Euler != null && weight >= 1f)
+            {
+                ApplyEuler(p, time);
+                continue;
+            }
             var v = p.AllChannels && weight >= 1f ? default : p.Binding.Get(p.Target);
             var channels = p.Channels;
             for (int k = 0; k < channels.Count; k++)
@@ -240,6 +253,27 @@ internal sealed class BoundClip
             }
             p.Binding.Set(p.Target, v);
         }
+    }
+
+    // A clip swinging one angle of a limb would read all three back from the rotation each frame (and
+    // drift by rounding). While the rotation is still the one this property wrote, the angles it wrote
+    // are the ones to keep.
+    private static void ApplyEuler(Property p, float time)
+    {
+        var t = p.Euler;
+        Vector4 v = p.AllChannels ? default
+            : p.HasLast && t.LocalRotation == p.LastRotation ? p.LastEuler
+            : new Vector4(t.LocalEulerAngles, 0f);
+        var channels = p.Channels;
+        for (int k = 0; k < channels.Count; k++)
+        {
+            var (ch, curve) = channels[k];
+            v[ch] = curve.Evaluate(time);
+        }
+        t.LocalEulerAngles = new Vector3(v.X, v.Y, v.Z);
+        p.LastEuler = v;
+        p.LastRotation = t.LocalRotation;
+        p.HasLast = true;
     }
 }
 

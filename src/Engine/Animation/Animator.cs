@@ -78,6 +78,10 @@ public sealed class Animator : Behaviour
     [SerializeField] private RuntimeAnimatorController _controller;
 
     [NonSerialized] private readonly Dictionary<int, Param> _params = new();
+    // The same parameters by position in the machine's list, for the per-frame transition checks.
+    [NonSerialized] private Param[] _paramAt = Array.Empty<Param>();
+    [NonSerialized] private AnimatorController _builtMachine;
+    [NonSerialized] private int _builtParamsVersion;
     [NonSerialized] private readonly List<Layer> _layers = new();
     [NonSerialized] private readonly Dictionary<AnimationClip, BoundClip> _bound = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private bool _built;
@@ -167,10 +171,17 @@ public sealed class Animator : Behaviour
         _layers.Clear();
         _bound.Clear();
         _overrideVersion = (_controller as AnimatorOverrideController)?.Version ?? -1;
-        var machine = Machine;
+        var machine = _builtMachine = Machine;
+        _paramAt = Array.Empty<Param>();
         if (machine == null) return;
-        foreach (var p in machine.Parameters)
-            _params[p.NameHash] = new Param { Definition = p, Float = p.DefaultFloat, Int = p.DefaultInt, Bool = p.DefaultBool };
+        var defs = machine.Parameters;
+        _paramAt = new Param[defs.Count];
+        _builtParamsVersion = machine.ParametersVersion;
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var p = defs[i];
+            _params[p.NameHash] = _paramAt[i] = new Param { Definition = p, Float = p.DefaultFloat, Int = p.DefaultInt, Bool = p.DefaultBool };
+        }
         foreach (var l in machine.Layers)
         {
             var layer = new Layer { Definition = l, Weight = _layers.Count == 0 ? 1f : l.DefaultWeight };
@@ -350,8 +361,15 @@ public sealed class Animator : Behaviour
             TryTransition(l);
             var state = l.State;
             float mult = 1f;
-            if (!string.IsNullOrEmpty(state.SpeedParameter) && _params.TryGetValue(state.SpeedParameterHash, out var sp))
-                mult = sp.Float;
+            if (!string.IsNullOrEmpty(state.SpeedParameter))
+            {
+                if (Indexed)
+                {
+                    int k = state.SpeedParameterIndex(_builtMachine);
+                    if (k >= 0) mult = _paramAt[k].Float;
+                }
+                else if (_params.TryGetValue(state.SpeedParameterHash, out var sp)) mult = sp.Float;
+            }
             float advance = deltaTime * Speed * state.Speed * mult;
             l.PreviousTime = l.Time;
             l.Time = MathF.Max(0f, l.Time + advance);
@@ -463,13 +481,25 @@ public sealed class Animator : Behaviour
             if (!reached) return false;
         }
         var conditions = t.ConditionList;
+        var at = Indexed ? t.ParameterIndexes(_builtMachine) : null;
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            if (!_params.TryGetValue(c.ParameterHash, out var p)) return false;
+            if (!TryParam(at, i, c, out var p)) return false;
             if (!Holds(c, p)) return false;
         }
         return true;
+    }
+
+    // Positions hold while the machine has the parameters the animator was built with.
+    private bool Indexed => _builtMachine != null && _builtMachine.ParametersVersion == _builtParamsVersion;
+
+    private bool TryParam(int[] at, int i, AnimatorCondition c, out Param p)
+    {
+        if (at == null) return _params.TryGetValue(c.ParameterHash, out p);
+        int k = at[i];
+        p = k >= 0 ? _paramAt[k] : null;
+        return p != null;
     }
 
     private static bool Holds(AnimatorCondition c, Param p)
@@ -494,8 +524,10 @@ public sealed class Animator : Behaviour
 
     private void Take(AnimatorStateTransition t, Layer l)
     {
-        foreach (var c in t.ConditionList)
-            if (_params.TryGetValue(c.ParameterHash, out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger)
+        var conditions = t.ConditionList;
+        var at = Indexed ? t.ParameterIndexes(_builtMachine) : null;
+        for (int i = 0; i < conditions.Count; i++)
+            if (TryParam(at, i, conditions[i], out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger)
                 p.Bool = false;
         var dest = t.IsExit ? l.Definition.DefaultState : t.DestinationState;
         if (dest != null) Enter(l, dest, t.Offset);

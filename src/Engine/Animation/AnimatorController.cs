@@ -70,7 +70,26 @@ public sealed class AnimatorStateTransition
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
         _conditions.Add(new AnimatorCondition(mode, threshold, parameter));
+        _parameterIndexes = null;
         return this;
+    }
+
+    [NonSerialized] private int[] _parameterIndexes;
+    [NonSerialized] private AnimatorController _indexedFor;
+    [NonSerialized] private int _indexedVersion;
+
+    /// <summary>Each condition's parameter position in <paramref name="machine"/>'s list (-1 when it has none), resolved once.</summary>
+    internal int[] ParameterIndexes(AnimatorController machine)
+    {
+        if (_parameterIndexes == null || !ReferenceEquals(_indexedFor, machine) || _indexedVersion != machine.ParametersVersion)
+        {
+            var idx = new int[_conditions.Count];
+            for (int i = 0; i < idx.Length; i++) idx[i] = machine.IndexOfParameter(_conditions[i].ParameterHash);
+            _parameterIndexes = idx;
+            _indexedFor = machine;
+            _indexedVersion = machine.ParametersVersion;
+        }
+        return _parameterIndexes;
     }
 
     /// <summary>Fires on a trigger, or while a bool is true.</summary>
@@ -126,7 +145,23 @@ public sealed class AnimatorState
         {
             _speedParameter = value;
             SpeedParameterHash = Animator.StringToHash(value);
+            _speedIndexedFor = null;
         }
+    }
+
+    [NonSerialized] private AnimatorController _speedIndexedFor;
+    [NonSerialized] private int _speedIndexedVersion, _speedIndex;
+
+    /// <summary>The speed parameter's position in <paramref name="machine"/>'s list, or -1; resolved once.</summary>
+    internal int SpeedParameterIndex(AnimatorController machine)
+    {
+        if (!ReferenceEquals(_speedIndexedFor, machine) || _speedIndexedVersion != machine.ParametersVersion)
+        {
+            _speedIndex = string.IsNullOrEmpty(_speedParameter) ? -1 : machine.IndexOfParameter(SpeedParameterHash);
+            _speedIndexedFor = machine;
+            _speedIndexedVersion = machine.ParametersVersion;
+        }
+        return _speedIndex;
     }
 
     private string _speedParameter;
@@ -253,7 +288,19 @@ public sealed class AnimatorController : RuntimeAnimatorController
         if (_parameters.Any(p => p.Name == name)) throw new ArgumentException($"The controller already has a parameter '{name}'.", nameof(name));
         var p = new AnimatorControllerParameter { Name = name, Type = type };
         _parameters.Add(p);
+        ParametersVersion++;
         return p;
+    }
+
+    /// <summary>Bumped when a parameter is added, so positions resolved against the list can be kept until then.</summary>
+    internal int ParametersVersion { get; private set; }
+
+    /// <summary>The position of the parameter a hash names (the last one, as animators key them by hash), or -1.</summary>
+    internal int IndexOfParameter(int hash)
+    {
+        for (int i = _parameters.Count - 1; i >= 0; i--)
+            if (_parameters[i].NameHash == hash) return i;
+        return -1;
     }
 
     public AnimatorControllerParameter AddTrigger(string name) => AddParameter(name, AnimatorControllerParameterType.Trigger);

@@ -46,6 +46,9 @@ internal sealed class AabbTree<T> where T : class
 
     public int Count { get; private set; }
 
+    /// <summary>Bumped by every change of a leaf's bounds or mask or of the tree's shape, so query results can be kept while it holds.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Node ids are below this; arrays of per-leaf data indexed by node id can size by it.</summary>
     public int Capacity => _nodes.Length;
     public int Height => _root < 0 ? 0 : _nodes[_root].Height;
@@ -58,6 +61,13 @@ internal sealed class AabbTree<T> where T : class
         max = _nodes[leaf].Max;
     }
 
+    /// <summary>Whether a leaf's bounds overlap the box, by the test <see cref="Query"/> uses.</summary>
+    public bool Overlaps(int leaf, Vector3 min, Vector3 max)
+    {
+        ref var n = ref _nodes[leaf];
+        return !(n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z);
+    }
+
     public void Clear()
     {
         Array.Clear(_nodes);
@@ -65,6 +75,7 @@ internal sealed class AabbTree<T> where T : class
         _next = 0;
         Count = 0;
         ChangesSinceBuild = 0;
+        Version++;
     }
 
     /// <summary>Adds a leaf; <paramref name="mask"/> is what masked queries match it by (see <see cref="SetMask"/>).</summary>
@@ -76,6 +87,7 @@ internal sealed class AabbTree<T> where T : class
         InsertLeaf(id);
         Count++;
         ChangesSinceBuild++;
+        Version++;
         return id;
     }
 
@@ -84,12 +96,14 @@ internal sealed class AabbTree<T> where T : class
         RemoveLeaf(leaf);
         Release(leaf);
         Count--;
+        Version++;
     }
 
     /// <summary>Moves a leaf to new bounds, keeping its id; <paramref name="counts"/> towards the next rebuild.</summary>
     public void Move(int leaf, Vector3 min, Vector3 max, bool counts = true)
     {
         if (counts) ChangesSinceBuild++;
+        Version++;
         RemoveLeaf(leaf);
         _nodes[leaf].Min = min;
         _nodes[leaf].Max = max;
@@ -105,6 +119,7 @@ internal sealed class AabbTree<T> where T : class
         var nodes = _nodes;
         if (nodes[leaf].Mask == mask) return;
         nodes[leaf].Mask = mask;
+        Version++;
         for (int i = nodes[leaf].Parent; i >= 0; i = nodes[i].Parent)
         {
             int m = nodes[nodes[i].Left].Mask | nodes[nodes[i].Right].Mask;
@@ -195,6 +210,7 @@ internal sealed class AabbTree<T> where T : class
     public void Rebuild()
     {
         ChangesSinceBuild = 0;
+        Version++;
         if (_root < 0 || _nodes[_root].IsLeaf) return;
         var leaves = new int[Count];
         int n = 0;

@@ -15,6 +15,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal WorldShape Shape;
     [NonSerialized] internal Rigidbody Body;
     [NonSerialized] internal bool FatProxy;         // the proxy is enlarged because the collider moves each step
+    [NonSerialized] internal List<Collider> Near;   // tree leaves near the collider, kept while the tree is unchanged
+    [NonSerialized] internal Vector3 NearMin, NearMax;
+    [NonSerialized] internal int NearVersion, NearMask;
 
     public bool IsTrigger
     {

@@ -212,11 +212,41 @@ internal static class PhysicsWorld
     private static bool Touches(Collider a, Collider b)
         => !Physics.GetIgnoreLayerCollision(a.GameObject.Layer, b.GameObject.Layer);
 
+    /// <summary>How far beyond a collider its kept list of near leaves reaches, so the solver's small pushes stay inside it.</summary>
+    private const float NearMargin = 0.05f;
+
+    // The solver's rounds and the pair search ask the tree again and again for the same collider while
+    // its pushes are small and the tree is unchanged. The collider keeps the leaves of a slightly larger
+    // box and filters them: a tree walk meets the leaves in the same order whatever box prunes it, so the
+    // result, order included, is that of a fresh query.
     private static void Gather(Collider c, float margin)
     {
         Candidates.Clear();
         var m = new Vector3(margin);
-        Tree.Query(c.Shape.Min - m, c.Shape.Max + m, Candidates, Physics.CollisionMask(c.GameObject.Layer));
+        Vector3 min = c.Shape.Min - m, max = c.Shape.Max + m;
+        int mask = Physics.CollisionMask(c.GameObject.Layer);
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        {
+            Tree.Query(min, max, Candidates, mask);
+            return;
+        }
+        var near = c.Near;
+        if (near == null || c.NearVersion != Tree.Version || c.NearMask != mask || Vector3.Min(min, c.NearMin) != c.NearMin || Vector3.Max(max, c.NearMax) != c.NearMax)
+        {
+            var n = new Vector3(NearMargin);
+            c.NearMin = min - n;
+            c.NearMax = max + n;
+            near ??= c.Near = new List<Collider>();
+            near.Clear();
+            Tree.Query(c.NearMin, c.NearMax, near, mask);
+            c.NearVersion = Tree.Version;
+            c.NearMask = mask;
+        }
+        for (int i = 0; i < near.Count; i++)
+        {
+            var o = near[i];
+            if (Tree.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
+        }
     }
 
     private static void ResolveContacts()

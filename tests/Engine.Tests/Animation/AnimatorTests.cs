@@ -99,6 +99,35 @@ public class AnimatorTests
         Assert.Equal(1f, animator.GetCurrentAnimatorClipInfo(0).Single().Weight);
     }
 
+    [Fact]
+    public void AClipSwingingOneAngleKeepsTheOthersAndFollowsARotationSetFromOutside()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Body");
+        var leg = new GameObject("Leg");
+        leg.Transform.SetParent(root.Transform);
+        leg.Transform.LocalEulerAngles = new Vector3(0f, 30f, 10f);
+        var clip = new AnimationClip("Swing", 1f) { Loop = true }
+            .SetCurve("Leg", typeof(Transform), "LocalEulerAngles.x", AnimationCurve.Linear(0f, 0f, 1f, 40f));
+        var c = new AnimatorController("Legs");
+        c.BaseLayer.AddState("Swing", clip);
+        root.AddComponent<Animator>().RuntimeAnimatorController = c;
+
+        host.Step(15, Frame); // a quarter of the swing
+        var e = leg.Transform.LocalEulerAngles;
+        Assert.Equal(10f, e.X, 2);
+        Assert.Equal(30f, e.Y, 2);
+        Assert.Equal(10f, e.Z, 2);
+
+        // A turn set by other code between frames is kept; only the animated angle is the clip's.
+        leg.Transform.LocalEulerAngles = new Vector3(5f, 90f, 0f);
+        host.Step(15, Frame);
+        e = leg.Transform.LocalEulerAngles;
+        Assert.Equal(20f, e.X, 2);
+        Assert.Equal(90f, e.Y, 2);
+        Assert.Equal(0f, e.Z, 2);
+    }
+
     private static Animator Runner(out AnimatorController c)
     {
         c = new AnimatorController("Runner");
@@ -227,6 +256,31 @@ public class AnimatorTests
         a.SetFloat("Running", 1f);
         Assert.False(a.GetBool("Running"));
         Assert.Equal(2, logs.Count(l => l.Item2 == LogType.Warning));
+    }
+
+    [Fact]
+    public void ASpeedParameterScalesItsStateAndParametersAddedLaterWaitForARebind()
+    {
+        using var host = new HeadlessHost();
+        var a = Runner(out var c);
+        var idle = c.BaseLayer.FindState("Idle");
+        idle.SpeedParameter = "Speed";
+        a.SetFloat("Speed", 0.5f);
+        a.Advance(1f);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+
+        // The machine gains a parameter and a transition on it: the animator knows it only once started over.
+        c.AddBool("Rest");
+        idle.AddTransition(c.BaseLayer.FindState("Jump")).When("Rest");
+        a.SetBool("Rest", true);
+        a.Advance(1f);
+        Assert.Equal("Idle", State(a));
+        Assert.Equal(1f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+
+        a.Rebind();
+        a.SetBool("Rest", true);
+        a.Advance(0.1f);
+        Assert.Equal("Jump", State(a));
     }
 
     [Fact]
