@@ -40,6 +40,9 @@ public class FullRaceBenchmarks
     public void Launch()
     {
         var host = _host = new HeadlessHost();
+        // Same draws each race where the game lets them be pinned, so the races last about as long.
+        GameRandom.InitState(12345);
+        NameController.Rng = new System.Random(12345);
 #pragma warning disable CS0618
         DataCache.CacheValue(GameController.SaveCurrentStageKey, 5);
 #pragma warning restore CS0618
