@@ -7,6 +7,7 @@ public sealed class GameObject : EngineObject
     [NonSerialized] internal Scene OwnerScene;
     [NonSerialized] internal bool ActiveHierarchyCached;
     [NonSerialized] internal bool Alive;   // lifecycle calls are delivered (false while a copy is being assembled)
+    [NonSerialized] internal List<Collider> WorldColliders;   // kept by the physics world: its colliders that joined it, in component order
 
     private bool _activeSelf = true;
     private int _layer;

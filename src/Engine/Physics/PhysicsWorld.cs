@@ -73,6 +73,7 @@ internal static class PhysicsWorld
         c.FatProxy = false;
         c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
         c.Transform.PoseWatched = true;
+        RefreshWorldColliders(c.GameObject);
         SetBody(c, c.FindBody());
         StoreLeaf(c);
     }
@@ -83,6 +84,7 @@ internal static class PhysicsWorld
         Tree.Remove(c.Proxy);
         c.Proxy = -1;
         c.WorldGeneration = -1;
+        RefreshWorldColliders(c.GameObject);
         SetBody(c, null);
     }
 
@@ -128,9 +130,22 @@ internal static class PhysicsWorld
     {
         var go = t.GameObject;
         if (go == null) return;
+        var list = go.WorldColliders;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsInWorld) MarkDirty(list[i]);
+    }
+
+    // The object's colliders in the world, in component order, so a pose change skips a type test per component.
+    // Entries left out of the world (after a reset) are filtered where the list is read.
+    private static void RefreshWorldColliders(GameObject go)
+    {
+        if (go == null) return;
+        var list = go.WorldColliders ??= new List<Collider>();
+        list.Clear();
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.IsInWorld) MarkDirty(c);
+            if (comps[i] is Collider c && c.IsInWorld) list.Add(c);
     }
 
     internal static void MarkDirty(Collider c)
