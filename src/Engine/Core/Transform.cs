@@ -16,6 +16,8 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private Transform _parent;
     [NonSerialized] internal readonly List<Transform> ChildList = new();
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    [NonSerialized] private Matrix4x4 _worldToLocal;
+    [NonSerialized] private bool _worldToLocalValid;   // _worldToLocal inverts the current _localToWorld
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
@@ -139,8 +141,14 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv)) return inv;
-            return Matrix4x4.Identity;
+            // Bodies under a parent set world positions each step: the parent's inverse is kept until it moves.
+            var m = LocalToWorldMatrix;
+            if (!_worldToLocalValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _worldToLocalValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -148,6 +156,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
+        _worldToLocalValid = false;
         _dirty = false;
         _settledDirty = false;
     }

@@ -27,6 +27,32 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldPositionsUnderAParentFollowTheParentsLatestPose()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("r").Transform;
+        var mid = new GameObject("m").Transform;
+        mid.SetParent(root, false);
+        mid.LocalPosition = new Vector3(1, 0, 0);
+        var leaf = new GameObject("l").Transform;
+        leaf.SetParent(mid, false);
+
+        leaf.Position = new Vector3(0, 0, 5);
+        Near(new Vector3(-1, 0, 5), leaf.LocalPosition);
+
+        // The grandparent moves and turns twice while the child is still dirty from the first change.
+        root.Position = new Vector3(10, 0, 0);
+        root.Rotation = Rotation.Euler(0, 90, 0);
+        leaf.Position = new Vector3(0, 0, 5);
+        Near(new Vector3(0, 0, 5), leaf.Position);
+        Near(new Vector3(-1, 0, 0), mid.InverseTransformPoint(new Vector3(10, 0, 0)));
+
+        mid.LocalScale = new Vector3(2, 2, 2);
+        leaf.Position = new Vector3(0, 0, 5);
+        Near(new Vector3(0, 0, 5), leaf.Position);
+    }
+
+    [Fact]
     public void SetParentKeepsTheWorldPoseOrTheLocalOneAsAsked()
     {
         using var host = new HeadlessHost();
