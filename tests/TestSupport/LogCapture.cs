@@ -20,6 +20,18 @@ public sealed class LogCapture : IDisposable
         get { lock (_lines) return _lines.ToArray(); }
     }
 
+    /// <summary>Makes the calling thread the main thread first, so lines reach it at once without a host.</summary>
+    public static LogCapture OnThisThread()
+    {
+        MainThread.Bind();
+        return new LogCapture();
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
     public IEnumerable<string> Of(LogType type) => Lines.Where(l => l.Type == type).Select(l => l.Message);
 
     private void OnMessage(string message, string stackTrace, LogType type)

@@ -6,7 +6,7 @@ namespace SkarnelRace.Tests.Devtools.Log;
 
 public sealed class ShellLogTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly TestSupport.LogCapture _log = TestSupport.LogCapture.OnThisThread();
 
     public ShellLogTests()
     {
@@ -131,7 +131,7 @@ public sealed class ShellLogTests : IDisposable
             LoadSettingsAsset = _ => throw new InvalidOperationException("a seam left from an earlier run");
         }
         using var host = new Engine.HeadlessHost();
-        using var log = new LogCapture(); // the new run's log
+        using var log = TestSupport.LogCapture.OnThisThread(); // the new run's log
         ShellLog.Log(LogSource.Shop, "dropped");
         LogWarning(LogSource.Shop, "kept");
         Assert.Equal(new[] { "[shop]: kept" }, log.Lines.Select(l => l.Message));

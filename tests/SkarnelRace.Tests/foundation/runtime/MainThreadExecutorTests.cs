@@ -88,7 +88,7 @@ public class MainThreadExecutorTests
     public void AThrowingActionIsLoggedAndTheRestOfItsQueueStillRuns()
     {
         using var host = new HeadlessHost();
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
         var ran = new List<string>();
         MainThreadExecutor.ExecuteInUpdate(() => ran.Add("first"));
         MainThreadExecutor.ExecuteInUpdate(() => throw new InvalidOperationException("boom"));

@@ -142,7 +142,7 @@ public class ReflectionTests
 
 public sealed class ClassFieldsDataTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly TestSupport.LogCapture _log = TestSupport.LogCapture.OnThisThread();
 
     public void Dispose() => _log.Dispose();
 

@@ -35,7 +35,7 @@ public class SceneSingletonTests
     {
         using var host = new HeadlessHost();
         LoadScenes(host, () => { }, () => { });
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
 
         var shop = TestShop.Instance;
 
@@ -55,7 +55,7 @@ public class SceneSingletonTests
         using var host = new HeadlessHost();
         TestShop placed = null;
         LoadScenes(host, () => placed = new GameObject("Shop").AddComponent<TestShop>(), () => { });
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
 
         Assert.Same(placed, TestShop.Instance);
         Assert.Equal(new[] { "[SceneSingleton] Using instance already created: Shop" }, log.Of(LogType.Log));
@@ -74,7 +74,7 @@ public class SceneSingletonTests
             first = new GameObject("A").AddComponent<TestShop>();
             new GameObject("B").AddComponent<TestShop>();
         });
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
 
         Assert.Same(first, TestShop.Instance);
         Assert.Same(first, TestShop.Instance);
@@ -90,7 +90,7 @@ public class SceneSingletonTests
         using var host = new HeadlessHost();
         Assert.NotNull(TestShop.Instance);
         host.Quit();
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
 
         Assert.Null(TestShop.Instance);
         Assert.Null(TestShop.Instance);

@@ -15,7 +15,7 @@ public class TasksExtensionsTests
     public void ATaskThatCompletesCallsNoHandlerAndAFaultedOneCallsItOrLogsItsError()
     {
         using var host = new HeadlessHost();
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
         int calls = 0;
         var fine = Task.CompletedTask.HandleBackgroundException(_ => calls++);
         Settle(fine);
@@ -51,7 +51,7 @@ public class TasksExtensionsTests
     public void ATimeOutAnswersTimedOutLogsItsMessageAndLeavesThePollRunning()
     {
         using var host = new HeadlessHost();
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
         using var cts = new CancellationTokenSource();
         int polls = 0;
         var wait = TasksExtensions.WaitUntil(() => { Interlocked.Increment(ref polls); return false; }, 5, 20, "gave up", cts.Token);

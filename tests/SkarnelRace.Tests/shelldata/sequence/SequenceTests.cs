@@ -174,7 +174,7 @@ public class SequenceTests
     public void StartingARunningOrStoppingAnIdleSequenceWarns()
     {
         using var host = new HeadlessHost();
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
         int calls = 0;
         var sequence = Sequence.Create().AddAction(() => calls++).AddDelay(1);
         sequence.Run();
@@ -183,7 +183,7 @@ public class SequenceTests
         Assert.Equal(new[] { "[shell]: Sequence is already Running" }, log.Of(LogType.Warning));
 
         host.StepSeconds(2, 0.1f);
-        log.Lines.Clear();
+        log.Clear();
         sequence.Stop();
         sequence.StopNow();
         Assert.Equal(new[] { "[shell]: Sequence is not Running", "[sequence]: Sequence is not Running" }, log.Of(LogType.Warning));
@@ -231,7 +231,7 @@ public class SequenceTests
     public void AStepThatThrowsIsLoggedAndLeavesTheSequenceIdleSoItCanRunAgain(string label, Func<Sequence> make)
     {
         using var host = new HeadlessHost();
-        using var log = new EngineLogRecorder();
+        using var log = new TestSupport.LogCapture();
         int after = 0;
         var sequence = make().AddAction(() => after++);
 
@@ -241,7 +241,7 @@ public class SequenceTests
         Assert.False(sequence.IsRunning);
         Assert.Equal(0, after);
         Assert.Contains(log.Of(LogType.Exception), m => m.Contains("step failed"));
-        log.Lines.Clear();
+        log.Clear();
         sequence.Run();
         host.Step(3, Frame);
         Assert.Equal(1, after);
