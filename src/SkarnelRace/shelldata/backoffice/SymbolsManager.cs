@@ -1,4 +1,5 @@
 using Engine;
+using Trevik.Tools.Class;
 using Trevik.Libs.JSON;
 using Trevik.Services.GamingCloud;
 
@@ -8,7 +9,7 @@ namespace Trevik.Services.DevTools;
 /// Named build symbols: dependent ones fill a role (such as "ENVIRONMENT"), independent ones are
 /// switched on or off. A symbol switched off stays listed.
 /// </summary>
-public sealed class SymbolsManager : ScriptableAsset
+public sealed class SymbolsManager : SettingsAssetSingleton<SymbolsManager>, IScriptableSingleton
 {
     public const string CACHE_KEY = "SYMBOLS";
     public const string FILE_PATH = "symbols.json";
@@ -19,12 +20,6 @@ public sealed class SymbolsManager : ScriptableAsset
     public SymbolsManager() { }
 
     public SymbolsManager(JSONObject json) => Init(json);
-
-    public static SymbolsManager Instance
-    {
-        get => SettingsAssetSeam<SymbolsManager>.Get(static s => s.OnInit());
-        set => SettingsAssetSeam<SymbolsManager>.Set(value);
-    }
 
     public static SymbolsManager Get() => Instance;
 

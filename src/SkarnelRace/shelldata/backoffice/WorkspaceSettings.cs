@@ -1,4 +1,5 @@
 using Engine;
+using Trevik.Tools.Class;
 using Trevik.Libs.JSON;
 using Trevik.Services.DevTools;
 
@@ -9,7 +10,7 @@ namespace Trevik.Services.GamingCloud;
 /// and the custom build symbols. The running game is always built for production; the asset's own
 /// environment only picks the server address and the environment symbol.
 /// </summary>
-public sealed class WorkspaceSettings : ScriptableAsset
+public sealed class WorkspaceSettings : SettingsAssetSingleton<WorkspaceSettings>, IScriptableSingleton
 {
     public enum ENVIRONMENT
     {
@@ -36,12 +37,6 @@ public sealed class WorkspaceSettings : ScriptableAsset
     public WorkspaceSettings() { }
 
     public WorkspaceSettings(JSONObject json) => Init(json);
-
-    public static WorkspaceSettings Instance
-    {
-        get => SettingsAssetSeam<WorkspaceSettings>.Get(static s => s.OnInit());
-        set => SettingsAssetSeam<WorkspaceSettings>.Set(value);
-    }
 
     public static WorkspaceSettings Get()
     {
