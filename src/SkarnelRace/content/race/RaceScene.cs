@@ -48,7 +48,7 @@ public static class RaceScene
         parts.Templates = templates;
         parts.Shop = BuildShop(templates.Transform);
 
-        CoursePieces.StartPlatform();
+        CourseSections.StartPlatform();
         var spawnRoot = new GameObject("RaceSpawns");
         var spawns = new Transform[8];
         for (int i = 0; i < spawns.Length; i++)
@@ -96,12 +96,12 @@ public static class RaceScene
         patterns._normalParentTransf = courseRoot.Transform;
         var start = new GameObject("CourseStart");
         patterns._initSpawnPoint = start.Transform;
-        patterns._tutoPattern = CoursePieces.Tutorials(templates.Transform);
-        patterns._listPattern = CoursePieces.Pool(templates.Transform);
+        patterns._tutoPattern = CourseSections.Tutorials(templates.Transform);
+        patterns._listPattern = CourseSections.Pool(templates.Transform);
         for (int i = 0; i < StageRecords; i++) patterns._listStages.Add(new Stage());
         // The first full race is always the same gentle course.
         patterns._listStages[2].PatternIndex = new[] { 0, 2, 3 };
-        patterns._endPatternTransf = CoursePieces.FinishLine(field).Transform;
+        patterns._endPatternTransf = CourseSections.FinishLine(field).Transform;
         parts.Patterns = patterns;
 
         var dailyGo = new GameObject("DailyRaceController");

@@ -98,7 +98,7 @@ public static class RunnerModels
 
     private static GameObject Part(Transform parent, string name, PrimitiveType type, Vector3 position, Vector3 scale)
     {
-        var go = CoursePieces.Visual(type, name, parent, Color.White);
+        var go = CourseSections.Visual(type, name, parent, Color.White);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
         return go;
@@ -208,11 +208,11 @@ public static class RunnerModels
         var crown = new GameObject("Crown");
         crown.Transform.SetParent(root.Transform, false);
         crown.Transform.LocalPosition = new Vector3(0f, 0.74f, 0f);
-        var band = CoursePieces.Visual(PrimitiveType.Cylinder, "Band", crown.Transform, gold);
+        var band = CourseSections.Visual(PrimitiveType.Cylinder, "Band", crown.Transform, gold);
         band.Transform.LocalScale = new Vector3(0.42f, 0.06f, 0.42f);
         for (int i = 0; i < 3; i++)
         {
-            var point = CoursePieces.Visual(PrimitiveType.Cube, "Point" + i, crown.Transform, gold);
+            var point = CourseSections.Visual(PrimitiveType.Cube, "Point" + i, crown.Transform, gold);
             point.Transform.LocalPosition = new Vector3((i - 1) * 0.15f, 0.1f, 0f);
             point.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
             point.Transform.LocalScale = new Vector3(0.11f, 0.11f, 0.11f);

@@ -7,7 +7,7 @@ namespace SkarnelRace.Content.Race;
 /// point, floors have their top at y = 0 and are 4 deep (a runner that drops short of a far edge climbs
 /// it), every ground carries its respawn marker as first child, and all of it stays above the kill height.
 /// </summary>
-public static class CoursePieces
+public static class CourseSections
 {
     public const float HalfWidth = 10.5f;
 

@@ -4,7 +4,7 @@ using SkarnelRace.Content.Race;
 namespace SkarnelRace.Tests.Game.Race;
 
 /// <summary>Every course piece is run end to end by the player's runner and by a rival.</summary>
-public class CoursePieceRunTests
+public class CourseRunTests
 {
     private const float Step = 0.02f;
 
@@ -25,10 +25,10 @@ public class CoursePieceRunTests
         if (mirrored) piece.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         piece.SetActive(true);
         var end = piece.GetComponent<PatternBehaviour>().GetEndPointPosition().Z;
-        CoursePieces.StartPlatform();
+        CourseSections.StartPlatform();
         var after = new GameObject("After");
         after.Transform.Position = new Vector3(0, 0, end);
-        new CoursePieces.PieceBuilder(after.Transform).Floor(0f, 20f);
+        new CourseSections.PieceBuilder(after.Transform).Floor(0f, 20f);
 
         PlayerBehaviour runner = rival
             ? RunnerModels.BuildRunner<EnemyBehaviour>("Rival", null)
@@ -73,7 +73,7 @@ public class CoursePieceRunTests
         RaceLayers.Define();
         var holder = new GameObject("Templates");
         holder.SetActive(false);
-        return index < 0 ? CoursePieces.Tutorials(holder.Transform)[index + 2] : CoursePieces.Pool(holder.Transform)[index];
+        return index < 0 ? CourseSections.Tutorials(holder.Transform)[index + 2] : CourseSections.Pool(holder.Transform)[index];
     }
 
     [Theory]
