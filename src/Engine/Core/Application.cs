@@ -21,7 +21,6 @@ public static class Application
     public static string Identifier { get; set; } = "com.trevik.skarnelrace";
     public static string ProductName { get; set; } = "Skarnel Race";
     public static string CompanyName { get; set; } = "Trevik";
-    public static string UnityLikeVersion => "engine-1.0";
     public static ApplicationInstallMode InstallMode { get; set; } = ApplicationInstallMode.DeveloperBuild;
     public static SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
     public static bool RunInBackground { get; set; } = true;

@@ -108,7 +108,6 @@ internal static class Cloner
         // Bring it to life: flags, scene, then the calls in tree order.
         foreach (var src in originals) ((GameObject)map[src]).Alive = true;
         if (parent == null) SceneManager.AddRoot(root, null);
-        PlayerLoop.NoteCreated();
         bool parentActive = parent == null || parent.GameObject.ActiveInHierarchy;
         if (parentActive && root.ActiveSelf) Activation.Activate(root);
         return root;

@@ -31,7 +31,6 @@ public sealed class GameObject : EngineObject
         {
             SceneManager.AddRoot(this, null);
             ActiveHierarchyCached = true;
-            PlayerLoop.NoteCreated();
         }
         if (components != null)
             foreach (var t in components)

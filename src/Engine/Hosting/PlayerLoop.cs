@@ -111,8 +111,6 @@ public static class PlayerLoop
     /// <summary>Number of behaviours visited by Update (for diagnostics).</summary>
     public static int UpdateCount => Updates.Items.Count;
 
-    internal static void NoteCreated() { }
-
     internal static void Register(Behaviour b)
     {
         var calls = b.OverriddenCalls;

@@ -48,8 +48,6 @@ public static class Input
     public static bool GetKeyDown(Key k) => KeysDown.Contains(k);
     public static bool GetKeyUp(Key k) => KeysUp.Contains(k);
 
-    /// <summary>When false, the host's pointer is ignored (as when an interface overlay takes it).</summary>
-    public static bool Enabled { get; set; } = true;
 
     // ---- host side ----
 
@@ -123,6 +121,5 @@ public static class Input
         PointerDown = PointerHeld = PointerUp = false;
         PointerPosition = PointerDelta = Vector2.Zero;
         InputString = string.Empty;
-        Enabled = true;
     }
 }
