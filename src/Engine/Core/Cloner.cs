@@ -29,7 +29,7 @@ internal static class Cloner
                 var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
                 var copy = (EngineObject)CreateLike(original);
                 map[original] = copy;
-                CopyFields(original, copy, map, typeof(EngineObject));
+                CopyFields(original, copy, map);
                 copy.Name = original.Name + "(Clone)";
                 copy.NotifyCloned(original);
                 return copy;
@@ -70,7 +70,7 @@ internal static class Cloner
             {
                 if (sc.Destroyed) continue;
                 var dc = (Component)map[sc];
-                CopyFields(sc, dc, map, sc is Transform ? typeof(Component) : typeof(Component));
+                CopyFields(sc, dc, map);
             }
             if (src != original)
             {
@@ -121,17 +121,17 @@ internal static class Cloner
 
     private static object CreateLike(object o) => Activator.CreateInstance(o.GetType(), true);
 
-    /// <summary>Copies every copyable field declared below <paramref name="stopAt"/> in the type chain.</summary>
-    private static void CopyFields(object src, object dst, Dictionary<object, object> map, Type stopAt)
+    /// <summary>Copies every copyable field below the engine's own base classes in the type chain.</summary>
+    private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in Fields(src.GetType(), stopAt))
+        foreach (var f in Fields(src.GetType()))
         {
             var value = f.GetValue(src);
             f.SetValue(dst, Convert(value, f.FieldType, map));
         }
     }
 
-    private static FieldInfo[] Fields(Type type, Type stopAt)
+    private static FieldInfo[] Fields(Type type)
     {
         return FieldCache.GetOrAdd(type, t =>
         {
@@ -141,7 +141,7 @@ internal static class Cloner
                 if (cur == typeof(EngineObject) || cur == typeof(Component) || cur == typeof(GameObject)) break;
                 foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsNotSerialized || f.IsInitOnly && cur.Assembly == typeof(EngineObject).Assembly && f.IsNotSerialized) continue;
+                    if (f.IsNotSerialized) continue;
                     if (f.IsLiteral) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     if (IsEventBackingField(cur, f)) continue;
@@ -201,7 +201,7 @@ internal static class Cloner
         {
             var copy = Activator.CreateInstance(type, true);
             map[value] = copy;
-            CopyFields(value, copy, map, typeof(object));
+            CopyFields(value, copy, map);
             return copy;
         }
         return value;
