@@ -36,7 +36,8 @@ public class PlayerController : Behaviour
     [NonSerialized] private List<Transform> _c = new();
 
     /// <summary>Random source of the looks and spawn shuffles; tests pin it.</summary>
-    [NonSerialized] internal System.Random _random = new();
+    // Seeded from the engine's random numbers, so a test that seeds those pins the field too.
+    [NonSerialized] internal System.Random _random = new(GameRandom.Range(0, int.MaxValue));
 
     private int Stage => _gameController != null ? _gameController.GetCurrentStage() : 0;
     private bool Tutorial => Stage <= 1;
