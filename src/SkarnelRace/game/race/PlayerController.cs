@@ -35,8 +35,7 @@ public class PlayerController : Behaviour
     [NonSerialized] private List<Transform> _r = new();
     [NonSerialized] private List<Transform> _c = new();
 
-    /// <summary>Random source of the looks and spawn shuffles; tests pin it.</summary>
-    // Seeded from the engine's random numbers, so a test that seeds those pins the field too.
+    /// <summary>Random source of the looks and spawn shuffles, seeded from the engine's: seeding those pins it.</summary>
     [NonSerialized] internal System.Random _random = new(GameRandom.Range(0, int.MaxValue));
 
     private int Stage => _gameController != null ? _gameController.GetCurrentStage() : 0;

@@ -4,6 +4,8 @@ using Engine.UI;
 using SkarnelRace.Content;
 using SkarnelRace.Content.Race;
 using Trevik.Services.DevTools.Cache;
+using Trevik.Services.Monetization.Ads;
+using Trevik.ServicesManager;
 
 namespace SkarnelRace.Tests.Game.Race;
 
@@ -23,9 +25,11 @@ public class PlayThroughTests
     // The middle of the screen holds no button on the menu or the end panel.
     private static Vector2 Empty => new(Screen.Width * 0.5f, Screen.Height * 0.55f);
 
-    private static RaceSceneParts StartFreshInstall(HeadlessHost host)
+    private static RaceSceneParts StartFreshInstall(HeadlessHost host, bool withAds)
     {
         Network.OverrideReachability(NetworkReachability.NotReachable);
+        // The shipped settings start no service; with the ad manager the way back passes the interstitial.
+        if (withAds) Resources.Register(ShellScenes.ServicesSettingsPath, new ServicesManagerSettings().Add(typeof(AdsManager)));
         GameRandom.InitState(4242);
         NameController.Rng = new System.Random(4242);
         Scenes.RegisterAll();
@@ -59,15 +63,18 @@ public class PlayThroughTests
             .Where(b => b.GameObject.ActiveInHierarchy && b.Interactable)
             .ToList();
 
-    [Fact]
-    public void FortyRacesInARowAlwaysComeBackToTheMenuAndATapStartsTheNext()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FortyRacesInARowAlwaysComeBackToTheMenuAndATapStartsTheNext(bool withAds)
     {
         using var host = new HeadlessHost(new MemoryPreferenceStore());
-        var parts = StartFreshInstall(host);
+        var parts = StartFreshInstall(host, withAds);
         var game = parts.Game;
         var ui = parts.Interface.Ui;
         var chest = game._chestRoomWrapper;
         Assert.Equal(0, game.GetCurrentStage());
+        Assert.Equal(withAds, ServicesManager.Instance.GetService<AdsManager>() != null);
 
         int wins = 0, losses = 0, keysShown = 0, fifths = 0;
         var choices = new Dictionary<string, int>();
