@@ -73,6 +73,24 @@ public class InterfaceTests
         Assert.False(c._openChestRoomButtonGo.ActiveSelf);
     }
 
+    [Theory]
+    // keys won, a chest room in the scene -> OPEN CHESTS, MORE KEYS, CONTINUE shown
+    [InlineData(false, false, false, false, true)]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, true, false, true, true)]
+    [InlineData(true, true, true, false, false)]
+    public void EndPanelOffersTheChestRoomOnlyWhenThereIsOneToOpen(bool unlocked, bool room, bool open, bool moreKeys, bool cont)
+    {
+        using var host = new HeadlessHost();
+        var c = Build(5).Ui;
+        c._hasChestRoom = room;
+        c.EndGamePanel(true, 1, unlocked ? 3 : 1, unlocked);
+        Assert.Equal(open, c._openChestRoomButtonGo.ActiveSelf);
+        Assert.Equal(open, c._openChestRoomButton.Interactable);
+        Assert.Equal(moreKeys, c._rewardedChestRoomButton.ActiveSelf);
+        Assert.Equal(cont, c._continueButton.ActiveSelf);
+    }
+
     [Fact]
     public void MenuClosingAnimationLaunchesTheRaceOnce()
     {

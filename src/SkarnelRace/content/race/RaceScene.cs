@@ -69,8 +69,6 @@ public static class RaceScene
         field._raceSpawns = spawns;
         field._matPlayer1 = new Material(new Color(0.85f, 0.25f, 0.3f), "Rival1");
         field._matPlayer2 = new Material(new Color(0.15f, 0.15f, 0.2f), "Rival2");
-        field._textPlayerRank = parts.Interface?.PlayerRankText;
-        field._sliderPlayerZ = parts.Interface?.PlayerProgressSlider;
         var raceEnemies = new GameObject("RaceEnemies");
         var chasedEnemies = new GameObject("ChasedEnemies");
         chasedEnemies.Transform.SetParent(parts.Backgrounds?.NormalParent?.Transform, false);
@@ -87,8 +85,8 @@ public static class RaceScene
         for (int i = 0; i < ChaseGroupSize; i++) chase.Add(RunnerModels.BuildRunner<EnemyBehaviour>("Chaser" + i, chasedEnemies.Transform));
         field._playerBehaviours = race.ToArray();
         field._playerBehavioursChase = chase.ToArray();
-        if (parts.Camera != null) parts.Camera.TargetRigidBody = player._rigidbody;
         parts.Field = field;
+        RaceViewContent.Wire(parts.Camera, parts.Backgrounds, parts.Interface, field, player._rigidbody);
 
         var patternsGo = new GameObject("PatternController");
         var patterns = patternsGo.AddComponent<PatternController>();
@@ -107,6 +105,7 @@ public static class RaceScene
         var dailyGo = new GameObject("DailyRaceController");
         var daily = dailyGo.AddComponent<DailyRaceController>();
         var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
+        if (parts.Interface != null) parts.Interface.Ui._hasChestRoom = chest.HasChestRoom;
         var popups = new GameObject("Popups");
         var freeSkin = new GameObject("SubPopupFreeSkin");
         freeSkin.Transform.SetParent(popups.Transform, false);

@@ -18,10 +18,12 @@ public class DailyRaceController : Behaviour
 {
     public static DailyRaceController Instance;
 
-    [NonSerialized] internal bool _canRace = true;
+    // There is no daily race to run until its module arrives: offering a try (the menu's go button,
+    // the end-of-race invitation) would lead to a race that cannot be run.
+    [NonSerialized] internal bool _canRace;
     [NonSerialized] internal int _currentDailyRaceIndex;
     [NonSerialized] internal float _startTimer;
-    [NonSerialized] internal DailyRace _currentDailyRace = new();
+    [NonSerialized] internal DailyRace _currentDailyRace = new() { CanPlay = false };
     [NonSerialized] internal int _finishCount;
     [NonSerialized] internal int _switchCount;
 

@@ -55,6 +55,9 @@ public class UiController : Behaviour
     [SerializeField] internal GameObject _continueButton;
     [SerializeField] internal Button _openChestRoomButton;
 
+    /// <summary>Whether the scene has a chest room for the end panel's chest buttons to open.</summary>
+    [SerializeField] internal bool _hasChestRoom;
+
     // daily end
     [SerializeField] internal GameObject _dailyEndGamePanel;
     [SerializeField] internal Animator _dailyEndGameAnimator;
@@ -144,10 +147,12 @@ public class UiController : Behaviour
         }
         SetKeyImages(keys);
 
-        SetActive(_openChestRoomButtonGo, chestRoomUnlocked);
-        if (_openChestRoomButton != null) _openChestRoomButton.Interactable = chestRoomUnlocked;
-        SetActive(_rewardedChestRoomButton, !chestRoomUnlocked);
-        SetActive(_continueButton, !chestRoomUnlocked);
+        // The chest buttons are offered only with a room to open; without one CONTINUE stays the way on.
+        bool open = _hasChestRoom && chestRoomUnlocked;
+        SetActive(_openChestRoomButtonGo, open);
+        if (_openChestRoomButton != null) _openChestRoomButton.Interactable = open;
+        SetActive(_rewardedChestRoomButton, _hasChestRoom && !chestRoomUnlocked);
+        SetActive(_continueButton, !open);
     }
 
     public void DailyEndGamePanel(DailyRaceController dailyRaceController)

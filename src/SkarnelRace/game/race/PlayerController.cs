@@ -35,8 +35,8 @@ public class PlayerController : Behaviour
     [NonSerialized] private List<Transform> _r = new();
     [NonSerialized] private List<Transform> _c = new();
 
-    /// <summary>Random source of the looks and spawn shuffles; tests pin it.</summary>
-    [NonSerialized] internal System.Random _random = new();
+    /// <summary>Random source of the looks and spawn shuffles, seeded from the engine's: seeding those pins it.</summary>
+    [NonSerialized] internal System.Random _random = new(GameRandom.Range(0, int.MaxValue));
 
     private int Stage => _gameController != null ? _gameController.GetCurrentStage() : 0;
     private bool Tutorial => Stage <= 1;

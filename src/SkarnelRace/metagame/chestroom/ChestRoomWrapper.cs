@@ -18,6 +18,12 @@ public class ChestRoomWrapper : Behaviour
 
     public bool ChestRoomUnlocked => _chestRoomUnlocked;
 
+    /// <summary>
+    /// Whether the scene has a chest room to open. Not yet: the room comes with the chest room module,
+    /// and until then the end panel offers neither "OPEN CHESTS" nor more keys, only the way on.
+    /// </summary>
+    public bool HasChestRoom => false;
+
     public void Init() => KeysCount = GameSave.GetInt(ChestRoomKeysKey, 0);
 
     /// <summary>One more stored key, after a won classic race.</summary>

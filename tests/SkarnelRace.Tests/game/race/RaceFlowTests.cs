@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Promises;
+using Engine.UI;
 using Platform;
 using Platform.Ads;
 using Platform.Sdk;
@@ -66,6 +67,9 @@ public class RaceFlowTests
     public void AFullRaceAtStageTwoFinishesWithAPlaceAndTheStartAndEndEvents()
     {
         using var host = new HeadlessHost();
+        // Pinned draws: the same field, names and course each run, so the outcome is always the same.
+        GameRandom.InitState(12345);
+        NameController.Rng = new System.Random(12345);
         var f = Start(2);
         var game = f.Parts.Game;
         Assert.Equal(3, f.Parts.Patterns.GetPatternSpawneds().Count);
@@ -82,14 +86,18 @@ public class RaceFlowTests
         Assert.True(minY > -7f);
 
         var end = Assert.Single(f.Events, e => e.name == "end game").p;
+        // Left to run without a finger on the screen, the player is overtaken: the race is lost.
         int place = player.GetPlace();
-        Assert.InRange(place, 1, 11);
+        Assert.InRange(place, 2, 11);
         Assert.Equal(place.ToString(), end["death item"]);
         Assert.Equal(2f, end["score"]);
-        Assert.Equal(place == 1 ? "COMPLETE" : "FAIL", end["status"]);
-        Assert.Equal(place == 1 ? 1 : 0, end["completion"]);
-        Assert.Equal(place == 1 ? 3 : 2, StoredStage());
-        Assert.Equal(place == 1 ? 3 : 2, game.GetCurrentStage());
+        Assert.Equal("FAIL", end["status"]);
+        Assert.Equal(0, end["completion"]);
+        Assert.Equal(2, StoredStage());
+        Assert.Equal(2, game.GetCurrentStage());
+        Assert.True(game._lost);
+        Assert.Equal(place, int.Parse(game._uiController._textRankNumber.Content));
+        Assert.True(game._uiController._losePanel.ActiveSelf);
     }
 
     [Fact]
@@ -127,9 +135,10 @@ public class RaceFlowTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void TutorialStagesRunOneTutorialPieceWithoutRivals(int stage)
+    // Back from the first tutorial the stage is 1: no interstitial yet. Back from the second it is 2.
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void TutorialStagesRunOneTutorialPieceWithoutRivals(int stage, bool interstitialOnTheWayBack)
     {
         using var host = new HeadlessHost();
         var f = Start(stage);
@@ -146,7 +155,23 @@ public class RaceFlowTests
         Assert.StartsWith($"{{\"data\":[{{\"value\":{stage + 1}}}],\"lifetime\":-1,", StoredPreferences.GetString(GameController.SaveCurrentStageKey));
         // Only reaching stage 2 reports a level (the shown stage 3) to attribution.
         Assert.Equal(stage == 1 ? new[] { 3 } : Array.Empty<int>(), AdjustConversionEventsBehaviour.Instance._reported);
+
+        // Nothing is asked of the ads before the player leaves the end panel.
         Assert.Empty(f.Ads.Interstitials);
+        var ui = game._uiController;
+        Assert.True(host.StepUntil(() => ui._endGamePanel.ActiveInHierarchy, 120, Step));
+        host.StepSeconds(0.5, Step);
+        host.Tap(((RectTransform)ui._continueButton.Transform).ScreenRect.Center);
+        Assert.True(host.StepUntil(() => f.Ads.Interstitials.Count > 0 || ui._menuPanel.ActiveInHierarchy, 120, Step), "Continue led nowhere");
+        Assert.Equal(interstitialOnTheWayBack ? new[] { "endgame True True" } : Array.Empty<string>(), f.Ads.Interstitials);
+        if (interstitialOnTheWayBack)
+        {
+            Assert.False(ui._menuPanel.ActiveInHierarchy);
+            f.Ads.Pending.Resolve(false);
+        }
+        host.Step(2, Step);
+        Assert.True(ui._menuPanel.ActiveInHierarchy && !ui._endGamePanel.ActiveInHierarchy);
+        Assert.Equal($"{stage + 2}/100", ui._textCurrentStageMenu.Content);
     }
 
     [Theory]

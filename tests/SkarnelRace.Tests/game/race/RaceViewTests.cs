@@ -132,6 +132,31 @@ public class RaceViewTests
     }
 
     [Fact]
+    public void ATownTransitionInTheGameSceneLocksTheDailySwitchAndCarriesTheField()
+    {
+        using var host = new HeadlessHost();
+        var parts = Start(6);
+        host.Step(3, Step);
+        var bg = parts.Backgrounds;
+        var daily = parts.Interface.DailyRaceButton;
+        var chase = parts.Field.GetChaseEnemiesGo().Transform;
+        var player = parts.Player;
+        var spawn = player.Transform.Position;
+        player.SpawnAtPosition(spawn + new Vector3(0f, 0f, 30f));
+        Assert.True(daily.Interactable);
+
+        bg.Controller.StartRoutine(bg.Controller.ChangeOnBackGroundIndex(1));
+        Assert.False(daily.Interactable);
+        Assert.Same(bg.NormalParent.Transform, chase.Parent);
+        host.StepSeconds(1.0, Step);
+        // Past the swap the field stands on the daily course: the chase group under it, the player back on its spot.
+        Assert.Same(bg.DailyParent.Transform, chase.Parent);
+        Assert.Equal(spawn.Z, player.Transform.Position.Z, 0.5f);
+        host.StepSeconds(1.1, Step);
+        Assert.True(daily.Interactable);
+    }
+
+    [Fact]
     public void ContinueOnTheEndPanelReturnsToTheMenuWhileTheWinHoldsTimeStill()
     {
         using var host = new HeadlessHost();

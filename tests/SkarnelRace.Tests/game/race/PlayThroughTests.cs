@@ -1,0 +1,140 @@
+using Engine;
+using Engine.Net;
+using Engine.UI;
+using SkarnelRace.Content;
+using SkarnelRace.Content.Race;
+using Trevik.Services.DevTools.Cache;
+using Trevik.Services.Monetization.Ads;
+using Trevik.ServicesManager;
+
+namespace SkarnelRace.Tests.Game.Race;
+
+/// <summary>
+/// The game as a new player meets it: started from the splash on a fresh install, raced again and
+/// again, won and lost, through whatever the end panel offers. It must never leave the player stuck.
+/// </summary>
+public class PlayThroughTests
+{
+    private const float RaceFrame = 0.02f;
+    // Panels and menus animate on real time: long frames get through them quickly.
+    private const float PanelFrame = 0.1f;
+    private const int Races = 40;
+
+    private static Vector2 Centre(Component c) => ((RectTransform)c.Transform).ScreenRect.Center;
+
+    // The middle of the screen holds no button on the menu or the end panel.
+    private static Vector2 Empty => new(Screen.Width * 0.5f, Screen.Height * 0.55f);
+
+    private static RaceSceneParts StartFreshInstall(HeadlessHost host, bool withAds)
+    {
+        Network.OverrideReachability(NetworkReachability.NotReachable);
+        // The shipped settings start no service; with the ad manager the way back passes the interstitial.
+        if (withAds) Resources.Register(ShellScenes.ServicesSettingsPath, new ServicesManagerSettings().Add(typeof(AdsManager)));
+        GameRandom.InitState(4242);
+        NameController.Rng = new System.Random(4242);
+        Scenes.RegisterAll();
+        ShellScenes.OnGameStart();
+        SceneManager.LoadScene(ShellScenes.SplashSceneIndex);
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().BuildIndex == RaceScene.BuildIndex && RaceScene.Last != null, 200, PanelFrame),
+            "the splash never handed over to the game");
+        host.Step(2, PanelFrame);
+        return RaceScene.Last;
+    }
+
+    /// <summary>Runs the player onto the finish line, with a rival placed past it when the race is to be lost.</summary>
+    private static void RunToTheFinish(HeadlessHost host, RaceSceneParts parts, bool win)
+    {
+        var game = parts.Game;
+        var field = parts.Field;
+        host.Step(10, RaceFrame);
+        var finish = parts.Patterns._endPatternTransf.Position;
+        if (!win)
+        {
+            var rival = field.AllPlayers.Skip(1).First(r => r.GameObject.ActiveInHierarchy);
+            rival.SpawnAtPosition(new Vector3(3f, finish.Y + 0.55f, finish.Z + 4f));
+        }
+        field.Player.SpawnAtPosition(new Vector3(0f, finish.Y + 0.55f, finish.Z - 1.5f));
+        Assert.True(host.StepUntil(() => !game.IsInGame(), 300, RaceFrame),
+            $"the player never crossed the finish; at z {field.Player.GetZPosition():0.0}, finish {finish.Z:0.0}");
+    }
+
+    private static List<Button> OfferedButtons(UiController ui)
+        => ui._endGamePanel.GetComponentsInChildren<Button>()
+            .Where(b => b.GameObject.ActiveInHierarchy && b.Interactable)
+            .ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FortyRacesInARowAlwaysComeBackToTheMenuAndATapStartsTheNext(bool withAds)
+    {
+        using var host = new HeadlessHost(new MemoryPreferenceStore());
+        var parts = StartFreshInstall(host, withAds);
+        var game = parts.Game;
+        var ui = parts.Interface.Ui;
+        var chest = game._chestRoomWrapper;
+        Assert.Equal(0, game.GetCurrentStage());
+        Assert.Equal(withAds, ServicesManager.Instance.GetService<AdsManager>() != null);
+
+        int wins = 0, losses = 0, keysShown = 0, fifths = 0;
+        var choices = new Dictionary<string, int>();
+        for (int race = 0; race < Races; race++)
+        {
+            int stage = game.GetCurrentStage();
+            // The menu waits for the player: nothing starts a race but the tap.
+            host.Step(10, PanelFrame);
+            Assert.True(ui._menuPanel.ActiveInHierarchy, $"race {race}: no menu");
+            Assert.False(game.IsInGame(), $"race {race}: a race started without a tap");
+
+            host.Tap(Empty);
+            Assert.True(host.StepUntil(game.IsInGame, 60, PanelFrame), $"race {race} at stage {stage}: the tap did not start a race");
+
+            // Tutorials are always won; from stage 2 on, every third race and two in a row now and then are lost.
+            bool win = stage <= 1 || !(race % 3 == 1 || race == 20);
+            RunToTheFinish(host, parts, win);
+            int place = parts.Player.GetPlace();
+            Assert.Equal(win, place == 1);
+            Assert.Equal(win ? stage + 1 : stage, game.GetCurrentStage());
+            if (win) wins++; else losses++;
+
+            Assert.True(host.StepUntil(() => ui._endGamePanel.ActiveInHierarchy, 120, RaceFrame), $"race {race}: no end panel");
+            host.Step(6, PanelFrame);
+            Assert.Equal(win, ui._winPanel.ActiveSelf);
+            Assert.Equal(!win, ui._losePanel.ActiveSelf);
+            if (chest.ChestRoomUnlocked) keysShown++;
+
+            // A tap on the panel's empty part is not a choice and must not start a race behind it.
+            host.Tap(Empty);
+            host.Step(6, PanelFrame);
+            Assert.False(game.IsInGame(), $"race {race}: a tap on the end panel started a race");
+            Assert.True(ui._endGamePanel.ActiveInHierarchy);
+
+            var offered = OfferedButtons(ui);
+            Assert.NotEmpty(offered);
+            // Each offered choice is taken in turn over the run; whatever it is, it leads on.
+            var choice = offered[race % offered.Count];
+            choices[choice.GameObject.Name] = choices.GetValueOrDefault(choice.GameObject.Name) + 1;
+            host.Tap(Centre(choice));
+
+            int newStage = game.GetCurrentStage();
+            if (newStage % 5 == 0) fifths++;
+            Assert.True(host.StepUntil(() => ui._menuPanel.ActiveInHierarchy && !ui._endGamePanel.ActiveInHierarchy, 100, PanelFrame),
+                $"race {race} at stage {stage} ({(win ? "won" : "lost")}, {chest.KeysCount} keys): '{choice.GameObject.Name}' did not lead back to the menu");
+            Assert.False(game._subPopupDailyRace.GameObject.ActiveSelf, "the daily race was offered though it cannot be raced");
+            Assert.False(game._subPopupFreeSkin.GameObject.ActiveSelf);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(((newStage + 1)).ToString() + "/" + ((newStage + 1) / 100 * 100 + 100), ui._textCurrentStageMenu.Content);
+            host.Step(3, PanelFrame);
+        }
+
+        Assert.True(wins >= 20 && losses >= 10, $"{wins} wins, {losses} losses");
+        Assert.True(keysShown > 0, "the run never held the chest room's keys");
+        Assert.True(fifths > 0, "the run never came back at a stage with the daily invitation");
+        Assert.Equal(wins, game.GetCurrentStage());
+#pragma warning disable CS0618
+        Assert.Equal(wins, DataCache.GetValue(GameController.SaveCurrentStageKey, 0).AsInt);
+#pragma warning restore CS0618
+        Assert.Equal(wins, chest.KeysCount);
+        Assert.Equal(new[] { "Continue" }, choices.Keys);
+    }
+}
