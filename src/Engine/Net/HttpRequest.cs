@@ -319,7 +319,7 @@ public sealed class HttpRequest : IDisposable
         // A download needs the body it asked for: a 304 is no success for it, as it is for a plain request.
         if (!toHandler && o.Code == 304 && DownloadHandler == null) ok = true;
 
-        if (reply.Content.Headers.ContentLength > _maxReplyBytes) return o.Fail(RequestResult.DataProcessingError, RequestErrors.ReplyTooLarge);
+        if (reply.Content.Headers.ContentLength > _maxReplyBytes) return TooLarge(o);
         await using var body = new LimitedReadStream(await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false), _maxReplyBytes);
         try
         {
@@ -328,7 +328,7 @@ public sealed class HttpRequest : IDisposable
                 _handlerStarted = true;
                 await DownloadHandler.ReceiveAsync(body, token).ConfigureAwait(false);
                 // A handler may have swallowed the overflow; the request fails all the same.
-                if (body.Exceeded) return o.Fail(RequestResult.DataProcessingError, RequestErrors.ReplyTooLarge);
+                if (body.Exceeded) return TooLarge(o);
             }
             else
             {
@@ -339,7 +339,7 @@ public sealed class HttpRequest : IDisposable
         }
         catch (Exception) when (body.Exceeded)
         {
-            return o.Fail(RequestResult.DataProcessingError, RequestErrors.ReplyTooLarge);
+            return TooLarge(o);
         }
         catch (DataProcessingException ex)
         {
@@ -358,6 +358,12 @@ public sealed class HttpRequest : IDisposable
         o.Result = RequestResult.ProtocolError;
         o.Error = RequestErrors.ForStatus(reply.Version, o.Code, reply.ReasonPhrase);
         return o;
+    }
+
+    private Outcome TooLarge(Outcome o)
+    {
+        Log.Warning($"The reply from {Url} is larger than {_maxReplyBytes} bytes; it was dropped.");
+        return o.Fail(RequestResult.DataProcessingError, RequestErrors.ReplyTooLarge);
     }
 
     private void Complete(Outcome o)

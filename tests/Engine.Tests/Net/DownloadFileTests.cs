@@ -116,4 +116,25 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal((RequestResult.DataProcessingError, RequestErrors.CannotWriteFile), (r.Result, r.Error));
         Assert.Equal([file], Directory.GetFileSystemEntries(_dir));
     }
+
+    [Theory]
+    [InlineData("time-out", RequestErrors.Timeout)]
+    [InlineData("abort", RequestErrors.Aborted)]
+    public void ADownloadStalledMidBodyEndsOnItsTimeOutOrAbortAndLeavesNoPartialFile(string ending, string error)
+    {
+        _server.Route("/c1.mp4").Body(new byte[200_000], "video/mp4").PauseMidBody(new TaskCompletionSource().Task);
+        string file = Path.Combine(_dir, "c1.mp4");
+        var r = HttpRequest.Download(_server.Url("/c1.mp4"), file);
+        if (ending == "time-out") r.TimeoutSeconds = 1;
+        r.Send();
+        if (ending == "abort")
+        {
+            _main.PumpUntil(() => Directory.GetFiles(_dir).Length == 1);
+            r.Dispose();
+        }
+        _main.PumpUntil(() => r.IsDone);
+
+        Assert.Equal((RequestResult.ConnectionError, error), (r.Result, r.Error));
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
 }

@@ -251,6 +251,59 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void AFailureNoTextNamesIsLoggedAndGivenTheFixedText()
+    {
+        using var log = new LogCapture();
+        using (HttpTransport.UseHandler(new ThrowingHandler(new InvalidOperationException("internal detail 42"))))
+        {
+            var r = Run(HttpRequest.Get("https://no-such-host.invalid/"));
+            _main.Pump();
+            Assert.Equal((RequestResult.ConnectionError, RequestErrors.Unknown), (r.Result, r.Error));
+        }
+        Assert.Contains(log.Of(LogType.Warning), line => line.Contains("internal detail 42"));
+    }
+
+    private sealed class ThrowingHandler(Exception error) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+            Task.FromException<HttpResponseMessage>(error);
+    }
+
+    [Theory]
+    [InlineData("receive", RequestErrors.HandlerFailed)]
+    [InlineData("finish", RequestErrors.HandlerFailed)]
+    [InlineData("own error", RequestErrors.CannotDecodeImage)]
+    public void AHandlerThatFailsGivesAProcessingErrorWithAFixedText(string failure, string error)
+    {
+        using var log = new LogCapture();
+        _server.Route("/d").Body("data");
+        var handler = new BrokenHandler(failure);
+
+        var r = Run(HttpRequest.Get(_server.Url("/d"), handler));
+        _main.Pump();
+
+        Assert.Equal((RequestResult.DataProcessingError, error, 200L), (r.Result, r.Error, r.ResponseCode));
+        Assert.Equal(failure != "finish", handler.Discarded);
+        if (error == RequestErrors.HandlerFailed) Assert.Contains(log.Of(LogType.Warning), line => line.Contains("handler bug"));
+    }
+
+    private sealed class BrokenHandler(string failure) : DownloadHandler
+    {
+        public bool Discarded;
+
+        protected internal override async Task ReceiveAsync(Stream body, CancellationToken token)
+        {
+            await body.CopyToAsync(Stream.Null, token);
+            if (failure == "receive") throw new NullReferenceException("handler bug");
+            if (failure == "own error") throw new DataProcessingException(RequestErrors.CannotDecodeImage);
+        }
+
+        protected internal override void Discard() => Discarded = true;
+
+        protected internal override string Finish() => failure == "finish" ? throw new InvalidOperationException("handler bug") : null;
+    }
+
+    [Fact]
     public void TheRequestCompletesOnTheMainThreadAtAPump()
     {
         _server.Route("/m").Body("ok");
