@@ -314,10 +314,9 @@ public sealed class HttpRequest : IDisposable
 
     private async Task<Outcome> TakeReplyAsync(HttpResponseMessage reply, Outcome o, CancellationToken token)
     {
-        bool ok = o.Code is >= 200 and < 300;
-        bool toHandler = ok && DownloadHandler != null;
-        // A download needs the body it asked for: a 304 is no success for it, as it is for a plain request.
-        if (!toHandler && o.Code == 304 && DownloadHandler == null) ok = true;
+        bool toHandler = DownloadHandler != null && o.Code is >= 200 and < 300;
+        // A 304 answers a plain conditional request; a download needs the body it asked for.
+        bool ok = o.Code is >= 200 and < 300 || (o.Code == 304 && DownloadHandler == null);
 
         if (reply.Content.Headers.ContentLength > _maxReplyBytes) return TooLarge(o);
         await using var body = new LimitedReadStream(await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false), _maxReplyBytes);
