@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -150,6 +151,38 @@ public sealed class StubRoute
         return this;
     }
 
+    /// <summary>Answers with <paramref name="status"/> and a Location of <paramref name="location"/> (absolute or relative).</summary>
+    public StubRoute Redirect(int status, string location) => Status(status).Header("Location", location);
+
+    /// <summary>Sends <paramref name="plain"/> gzip-compressed, with Content-Encoding: gzip.</summary>
+    public StubRoute GzipBody(byte[] plain, string contentType)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) gzip.Write(plain);
+        return Header("Content-Encoding", "gzip").Body(packed.ToArray(), contentType);
+    }
+
+    /// <summary>Sends the body in chunks with no Content-Length, so its size is known only at its end.</summary>
+    public StubRoute Chunked()
+    {
+        _reply.Chunked = true;
+        return this;
+    }
+
+    /// <summary>Sends a chunked body of zeros that never ends, until the client goes away or the server stops.</summary>
+    public StubRoute EndlessBody()
+    {
+        _reply.Endless = true;
+        return this;
+    }
+
+    /// <summary>Sends the headers and half the body, then waits for <paramref name="gate"/> before the rest.</summary>
+    public StubRoute PauseMidBody(Task gate)
+    {
+        _reply.MidBodyGate = gate;
+        return this;
+    }
+
     /// <summary>Waits this long before answering.</summary>
     public StubRoute Delay(TimeSpan delay)
     {
@@ -202,6 +235,9 @@ public sealed class StubReply
     public bool Hang { get; set; }
     public bool Drop { get; set; }
     public bool Cut { get; set; }
+    public bool Chunked { get; set; }
+    public bool Endless { get; set; }
+    public Task MidBodyGate { get; set; }
 
     public static StubReply Text(int status, string body) => new() { Status = status, Body = Encoding.UTF8.GetBytes(body) };
 
@@ -210,15 +246,48 @@ public sealed class StubReply
         var head = new StringBuilder($"HTTP/1.1 {Status} {Reason ?? ReasonFor(Status)}\r\n");
         foreach (var (name, value) in Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
         bool bodyless = Status is < 200 or 204 or 304;
+        bool chunked = Chunked || Endless;
         if (!bodyless)
         {
-            if (Body.Length > 0 && ContentType != null) head.Append("Content-Type: ").Append(ContentType).Append("\r\n");
-            head.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
+            if ((Body.Length > 0 || Endless) && ContentType != null) head.Append("Content-Type: ").Append(ContentType).Append("\r\n");
+            if (chunked) head.Append("Transfer-Encoding: chunked\r\n");
+            else head.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
         }
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), token);
-        if (!bodyless) await stream.WriteAsync(Cut ? Body.AsMemory(0, Body.Length / 2) : Body, token);
+        if (bodyless)
+        {
+            await stream.FlushAsync(token);
+            return;
+        }
+        if (Endless)
+        {
+            var zeros = new byte[16 * 1024];
+            while (true) await WritePartAsync(stream, zeros, chunked, token);
+        }
+        int half = Body.Length / 2;
+        await WritePartAsync(stream, Body.AsMemory(0, half), chunked, token);
+        if (Cut)
+        {
+            await stream.FlushAsync(token);
+            return;
+        }
+        if (MidBodyGate != null)
+        {
+            await stream.FlushAsync(token);
+            await MidBodyGate.WaitAsync(token);
+        }
+        await WritePartAsync(stream, Body.AsMemory(half), chunked, token);
+        if (chunked) await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), token);
         await stream.FlushAsync(token);
+    }
+
+    private static async Task WritePartAsync(Stream stream, ReadOnlyMemory<byte> part, bool chunked, CancellationToken token)
+    {
+        if (part.Length == 0) return;
+        if (chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{part.Length:x}\r\n"), token);
+        await stream.WriteAsync(part, token);
+        if (chunked) await stream.WriteAsync("\r\n"u8.ToArray(), token);
     }
 
     private static string ReasonFor(int status) => status switch
@@ -226,9 +295,13 @@ public sealed class StubReply
         200 => "OK",
         201 => "Created",
         204 => "No Content",
+        300 => "Multiple Choices",
         301 => "Moved Permanently",
         302 => "Found",
+        303 => "See Other",
         304 => "Not Modified",
+        307 => "Temporary Redirect",
+        308 => "Permanent Redirect",
         400 => "Bad Request",
         401 => "Unauthorized",
         403 => "Forbidden",

@@ -7,7 +7,10 @@ namespace Engine.Net;
 /// </summary>
 public abstract class DownloadHandler
 {
-    /// <summary>Consumes the body, on a worker thread. Throw <see cref="DataProcessingException"/> for a failure of the handler's own.</summary>
+    /// <summary>
+    /// Consumes the body, on a worker thread. Throw <see cref="DataProcessingException"/> with one
+    /// of <see cref="RequestErrors"/>' texts for a failure of the handler's own.
+    /// </summary>
     protected internal abstract Task ReceiveAsync(Stream body, CancellationToken token);
 
     /// <summary>Undoes partial work after a failure or an abort, on a worker thread.</summary>
@@ -21,8 +24,10 @@ public abstract class DownloadHandler
 public sealed class DataProcessingException(string message, Exception inner = null) : Exception(message, inner);
 
 /// <summary>
-/// Writes the body to <see cref="Path"/>. It goes to a temporary file first and is moved into place
-/// only when the whole body arrived, so a cut-off or failed download never leaves a file behind.
+/// Writes the body to <see cref="Path"/>. It goes to a temporary file of its own first and is moved
+/// into place only when the whole body arrived, so a cut-off or failed download never leaves a
+/// file behind, and two downloads to one path never touch each other's partial file: the last to
+/// finish wins whole.
 /// </summary>
 public sealed class DownloadFile : DownloadHandler
 {
@@ -34,15 +39,16 @@ public sealed class DownloadFile : DownloadHandler
 
     public string Path { get; }
 
-    private string TempPath => Path + ".part";
+    private string _tempPath;
 
     protected internal override async Task ReceiveAsync(Stream body, CancellationToken token)
     {
+        _tempPath = $"{Path}.{Guid.NewGuid():N}.part";
         FileStream file;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+            file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -58,20 +64,24 @@ public sealed class DownloadFile : DownloadHandler
                 catch (IOException ex) { throw WriteFailed(ex); }
             }
         }
-        try { File.Move(TempPath, Path, overwrite: true); }
+        try { File.Move(_tempPath, Path, overwrite: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw WriteFailed(ex);
         }
     }
 
-    private static DataProcessingException WriteFailed(Exception ex) =>
-        new(RequestErrors.CannotWriteFile + ": " + ex.Message, ex);
+    private DataProcessingException WriteFailed(Exception ex)
+    {
+        Log.Warning($"Could not write the download to {Path}: {ex.Message}");
+        return new(RequestErrors.CannotWriteFile, ex);
+    }
 
     protected internal override void Discard()
     {
-        try { File.Delete(TempPath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove {TempPath}: {ex.Message}"); }
+        if (_tempPath == null) return;
+        try { File.Delete(_tempPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove {_tempPath}: {ex.Message}"); }
     }
 }
 

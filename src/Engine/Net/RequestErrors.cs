@@ -17,6 +17,17 @@ public static class RequestErrors
     public const string Aborted = "Request aborted";
     public const string CannotWriteFile = "Failed to write downloaded data";
     public const string CannotDecodeImage = "Failed to decode the downloaded image";
+    public const string MalformedUrl = "Malformed URL";
+    public const string UnsupportedProtocol = "Unsupported protocol";
+    /// <summary>Plain http to a host other than this machine.</summary>
+    public const string InsecureConnection = "Insecure connection not allowed";
+    public const string RedirectLimitExceeded = "Redirect limit exceeded";
+    /// <summary>The reply body, once decompressed, passed the request's <see cref="HttpRequest.MaxReplyBytes"/>.</summary>
+    public const string ReplyTooLarge = "Reply exceeds the maximum size";
+    /// <summary>A download handler failed in a way of its own; the details are in the log.</summary>
+    public const string HandlerFailed = "Failed to process the downloaded data";
+    /// <summary>A failure none of the other texts names; the details are in the log.</summary>
+    public const string Unknown = "Unknown error";
 
     /// <summary>"HTTP/1.1 404 Not Found": the status line of an error reply.</summary>
     public static string ForStatus(Version version, int code, string reason)
@@ -25,7 +36,11 @@ public static class RequestErrors
         return string.IsNullOrEmpty(reason) ? $"HTTP/{v} {code}" : $"HTTP/{v} {code} {reason}";
     }
 
-    /// <summary>The text for an exception thrown while sending or reading a request.</summary>
+    /// <summary>
+    /// The text for an exception thrown while sending or reading a request. An exception none of
+    /// the texts names is logged and given <see cref="Unknown"/>: raw exception messages are no
+    /// error texts callers can compare.
+    /// </summary>
     internal static string Describe(Exception error)
     {
         for (var e = error; e != null; e = e.InnerException)
@@ -60,6 +75,7 @@ public static class RequestErrors
             }
         }
         if (error is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError }) return CannotConnect;
-        return error.GetBaseException().Message;
+        Log.Warning($"Web request failed: {error.GetType().Name}: {error.GetBaseException().Message}");
+        return Unknown;
     }
 }

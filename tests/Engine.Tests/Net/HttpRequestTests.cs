@@ -126,10 +126,42 @@ public sealed class HttpRequestTests : IDisposable
     [InlineData("X-Split", "a\r\nInjected: 1")]
     [InlineData("X-Line", "a\nb")]
     [InlineData("Content-Type", "text/plain")] // a body header on a GET
+    [InlineData("X-Name", "Jos\u00e9")]
+    [InlineData("X-Emoji", "\U0001F600")]
+    [InlineData("X-Control", "a\u0001b")]
+    [InlineData("X-Delete", "a\u007fb")]
+    [InlineData("Host", "evil.example")]
+    [InlineData("host", "127.0.0.1")]
+    [InlineData("Content-Length", "3")]
+    [InlineData("Transfer-Encoding", "chunked")]
     public void AnInvalidHeaderIsRefusedWhenSet(string name, string value)
     {
+        _server.Route("/h").Body("ok");
+        var get = HttpRequest.Get(_server.Url("/h"));
+        Assert.Throws<ArgumentException>(() => get.SetRequestHeader(name, value));
+        if (name != "Content-Type")
+        {
+            var post = HttpRequest.Post(_server.Url("/h"), new WebForm().AddField("a", "1"));
+            Assert.Throws<ArgumentException>(() => post.SetRequestHeader(name, value));
+        }
+
+        // Refused values leave nothing behind: the request still goes out as it was.
+        Assert.Equal(RequestResult.Success, Run(get).Result);
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal($"127.0.0.1:{_server.Port}", seen.Header("Host"));
+        Assert.DoesNotContain(seen.Headers, h => h.Key.Equals(name, StringComparison.OrdinalIgnoreCase) && h.Key != "Host");
+    }
+
+    [Fact]
+    public void AHeaderValueWithTabsAndPunctuationIsSentAsSet()
+    {
+        _server.Route("/h").Body("ok");
         var r = HttpRequest.Get(_server.Url("/h"));
-        Assert.Throws<ArgumentException>(() => r.SetRequestHeader(name, value));
+        r.SetRequestHeader("X-Token", "a\tb ~!#$%&'*+-.^_`|:;=?@[]{}()<>,/\\\"");
+
+        Run(r);
+
+        Assert.Equal("a\tb ~!#$%&'*+-.^_`|:;=?@[]{}()<>,/\\\"", Assert.Single(_server.Requests).Header("X-Token"));
     }
 
     [Fact]
@@ -193,7 +225,7 @@ public sealed class HttpRequestTests : IDisposable
         };
         using (HttpTransport.UseHandler(handler))
         {
-            var r = Run(HttpRequest.Get("http://no-such-host.invalid/x"));
+            var r = Run(HttpRequest.Get("https://no-such-host.invalid/x"));
             Assert.Equal(RequestResult.ConnectionError, r.Result);
             Assert.Equal(text, r.Error);
         }
@@ -216,6 +248,59 @@ public sealed class HttpRequestTests : IDisposable
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
             throw new HttpRequestException(HttpRequestError.NameResolutionError, "Name or service not known");
+    }
+
+    [Fact]
+    public void AFailureNoTextNamesIsLoggedAndGivenTheFixedText()
+    {
+        using var log = new LogCapture();
+        using (HttpTransport.UseHandler(new ThrowingHandler(new InvalidOperationException("internal detail 42"))))
+        {
+            var r = Run(HttpRequest.Get("https://no-such-host.invalid/"));
+            _main.Pump();
+            Assert.Equal((RequestResult.ConnectionError, RequestErrors.Unknown), (r.Result, r.Error));
+        }
+        Assert.Contains(log.Of(LogType.Warning), line => line.Contains("internal detail 42"));
+    }
+
+    private sealed class ThrowingHandler(Exception error) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+            Task.FromException<HttpResponseMessage>(error);
+    }
+
+    [Theory]
+    [InlineData("receive", RequestErrors.HandlerFailed)]
+    [InlineData("finish", RequestErrors.HandlerFailed)]
+    [InlineData("own error", RequestErrors.CannotDecodeImage)]
+    public void AHandlerThatFailsGivesAProcessingErrorWithAFixedText(string failure, string error)
+    {
+        using var log = new LogCapture();
+        _server.Route("/d").Body("data");
+        var handler = new BrokenHandler(failure);
+
+        var r = Run(HttpRequest.Get(_server.Url("/d"), handler));
+        _main.Pump();
+
+        Assert.Equal((RequestResult.DataProcessingError, error, 200L), (r.Result, r.Error, r.ResponseCode));
+        Assert.Equal(failure != "finish", handler.Discarded);
+        if (error == RequestErrors.HandlerFailed) Assert.Contains(log.Of(LogType.Warning), line => line.Contains("handler bug"));
+    }
+
+    private sealed class BrokenHandler(string failure) : DownloadHandler
+    {
+        public bool Discarded;
+
+        protected internal override async Task ReceiveAsync(Stream body, CancellationToken token)
+        {
+            await body.CopyToAsync(Stream.Null, token);
+            if (failure == "receive") throw new NullReferenceException("handler bug");
+            if (failure == "own error") throw new DataProcessingException(RequestErrors.CannotDecodeImage);
+        }
+
+        protected internal override void Discard() => Discarded = true;
+
+        protected internal override string Finish() => failure == "finish" ? throw new InvalidOperationException("handler bug") : null;
     }
 
     [Fact]
@@ -259,14 +344,152 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(RequestErrors.Aborted, r.Error);
     }
 
+    [Theory]
+    [InlineData("loop", RequestResult.ConnectionError, RequestErrors.RedirectLimitExceeded, 302)]
+    [InlineData("no-location", RequestResult.ProtocolError, "HTTP/1.1 300 Multiple Choices", 300)]
+    [InlineData("to-a-page", RequestResult.Success, null, 200)]
+    [InlineData("relative-twice", RequestResult.Success, null, 200)]
+    [InlineData("to-an-error", RequestResult.ProtocolError, "HTTP/1.1 404 Not Found", 404)]
+    [InlineData("to-plain-http-off-this-machine", RequestResult.ConnectionError, RequestErrors.InsecureConnection, 302)]
+    public void RedirectsAreFollowedUpToTheLimitAndAReplyThatIsNoPageIsNoSuccess(string kind, RequestResult result, string error, int code)
+    {
+        _server.Route("/loop").Redirect(302, "/loop");
+        _server.Route("/no-location").Status(300).Body("pick one");
+        _server.Route("/to-a-page").Redirect(301, _server.Url("/page"));
+        _server.Route("/relative-twice").Redirect(307, "step");
+        _server.Route("/step").Redirect(308, "../page?from=step");
+        _server.Route("/to-an-error").Redirect(302, "/missing");
+        _server.Route("/to-plain-http-off-this-machine").Redirect(302, "http://example.invalid/page");
+        _server.Route("/page").Body("the page");
+
+        var r = Run(HttpRequest.Get(_server.Url("/" + kind)));
+
+        Assert.Equal((result, error, (long)code), (r.Result, r.Error, r.ResponseCode));
+        if (result == RequestResult.Success) Assert.Equal("the page", r.Text);
+        if (kind == "loop") Assert.Equal(HttpTransport.RedirectLimit + 1, _server.RequestsTo("/loop").Count);
+    }
+
+    [Theory]
+    [InlineData(301, "GET")]
+    [InlineData(302, "GET")]
+    [InlineData(303, "GET")]
+    [InlineData(307, "POST")]
+    [InlineData(308, "POST")]
+    public void AFormPostRedirectedKeepsItsBodyOnlyWhereTheStatusSaysSo(int status, string method)
+    {
+        _server.Route("/form").Redirect(status, "/done");
+        _server.Route("/done").Body("done");
+        var r = HttpRequest.Post(_server.Url("/form"), new WebForm().AddField("a", "1"));
+        r.SetRequestHeader("X-Kept", "yes");
+
+        Run(r);
+
+        Assert.Equal((RequestResult.Success, "done"), (r.Result, r.Text));
+        var seen = _server.RequestsTo("/done").Single();
+        Assert.Equal(method, seen.Method);
+        Assert.Equal("yes", seen.Header("X-Kept"));
+        if (method == "POST") Assert.Equal([new("a", "1")], seen.Form);
+        else Assert.Equal((0, false), (seen.Body.Length, seen.HasHeader("Content-Type")));
+    }
+
     [Fact]
-    public void ARequestIsSentOnceAndOnlyToHttpAddresses()
+    public void ARequestIsSentOnce()
     {
         _server.Route("/once").Body("ok");
         var r = Run(HttpRequest.Get(_server.Url("/once")));
         Assert.Throws<InvalidOperationException>(() => r.Send());
         Assert.Throws<InvalidOperationException>(() => r.TimeoutSeconds = 3);
-        Assert.Throws<ArgumentException>(() => HttpRequest.Get("file:///etc/passwd"));
-        Assert.Throws<ArgumentException>(() => HttpRequest.Get("not a url"));
+        Assert.Throws<InvalidOperationException>(() => r.MaxReplyBytes = 3);
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", RequestErrors.UnsupportedProtocol)]
+    [InlineData("ftp://127.0.0.1/x", RequestErrors.UnsupportedProtocol)]
+    [InlineData("http://", RequestErrors.MalformedUrl)]
+    [InlineData("http://127.0.0.1:99999/x", RequestErrors.MalformedUrl)]
+    [InlineData("not a url", RequestErrors.MalformedUrl)]
+    [InlineData("", RequestErrors.MalformedUrl)]
+    [InlineData(null, RequestErrors.MalformedUrl)]
+    [InlineData("http://example.invalid/x", RequestErrors.InsecureConnection)]
+    [InlineData("http://10.0.0.1:3000/x", RequestErrors.InsecureConnection)]
+    public void AnAddressThatCannotBeUsedCompletesWithAnErrorAndSendsNothing(string url, string error)
+    {
+        // Any connection attempt would show here; none may be made.
+        int connects = 0;
+        var handler = HttpTransport.CreateHandler();
+        handler.UseProxy = false;
+        handler.ConnectCallback = (_, _) =>
+        {
+            Interlocked.Increment(ref connects);
+            return ValueTask.FromException<Stream>(new SocketException((int)SocketError.HostNotFound));
+        };
+        using (HttpTransport.UseHandler(handler))
+        {
+            foreach (var request in new[] { HttpRequest.Get(url), HttpRequest.Post(url, new WebForm().AddField("a", "1")), HttpRequest.Download(url, "never-written") })
+            {
+                int completions = 0;
+                request.Send().Then(_ => completions++);
+                _main.PumpUntil(() => request.IsDone);
+                _main.Pump();
+
+                Assert.Equal((RequestResult.ConnectionError, error, 0L), (request.Result, request.Error, request.ResponseCode));
+                Assert.Equal(1, completions);
+            }
+        }
+        Assert.Equal(0, connects);
+        Assert.False(File.Exists("never-written"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/ok")]
+    [InlineData("http://localhost:{port}/ok")]
+    public void PlainHttpIsAcceptedForLoopback(string url)
+    {
+        _server.Route("/ok").Body("ok");
+        var r = Run(HttpRequest.Get(url.Replace("{port}", _server.Port.ToString())));
+        Assert.Equal((RequestResult.Success, "ok"), (r.Result, r.Text));
+    }
+
+    [Fact]
+    public void WithTheNetworkOffOnlyLoopbackIsReachedAndNoNameIsLookedUp()
+    {
+        _server.Route("/ok").Body("ok");
+        _server.Route("/away").Redirect(302, "https://example.invalid/elsewhere");
+        int connects = 0;
+        // The engine's own handler settings, with a connect step that only ever reaches loopback.
+        var handler = HttpTransport.CreateHandler();
+        handler.UseProxy = false;
+        handler.ConnectCallback = async (context, token) =>
+        {
+            if (context.DnsEndPoint.Host != "127.0.0.1")
+            {
+                Interlocked.Increment(ref connects);
+                throw new SocketException((int)SocketError.HostNotFound);
+            }
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(System.Net.IPAddress.Loopback, context.DnsEndPoint.Port, token);
+            return new NetworkStream(socket, ownsSocket: true);
+        };
+        using (HttpTransport.UseHandler(handler))
+        using (HttpTransport.UseNetworkOff())
+        {
+            var away = Run(HttpRequest.Get("https://example.invalid/x"));
+            Assert.Equal((RequestResult.ConnectionError, RequestErrors.CannotConnect), (away.Result, away.Error));
+
+            var redirected = Run(HttpRequest.Get(_server.Url("/away")));
+            Assert.Equal((RequestResult.ConnectionError, RequestErrors.CannotConnect), (redirected.Result, redirected.Error));
+
+            Assert.Equal(RequestResult.Success, Run(HttpRequest.Get(_server.Url("/ok"))).Result);
+        }
+        Assert.Equal(0, connects);
+        Assert.False(HttpTransport.NetworkOff);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    [InlineData("yes", true)]
+    public void TheNetworkOffSwitchIsReadFromTheEnvironment(string value, bool off) =>
+        Assert.Equal(off, HttpTransport.IsNetworkOffValue(value));
 }

@@ -8,12 +8,29 @@ public sealed class ReachabilityTests : IDisposable
 
     [Theory]
     [InlineData(NetworkReachability.NotReachable)]
-    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork)]
-    public void AnOverrideIsReportedUntilCleared(NetworkReachability value)
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork)] // never the desktop's own answer
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork)]
+    public void AnOverrideIsReportedUntilClearedThenTheSystemAnswersAgain(NetworkReachability value)
     {
+        var system = Network.Reachability;
+        Assert.NotEqual(NetworkReachability.ReachableViaCarrierDataNetwork, system);
+
         Network.OverrideReachability(value);
         Assert.Equal(value, Network.Reachability);
+        Assert.Equal(value, Application.InternetReachability);
+
         Network.OverrideReachability(null);
-        Assert.True(Enum.IsDefined(Network.Reachability));
+        Assert.Equal(system, Network.Reachability);
+    }
+
+    [Fact]
+    public void AFreshEngineForgetsAnOverride()
+    {
+        var system = Network.Reachability;
+        Network.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+
+        using var host = new HeadlessHost();
+
+        Assert.Equal(system, Network.Reachability);
     }
 }
