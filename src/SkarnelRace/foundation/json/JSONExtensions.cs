@@ -124,18 +124,7 @@ public static class JSONExtensions
     {
         if (JSONNode.IsNullLike(newObject)) return baseObject;
         if (JSONNode.IsNullLike(baseObject)) return newObject;
-        foreach (var key in newObject.Keys)
-        {
-            JSONNode incoming = newObject[key];
-            if (!baseObject.Has(key))
-                baseObject[key] = incoming;
-            else if (baseObject[key] is JSONObject bo && incoming is JSONObject no)
-                baseObject[key] = Merge(bo, no, replace);
-            else if (!replace && baseObject[key] is JSONArray ba && incoming is JSONArray na)
-                baseObject[key] = Merge(ba, na, false);
-            else if (replace)
-                baseObject[key] = incoming;
-        }
+        RunMerge(MergeStep.ForObjects(baseObject, newObject, replace));
         return baseObject;
     }
 
@@ -143,19 +132,95 @@ public static class JSONExtensions
     {
         if (JSONNode.IsNullLike(newArray)) return baseArray;
         if (JSONNode.IsNullLike(baseArray)) return newArray;
-        // Counted once: merging an array into itself must end.
-        int count = newArray.Count;
-        for (int i = 0; i < count; i++)
-        {
-            JSONNode incoming = newArray[i];
-            if (i < baseArray.Count && baseArray[i] is JSONObject bo && incoming is JSONObject no)
-                baseArray[i] = Merge(bo, no, replace);
-            else if (replace)
-                baseArray[i] = incoming;
-            else
-                baseArray.Add(incoming);
-        }
+        RunMerge(MergeStep.ForArrays(baseArray, newArray, replace));
         return baseArray;
+    }
+
+    /// <summary>
+    /// One pair of containers being merged, and how far. The merge keeps these on a stack of its own
+    /// rather than recursing, so documents of any depth merge without overflowing the thread's stack.
+    /// </summary>
+    private struct MergeStep
+    {
+        public JSONObject BaseObject;
+        public JSONObject NewObject;
+        public string[] Keys;
+        public JSONArray BaseArray;
+        public JSONArray NewArray;
+        public int Count;
+        public int Next;
+        public bool Replace;
+
+        public static MergeStep ForObjects(JSONObject b, JSONObject n, bool replace) =>
+            new() { BaseObject = b, NewObject = n, Keys = n.m_Dict.KeysSnapshot(), Replace = replace };
+
+        // Counted once: merging an array into itself must end.
+        public static MergeStep ForArrays(JSONArray b, JSONArray n, bool replace) =>
+            new() { BaseArray = b, NewArray = n, Count = n.Count, Replace = replace };
+    }
+
+    // Does what the recursive form would, in the same order: a child pair is merged to the end before
+    // the parent's next member, then stored back in the parent's place.
+    private static void RunMerge(MergeStep root)
+    {
+        var stack = new List<MergeStep> { root };
+        while (stack.Count > 0)
+        {
+            var step = stack[^1];
+            MergeStep child;
+            if (step.BaseObject != null ? !NextObjectMember(ref step, out child) : !NextArrayElement(ref step, out child))
+            {
+                stack.RemoveAt(stack.Count - 1);
+                if (stack.Count > 0) StoreMerged(stack[^1], step);
+                continue;
+            }
+            stack[^1] = step;
+            if (child.BaseObject != null || child.BaseArray != null) stack.Add(child);
+        }
+    }
+
+    // Handles the next member of an object pair; false once all are done. A pair to merge below is
+    // handed back in child.
+    private static bool NextObjectMember(ref MergeStep step, out MergeStep child)
+    {
+        child = default;
+        if (step.Next >= step.Keys.Length) return false;
+        string key = step.Keys[step.Next++];
+        JSONNode incoming = step.NewObject[key];
+        var b = step.BaseObject;
+        if (!b.Has(key))
+            b[key] = incoming;
+        else if (b[key] is JSONObject bo && incoming is JSONObject no)
+            child = MergeStep.ForObjects(bo, no, step.Replace);
+        else if (!step.Replace && b[key] is JSONArray ba && incoming is JSONArray na)
+            child = MergeStep.ForArrays(ba, na, false);
+        else if (step.Replace)
+            b[key] = incoming;
+        return true;
+    }
+
+    private static bool NextArrayElement(ref MergeStep step, out MergeStep child)
+    {
+        child = default;
+        if (step.Next >= step.Count) return false;
+        int i = step.Next++;
+        JSONNode incoming = step.NewArray[i];
+        var b = step.BaseArray;
+        if (i < b.Count && b[i] is JSONObject bo && incoming is JSONObject no)
+            child = MergeStep.ForObjects(bo, no, step.Replace);
+        else if (step.Replace)
+            b[i] = incoming;
+        else
+            b.Add(incoming);
+        return true;
+    }
+
+    // The parent's member (or element) that started the child pair gets the merged container back.
+    private static void StoreMerged(MergeStep parent, MergeStep child)
+    {
+        JSONNode merged = child.BaseObject ?? (JSONNode)child.BaseArray;
+        if (parent.BaseObject != null) parent.BaseObject[parent.Keys[parent.Next - 1]] = merged;
+        else parent.BaseArray[parent.Next - 1] = merged;
     }
 
     /// <summary>The picture as "width", "height" and "texture" (its PNG bytes in Base64).</summary>

@@ -19,7 +19,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override string Stringified => ToString();
 
-    public bool Has(string aKey) => aKey != null && m_Dict.IndexOf(aKey) >= 0;
+    public bool Has(string aKey) => aKey != null && m_Dict.Contains(aKey);
 
     /// <summary>A snapshot of the names, so members may be removed while walking them.</summary>
     public IEnumerable<string> Keys => m_Dict.KeysSnapshot();
@@ -58,35 +58,11 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         _ => string.IsNullOrEmpty(node.Value),
     };
 
-    public override JSONNode Remove(string aKey)
-    {
-        int i = aKey == null ? -1 : m_Dict.IndexOf(aKey);
-        if (i < 0) return null;
-        var value = m_Dict.GetAt(i).Value;
-        m_Dict.RemoveAt(i);
-        return value;
-    }
+    public override JSONNode Remove(string aKey) => aKey != null && m_Dict.Remove(aKey, out var value) ? value : null;
 
-    public override JSONNode Remove(int aIndex)
-    {
-        if (aIndex < 0 || aIndex >= m_Dict.Count) return null;
-        var value = m_Dict.GetAt(aIndex).Value;
-        m_Dict.RemoveAt(aIndex);
-        return value;
-    }
+    public override JSONNode Remove(int aIndex) => aIndex >= 0 && aIndex < m_Dict.Count ? m_Dict.RemoveAt(aIndex) : null;
 
-    public override JSONNode Remove(JSONNode aNode)
-    {
-        for (int i = 0; i < m_Dict.Count; i++)
-        {
-            if (m_Dict.GetAt(i).Value == aNode)
-            {
-                m_Dict.RemoveAt(i);
-                return aNode;
-            }
-        }
-        return null;
-    }
+    public override JSONNode Remove(JSONNode aNode) => m_Dict.RemoveValue(aNode) ? aNode : null;
 
     public override IEnumerable<JSONNode> Children => m_Dict.Values();
 

@@ -12,7 +12,8 @@ internal static class JSONWriter
     {
         public JSONNode Node;
         public int Index;
-        public int Count;
+        public int End;
+        public bool Written;
     }
 
     [ThreadStatic] private static Frame[] t_Frames;
@@ -26,27 +27,30 @@ internal static class JSONWriter
         while (depth > 0)
         {
             ref Frame top = ref frames[depth - 1];
-            if (top.Index >= top.Count)
+            if (top.Index >= top.End)
             {
                 sb.Append(top.Node is JSONObject ? '}' : ']');
                 top.Node = null;
                 depth--;
                 continue;
             }
-            if (top.Index > 0) sb.Append(',');
             JSONNode child;
             if (top.Node is JSONObject obj)
             {
-                var member = obj.m_Dict.GetAt(top.Index);
+                // An object is walked by slot: a removed member leaves a hole to step over.
+                var member = obj.m_Dict.GetSlot(top.Index++);
+                if (member.Key == null) continue;
+                if (top.Written) sb.Append(',');
                 JSONNode.WriteQuoted(sb, member.Key);
                 sb.Append(':');
                 child = member.Value;
             }
             else
             {
-                child = ((JSONArray)top.Node).m_List[top.Index];
+                if (top.Written) sb.Append(',');
+                child = ((JSONArray)top.Node).m_List[top.Index++];
             }
-            top.Index++;
+            top.Written = true;
             if (child is JSONObject or JSONArray) Open(child, sb, ref frames, ref depth);
             else if (child is null) sb.Append("null");
             else child.WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
@@ -57,9 +61,9 @@ internal static class JSONWriter
     private static void Open(JSONNode node, StringBuilder sb, ref Frame[] frames, ref int depth)
     {
         if (depth == frames.Length) Array.Resize(ref frames, frames.Length * 2);
-        int count;
-        if (node is JSONObject obj) { sb.Append('{'); count = obj.m_Dict.Count; }
-        else { sb.Append('['); count = ((JSONArray)node).m_List.Count; }
-        frames[depth++] = new Frame { Node = node, Index = 0, Count = count };
+        int start = 0, end;
+        if (node is JSONObject obj) { sb.Append('{'); start = obj.m_Dict.SlotStart; end = obj.m_Dict.SlotEnd; }
+        else { sb.Append('['); end = ((JSONArray)node).m_List.Count; }
+        frames[depth++] = new Frame { Node = node, Index = start, End = end };
     }
 }

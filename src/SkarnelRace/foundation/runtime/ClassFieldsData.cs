@@ -1,3 +1,4 @@
+using Engine;
 using Trevik.Services.UI.UltimateConsole;
 
 /// <summary>One member's name, declared type and value, with a typed slot per kind of value.</summary>
@@ -12,15 +13,12 @@ public class ClassFieldsData
     public uint _uint;
     public string _string;
     public bool _bool;
-    public object _engineObject;
+    public EngineObject _engineObject;
     public Vector2 _vector2;
     public Vector3 _vector3;
     public Enum _enum;
     public object _otherTypes;
     public string _type;
-
-    // The engine's object class is looked up by name, so the slot works once the engine has one.
-    private static readonly Type EngineObjectType = typeof(Engine.Log).Assembly.GetType("Engine.Object");
 
     public ClassFieldsData() { }
 
@@ -43,7 +41,7 @@ public class ClassFieldsData
         set => _type = value?.AssemblyQualifiedName;
     }
 
-    private static bool IsEngineObject(Type t) => EngineObjectType != null && EngineObjectType.IsAssignableFrom(t);
+    private static bool IsEngineObject(Type t) => typeof(EngineObject).IsAssignableFrom(t);
 
     public void SetValue<T>(T value)
     {
@@ -60,7 +58,7 @@ public class ClassFieldsData
         else if (t == typeof(string)) _string = (string)v;
         else if (t == typeof(bool)) _bool = (bool)v;
         else if (t.IsList()) { }
-        else if (IsEngineObject(t)) _engineObject = v;
+        else if (IsEngineObject(t)) _engineObject = (EngineObject)v;
         else if (t == typeof(Vector2)) _vector2 = (Vector2)v;
         else if (t == typeof(Vector3)) _vector3 = (Vector3)v;
         else if (t.IsEnum) _enum = (Enum)v;

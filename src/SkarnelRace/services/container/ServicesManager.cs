@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using Engine;
 using Trevik.Reflection;
 
@@ -98,7 +99,12 @@ public class ServicesManager : Behaviour
                 continue;
             }
 
-            object created = Create(type, out string line);
+            if (!TryCreate(type, out object created, out string line))
+            {
+                // Nothing to start: it counts as failed, and the services after it are still made.
+                _servicesStatus[type] = ServiceStatus.FAILURE;
+                continue;
+            }
             if (EnableLogs) Log.Info(line);
             if (created is not IService service) continue;
             var data = new ServiceData(type, service);
@@ -110,7 +116,28 @@ public class ServicesManager : Behaviour
         ServicesManagerEvents.InvokeOnServicesInstantiated();
     }
 
-    private object Create(Type type, out string line)
+    private bool TryCreate(Type type, out object created, out string line)
+    {
+        GameObject holder = null;
+        try
+        {
+            created = Create(type, ref holder, out line);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // A constructor's own exception arrives wrapped by reflection; its message says what went wrong.
+            var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+            Log.Error(Format("[ServicesManager] Service error: Failed to create service of type {0}: {1}: {2}",
+                type, cause.GetType().Name, cause.Message));
+            if (holder != null) DestroyImmediate(holder);
+            created = null;
+            line = null;
+            return false;
+        }
+    }
+
+    private object Create(Type type, ref GameObject holder, out string line)
     {
         if (typeof(Behaviour).IsAssignableFrom(type))
         {
@@ -122,10 +149,10 @@ public class ServicesManager : Behaviour
                 line = Format("[ServicesManager] Found component of type {0}.", type);
                 return found[0];
             }
-            var go = new GameObject(type.Name);
-            go.Transform.SetParent(Transform, false);
+            holder = new GameObject(type.Name);
+            holder.Transform.SetParent(Transform, false);
             line = Format("[ServicesManager] Created component of type {0}. Please add this component to the scene if it needs configuration.", type);
-            return go.AddComponent(type);
+            return holder.AddComponent(type);
         }
         line = Format("[ServicesManager] Created class of type {0}.", type);
         return Activator.CreateInstance(type);

@@ -41,7 +41,19 @@ public static class ServicesManagerEvents
         handlers += handler;
     }
 
-    public static void InvokeOnServicesInstantiated() => _onServicesInstantiatedDelegates?.Invoke();
+    public static void InvokeOnServicesInstantiated() => InvokeEach(_onServicesInstantiatedDelegates);
 
-    public static void InvokeOnServicesInitialized() => _onServicesInitializedDelegates?.Invoke();
+    public static void InvokeOnServicesInitialized() => InvokeEach(_onServicesInitializedDelegates);
+
+    // Each handler on its own: one that throws must not keep the others (the splash leaving for the
+    // game) from running.
+    private static void InvokeEach(Action handlers)
+    {
+        if (handlers == null) return;
+        foreach (Action handler in handlers.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 }

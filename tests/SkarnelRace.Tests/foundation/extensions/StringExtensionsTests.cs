@@ -43,11 +43,24 @@ public class StringExtensionsTests
 
     private sealed class NoConverter { }
 
-    [Fact]
-    public void ParseRaisesBadTextAndDefaultsWithoutAConverter()
+    // The conversion's own error reaches the caller, naming the text, with what went wrong inside;
+    // unlike TryParse, a number out of range is not clamped.
+    [Theory]
+    [InlineData("abc", typeof(FormatException))]
+    [InlineData("99999999999", typeof(OverflowException))]
+    [InlineData("-99999999999", typeof(OverflowException))]
+    public void ParseRaisesTextThatIsNotAnIntToTheCaller(string text, Type cause)
     {
-        Assert.ThrowsAny<Exception>(() => "abc".Parse<int>());
+        var error = Assert.Throws<ArgumentException>(() => text.Parse<int>());
+        Assert.IsType(cause, error.InnerException);
+        Assert.Contains("Int32", error.Message);
+    }
+
+    [Fact]
+    public void ParseReadsGoodTextAndDefaultsWithoutAConverter()
+    {
         Assert.Equal(12, "12".Parse<int>());
+        Assert.Equal(-7L, " -7 ".Parse<long>());
         Assert.Null("x".Parse<NoConverter>());
         Assert.False("x".TryParse(out NoConverter _));
     }

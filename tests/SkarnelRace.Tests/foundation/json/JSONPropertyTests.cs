@@ -150,11 +150,41 @@ public class JSONPropertyTests
         }
     }
 
+    // The reference's reading of a strict text, when it has one with a container at the top.
+    private static JsonNode StrictContainer(string text)
+    {
+        try
+        {
+            var node = JsonNode.Parse(text);
+            // Duplicate names are refused only when the object is first looked into.
+            return node is JsonObject or JsonArray && node.ToJsonString() != null ? node : null;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HasNonFiniteNumber(JSONNode node) =>
+        node is JSONNumber ? !double.IsFinite(node.AsDouble) : node is JSONObject or JSONArray && node.Children.Any(HasNonFiniteNumber);
+
+    private static bool HasOnlyStrictCharacters(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < 0x20 || char.IsLowSurrogate(c)) return false;
+            if (char.IsHighSurrogate(c) && (++i >= text.Length || !char.IsLowSurrogate(text[i]))) return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void AnyTextEitherParsesOrFailsWithAParseError()
     {
         var r = new Random(5);
         const string noise = "{}[]:,\"\\u0aF ntrfb-1.e+Ex\n";
+        int parsed = 0, strict = 0, refused = 0, writtenStrict = 0;
         for (int i = 0; i < 3000; i++)
         {
             char[] text = (i % 2 == 0 ? RandomDocument(r, i) : "").ToCharArray();
@@ -162,14 +192,46 @@ public class JSONPropertyTests
             for (int m = r.Next(1, 6); m > 0; m--)
                 text[r.Next(text.Length)] = noise[r.Next(noise.Length)];
             string input = new string(text);
+            var reference = StrictContainer(input);
+            JSONNode node;
             try
             {
-                var node = JSON.Parse(input);
-                _ = node?.ToString();
+                node = JSON.Parse(input);
             }
             catch (JSONParseException)
             {
+                Assert.True(reference == null, $"a strict text was refused: {input}");
+                refused++;
+                continue;
+            }
+            if (node is null) continue;
+            parsed++;
+
+            // What is written from any tree reads back to the same text (a number too large for a
+            // double is written as null, which reads back as no member, then stays so); it is strict
+            // JSON, read as the reference reads it, unless it holds control characters or a lone
+            // half of a surrogate pair (both written raw, by design).
+            string written = node.ToString();
+            if (node is JSONObject or JSONArray)
+            {
+                if (HasNonFiniteNumber(node)) written = JSON.Parse(written).ToString();
+                Assert.True(written == JSON.Parse(written).ToString(), $"{written} from {input}");
+                if (HasOnlyStrictCharacters(written))
+                {
+                    var rewritten = StrictContainer(written);
+                    Assert.True(rewritten != null, $"written text is not strict JSON: {written} (from {input})");
+                    AssertSame(rewritten, JSON.Parse(written), "$" + i);
+                    writtenStrict++;
+                }
+            }
+            if (reference != null)
+            {
+                strict++;
+                AssertSame(reference, node, "$" + i);
             }
         }
+        // The noise leaves enough of each kind for the checks above to mean something.
+        Assert.True(parsed > 500 && strict > 50 && refused > 500 && writtenStrict > 300,
+            $"parsed {parsed}, strict {strict}, refused {refused}, written strict {writtenStrict}");
     }
 }

@@ -163,6 +163,36 @@ public sealed class ClassFieldsDataTests : IDisposable
         Assert.Equal(0, new ClassFieldsData("none", null, typeof(int))._int);
     }
 
+    public static TheoryData<string, Type> EngineObjectKinds => new()
+    {
+        { "scene object", typeof(Engine.GameObject) },
+        { "component", typeof(Engine.Transform) },
+        { "asset", typeof(Trevik.ServicesManager.ServicesManagerSettings) },
+        { "declared as the base", typeof(Engine.EngineObject) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EngineObjectKinds))]
+    public void EngineObjectsGoToTheEngineObjectSlot(string kind, Type declared)
+    {
+        using var host = new Engine.HeadlessHost();
+        var go = new Engine.GameObject("held");
+        Engine.EngineObject held = kind switch
+        {
+            "component" => go.Transform,
+            "asset" => Engine.ScriptableAsset.CreateInstance<Trevik.ServicesManager.ServicesManagerSettings>(),
+            _ => go,
+        };
+
+        var d = new ClassFieldsData("target", held, declared);
+
+        Assert.Same(held, d._engineObject);
+        Assert.Same(held, d.value);
+        Assert.Same(held, d.GetValue<Engine.EngineObject>());
+        Assert.Throws<InvalidCastException>(() => new ClassFieldsData("wrong", "not an engine object", declared));
+        Assert.Null(new ClassFieldsData("empty", null, declared)._engineObject);
+    }
+
     [Fact]
     public void TextFormNamesTheShortTypeTheMemberAndItsValue()
     {

@@ -77,6 +77,45 @@ public class SplashscreenTests
     }
 
     [Fact]
+    public void ServicesThatCannotBeMadeAreNamedAndTheGameStartsAllTheSame()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        Resources.Register(ShellScenes.ServicesSettingsPath,
+            Containers.Settings(typeof(ThrowingConstructorService), typeof(ParameterisedService), typeof(S1)));
+        var loaded = StartGame(host);
+
+        Assert.True(host.StepUntil(() => loaded.Contains(1), 120));
+        Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+        var container = ServicesManager.Instance;
+        Assert.Equal(ServiceStatus.FAILURE, container.GetServiceStatus<ThrowingConstructorService>());
+        Assert.Equal(ServiceStatus.FAILURE, container.GetServiceStatus<ParameterisedService>());
+        Assert.Equal(ServiceStatus.SUCCESS, container.GetServiceStatus<S1>());
+        var errors = log.Of(LogType.Error).ToList();
+        Assert.Contains(errors, l => l.Contains(typeof(ThrowingConstructorService).FullName) && l.Contains("licence file is missing"));
+        Assert.Contains(errors, l => l.Contains(typeof(ParameterisedService).FullName) && l.Contains("MissingMethodException"));
+    }
+
+    [Fact]
+    public void AnEarlierInitialisedHandlerThatThrowsDoesNotHoldTheSplash()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        FakeService.Behaviours[typeof(A1)] = _ => ServiceStatus.IN_PROGRESS;
+        Resources.Register(ShellScenes.ServicesSettingsPath, Containers.Settings(typeof(A1)));
+        // Subscribed before the splash's own handler, which joins once its minimum has passed.
+        ServicesManagerEvents.OnServicesInitialized += () => throw new InvalidOperationException("adapter not ready");
+        var loaded = StartGame(host);
+
+        host.StepSeconds(2);
+        ServicesManager.Instance.GetService<A1>().Report(ServiceStatus.SUCCESS);
+        Assert.True(host.StepUntil(() => loaded.Contains(1), 60));
+
+        Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Contains(log.Of(LogType.Exception), l => l.Contains("adapter not ready"));
+    }
+
+    [Fact]
     public void TheShippedSettingsStartTheGameAfterTheMinimum()
     {
         using var host = new HeadlessHost();

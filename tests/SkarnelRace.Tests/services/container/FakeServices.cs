@@ -78,3 +78,24 @@ public static class Containers
 
     public static ServicesManager Start(params Type[] services) => Start(Settings(services));
 }
+
+/// <summary>Services the container cannot make: a constructor that throws, or none without parameters.</summary>
+public sealed class ThrowingConstructorService : FakeService
+{
+    public ThrowingConstructorService() => throw new InvalidOperationException("licence file is missing");
+}
+
+public sealed class ParameterisedService : FakeService
+{
+    public ParameterisedService(int port) => Port = port;
+
+    public int Port { get; }
+}
+
+public sealed class ThrowingConstructorComponent : Behaviour, IService
+{
+    public ThrowingConstructorComponent() => throw new InvalidOperationException("no camera to attach to");
+
+    public ServiceStatus Init() => ServiceStatus.SUCCESS;
+    public void Reset() { }
+}

@@ -180,6 +180,57 @@ public class ServicesManagerTests
         Assert.Contains(log.Of(LogType.Exception), l => l.Contains("async boom"));
     }
 
+    [Theory]
+    [InlineData(typeof(ThrowingConstructorService), "InvalidOperationException: licence file is missing")]
+    [InlineData(typeof(ParameterisedService), "MissingMethodException: ")]
+    [InlineData(typeof(ThrowingConstructorComponent), "InvalidOperationException: no camera to attach to")]
+    public void AServiceThatCannotBeMadeHasFailedAndTheOthersAreMadeAndStarted(Type unmade, string cause)
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        int initialized = 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+
+        var manager = Containers.Start(typeof(S1), unmade, typeof(S2));
+
+        Assert.True(manager.IsInstantiated);
+        Assert.True(manager.IsInitialized);
+        Assert.Equal(1, initialized);
+        Assert.Equal(new[] { "init S1", "return S1", "init S2", "return S2" }, FakeService.Calls);
+        Assert.Equal(ServiceStatus.FAILURE, manager.GetServiceStatus(unmade));
+        Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<S2>());
+        Assert.Equal(0, manager.Transform.ChildCount);
+        var error = Assert.Single(log.Of(LogType.Error));
+        Assert.StartsWith($"[ServicesManager] Service error: Failed to create service of type {unmade}: {cause}", error);
+        Assert.DoesNotContain("TargetInvocationException", error);
+        Assert.Empty(log.Of(LogType.Exception));
+
+        // It stays failed: a restart of the failed services has nothing to start for it.
+        manager.ResetServices(null, true);
+        manager.InitServices();
+        Assert.True(manager.IsInitialized);
+        Assert.Equal(ServiceStatus.FAILURE, manager.GetServiceStatus(unmade));
+    }
+
+    [Fact]
+    public void AHandlerThatThrowsDoesNotKeepTheOthersFromHearingEitherMoment()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        var heard = new List<string>();
+        ServicesManagerEvents.OnServicesInstantiated += () => throw new InvalidOperationException("instantiated handler");
+        ServicesManagerEvents.OnServicesInstantiated += () => heard.Add("instantiated");
+        ServicesManagerEvents.OnServicesInitialized += () => throw new InvalidOperationException("initialized handler");
+        ServicesManagerEvents.OnServicesInitialized += () => heard.Add("initialized");
+
+        var manager = Containers.Start(typeof(S1));
+
+        Assert.Equal(new[] { "instantiated", "initialized" }, heard);
+        Assert.True(manager.IsInitialized);
+        Assert.Contains(log.Of(LogType.Exception), l => l.Contains("instantiated handler"));
+        Assert.Contains(log.Of(LogType.Exception), l => l.Contains("initialized handler"));
+    }
+
     [Fact]
     public void RepeatedEntriesAreReportedAndOnlyTheFirstCounts()
     {
