@@ -2,7 +2,7 @@ using Rl = Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL, no window library).</summary>
 public sealed class WindowUnavailableException : Exception
 {
     public WindowUnavailableException(string message) : base(message) { }
@@ -11,7 +11,7 @@ public sealed class WindowUnavailableException : Exception
 /// <summary>
 /// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button),
 /// keys (Escape is the back button), typed text, the wheel, window size, focus, minimising as pause,
-/// closing as quit; draws through <see cref="SceneDrawer"/>: the scene, the interface
+/// closing or destroying the window as quit; draws through <see cref="SceneDrawer"/>: the scene, the interface
 /// (<see cref="InterfaceOverlay"/>) with the world's labels under it (<see cref="WorldLabelOverlay"/>), on-demand camera renders and, toggled with F3, the colliders.
 /// </summary>
 public sealed class RaylibHost : IHost
@@ -28,11 +28,16 @@ public sealed class RaylibHost : IHost
     private bool _focused = true, _minimized;
     private int _appliedFrameRate = int.MinValue;
 
-    public RaylibHost(RaylibHostOptions options = null, IPreferenceStore store = null)
+    /// <param name="prepare">
+    /// Runs after the engine is reset and before the window opens (registering scenes, queueing the
+    /// first one), so that what it refuses is refused without a window; what it throws is passed on.
+    /// </param>
+    public RaylibHost(RaylibHostOptions options = null, IPreferenceStore store = null, Action prepare = null)
     {
         _options = options ?? new RaylibHostOptions();
         EngineRuntime.Reset(_clock, store ?? FilePreferenceStore.InDataFolder());
         Application.QuitRequested = () => _quitRequested = true;
+        prepare?.Invoke();
 
         var groups = KeyMap.All.GroupBy(k => k.key).ToArray();
         _keys = groups.Select(g => g.Key).ToArray();
@@ -68,12 +73,21 @@ public sealed class RaylibHost : IHost
 
     private void OpenWindow()
     {
-        if (DisplayProbe.Problem() is string problem) throw new WindowUnavailableException(problem);
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
-        Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // Held until the window is up, so the X server keeps a client through the window's start.
+        using var probe = DisplayProbe.Open(out var problem) ?? throw new WindowUnavailableException(problem);
+        try
+        {
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        catch (DllNotFoundException ex)
+        {
+            throw new WindowUnavailableException($"The window library could not be loaded: {ex.Message}");
+        }
         if (!Rl.Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (see the raylib warnings above).");
+        DisplayProbe.CatchErrors();
         // Escape is the back button, not a way out.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(90, 160);
@@ -88,6 +102,13 @@ public sealed class RaylibHost : IHost
         double last = _clock.Now;
         while (true)
         {
+            if (DisplayProbe.TakeOtherErrors() is int errors and > 0) Log.Warning($"{errors} X request(s) of the window failed.");
+            if (DisplayProbe.WindowLost)
+            {
+                // Nothing is left to draw into; the game still ends through its quit.
+                Log.Warning("The window was destroyed; quitting.");
+                break;
+            }
             if (Rl.Raylib.WindowShouldClose())
             {
                 if (_options.ScreenshotPath != null) DrawOnly();
@@ -206,8 +227,12 @@ public sealed class RaylibHost : IHost
         if (_disposed) return;
         _disposed = true;
         if (PlayerLoop.Render == (Action)Drawer.Draw) PlayerLoop.Render = null;
+        // Tearing down a context whose window was destroyed under it can corrupt the heap of the
+        // GL driver; the process is ending, and the X server frees what the window held.
+        if (DisplayProbe.WindowLost) return;
         Drawer.Dispose();
         RaylibText.Unload();
         Rl.Raylib.CloseWindow();
+        DisplayProbe.ReleaseErrors();
     }
 }

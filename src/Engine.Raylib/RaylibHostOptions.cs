@@ -21,10 +21,34 @@ public sealed class RaylibHostOptions
     /// <summary>A registered scene (by name) to start in, in place of scene 0.</summary>
     public string Scene { get; set; }
 
-    public const string Usage = "options: --stats  --frames N  --screenshot path.png  --size WIDTHxHEIGHT  --scene NAME";
+    /// <summary><c>--help</c> was given: the caller prints <see cref="Help"/> and starts nothing.</summary>
+    public bool HelpRequested { get; set; }
 
-    /// <summary>Reads <c>--stats</c>, <c>--frames N</c>, <c>--screenshot path</c> and <c>--size WxH</c>.</summary>
-    /// <exception cref="ArgumentException">An unknown option or a bad value.</exception>
+    /// <summary>The options with what each does, one a line.</summary>
+    public static readonly IReadOnlyList<(string Option, string Meaning)> Options = new[]
+    {
+        ("--stats", "prints the frame rate and frame times once a second"),
+        ("--frames N", "quits after N frames"),
+        ("--screenshot path.png", "saves the last frame drawn as a PNG"),
+        ("--size WIDTHxHEIGHT", "sets the window size in pixels (540x960 by default)"),
+        ("--scene NAME", "starts in another registered scene"),
+        ("--help", "prints these options and quits"),
+    };
+
+    /// <summary>The options on one line, for error messages.</summary>
+    public static string Usage => "options: " + string.Join("  ", Options.Select(o => o.Option));
+
+    /// <summary>The options and their meanings, with <paramref name="extra"/> ones of the program's own.</summary>
+    public static string Help(params (string Option, string Meaning)[] extra)
+    {
+        var all = Options.Concat(extra).ToArray();
+        int width = all.Max(o => o.Option.Length) + 2;
+        return "Options:" + Environment.NewLine
+            + string.Join(Environment.NewLine, all.Select(o => "  " + o.Option.PadRight(width) + o.Meaning));
+    }
+
+    /// <summary>Reads the options of <see cref="Options"/>; <c>--help</c> stops the reading.</summary>
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad value.</exception>
     public static RaylibHostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new RaylibHostOptions();
@@ -32,11 +56,17 @@ public sealed class RaylibHostOptions
         {
             string Value()
             {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value. {Usage}");
+                // An option in the value's place means the value was left out.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{args[i]} needs a value. {Usage}");
                 return args[++i];
             }
             switch (args[i])
             {
+                case "--help":
+                case "-h":
+                    o.HelpRequested = true;
+                    return o;
                 case "--stats":
                     o.Stats = true;
                     break;

@@ -13,6 +13,8 @@ public static class Program
     /// <summary>Opens the interface demonstration instead of the game.</summary>
     public const string DemoUiOption = "--demo-ui";
 
+    private static readonly (string, string) DemoUiHelp = (DemoUiOption, "opens the interface demonstration instead of the game");
+
     public static int Main(string[] args)
     {
         bool demoUi = args.Contains(DemoUiOption);
@@ -24,9 +26,30 @@ public static class Program
             Console.Error.WriteLine($"       {DemoUiOption} shows the interface demonstration.");
             return BadArgumentsExitCode;
         }
+        if (options.HelpRequested)
+        {
+            Console.WriteLine("Skarnel Race. " + RaylibHostOptions.Help(DemoUiHelp));
+            return 0;
+        }
 
         RaylibHost host;
-        try { host = new RaylibHost(options); }
+        try
+        {
+            host = new RaylibHost(options, prepare: () =>
+            {
+                Content.Scenes.RegisterAll();
+                Content.InterfaceDemoScene.Register();
+                // Queued now, so that an unknown scene is refused before any window opens.
+                if (demoUi) SceneManager.LoadScene(Content.InterfaceDemoScene.Name);
+                else if (options.Scene != null) SceneManager.LoadScene(options.Scene);
+                else SceneManager.LoadScene(0);
+            });
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return BadArgumentsExitCode;
+        }
         catch (WindowUnavailableException ex)
         {
             Console.Error.WriteLine(ex.Message);
@@ -37,20 +60,7 @@ public static class Program
         {
             if (options.Stats) host.Drawer.AddOverlay(new StatsOverlay());
             OnScreenPlatformOverlay.Install();
-            Content.Scenes.RegisterAll();
-            Content.InterfaceDemoScene.Register();
             Content.ShellScenes.OnGameStart();
-            try
-            {
-                if (demoUi) SceneManager.LoadScene(Content.InterfaceDemoScene.Name);
-                else if (options.Scene != null) SceneManager.LoadScene(options.Scene);
-                else SceneManager.LoadScene(0);
-            }
-            catch (ArgumentException ex)
-            {
-                Console.Error.WriteLine(ex.Message);
-                return BadArgumentsExitCode;
-            }
             host.Run();
         }
         return 0;

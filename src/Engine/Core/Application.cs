@@ -185,10 +185,23 @@ public static class Layers
         Names[5] = "UI";
     }
 
-    /// <summary>Names a layer (content does this at start-up).</summary>
+    /// <summary>
+    /// Names a layer (content does this at start-up). Naming a layer again with its own name is
+    /// allowed; a layer that has another name, or a name another layer has, is refused, since
+    /// renaming would silently move every object and mask that looks the old name up.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The layer has another name, or the name is taken.</exception>
     public static void Define(int layer, string name)
     {
         if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer));
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var current = Names[layer];
+        if (current == name) return;
+        if (current != null)
+            throw new InvalidOperationException($"Layer {layer} is already named \"{current}\"; it cannot be renamed \"{name}\".");
+        int other = NameToLayer(name);
+        if (other >= 0)
+            throw new InvalidOperationException($"The layer name \"{name}\" is already layer {other}; it cannot also name layer {layer}.");
         Names[layer] = name;
     }
 

@@ -103,9 +103,12 @@ public static class Log
         while (Pending.TryDequeue(out var line)) Deliver(line.Item1, line.Item2, line.Item3);
     }
 
+    /// <summary>Drops the hooks and queued lines and puts the console settings back to their defaults.</summary>
     internal static void Reset()
     {
         MessageReceived = null;
+        WriteToConsole = true;
+        ConsoleLevel = LogType.Log;
         while (Pending.TryDequeue(out _)) { }
     }
 }

@@ -60,6 +60,19 @@ public class LogTests
         host.Step();
         Assert.Equal(("from worker", Environment.CurrentManagedThreadId), Assert.Single(seen));
     }
+
+    [Fact]
+    public void TheEngineResetPutsTheConsoleBackOn()
+    {
+        using (new HeadlessHost())
+        {
+            Log.WriteToConsole = false;
+            Log.ConsoleLevel = LogType.Error;
+        }
+        using var host = new HeadlessHost();
+        Assert.True(Log.WriteToConsole);
+        Assert.Equal(LogType.Log, Log.ConsoleLevel);
+    }
 }
 
 public class InputTests

@@ -57,4 +57,29 @@ public class HostPartsTests
     [InlineData("--fullscreen")]
     public void BadOptionsAreRefused(params string[] args)
         => Assert.Throws<ArgumentException>(() => RaylibHostOptions.Parse(args));
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--frames", "5")]
+    [InlineData("--scene", "--stats")]
+    [InlineData("--size", "--help")]
+    public void AnOptionInAValuesPlaceIsAMissingValue(params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => RaylibHostOptions.Parse(args));
+        Assert.StartsWith(args[0] + " needs a value.", error.Message);
+    }
+
+    [Fact]
+    public void HelpStopsTheReadingAndListsEveryOption()
+    {
+        var o = RaylibHostOptions.Parse(new[] { "--stats", "--help", "--fullscreen" });
+        Assert.True(o.HelpRequested);
+        Assert.False(RaylibHostOptions.Parse(new[] { "--stats" }).HelpRequested);
+        var all = RaylibHostOptions.Options.Append((Option: "--extra", Meaning: "a program's own")).ToArray();
+        var lines = RaylibHostOptions.Help(all[^1]).Split(Environment.NewLine).Skip(1).ToArray();
+        Assert.Equal(all.Length, lines.Length);
+        for (int i = 0; i < all.Length; i++) Assert.StartsWith("  " + all[i].Option + " ", lines[i]);
+        // The meanings start in one column.
+        Assert.Single(lines.Select((line, i) => line.IndexOf(all[i].Meaning, StringComparison.Ordinal)).Distinct());
+    }
 }

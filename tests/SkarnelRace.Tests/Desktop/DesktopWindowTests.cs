@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using SkarnelRace.Content;
 using StbImageSharp;
@@ -9,7 +7,6 @@ namespace SkarnelRace.Tests.Desktop;
 /// <summary>Runs the built desktop app in a real window (Xvfb on CI) and looks at what it drew.</summary>
 public class DesktopWindowTests
 {
-    private const int NoWindowExitCode = 3; // SkarnelRace.Desktop.Program.NoWindowExitCode
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     [Fact]
@@ -78,15 +75,12 @@ public class DesktopWindowTests
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) Assert.Skip("No DISPLAY is set, so no window can be opened (CI starts Xvfb).");
 
-        var app = typeof(DesktopWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "DesktopApp").Value;
-        Assert.True(File.Exists(app), $"The desktop app was not built at {app}.");
         var dir = Directory.CreateTempSubdirectory("skarnel-window-").FullName;
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (exit, output, errors) = Run(app, dir, args.Concat(new[] { "--screenshot", shot }).ToArray());
-            if (exit == NoWindowExitCode && !DisplayReachable(display))
+            var (exit, output, errors) = DesktopApp.Run(dir, display, Limit, args.Concat(new[] { "--screenshot", shot }).ToArray());
+            if (exit == DesktopApp.NoWindowExitCode && !DisplayReachable(display))
                 Assert.Skip($"The display {display} is not running: {errors.Trim()}");
             Assert.True(exit == 0, $"exit code {exit}\n{output}\n{errors}");
             return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue), output);
@@ -95,42 +89,6 @@ public class DesktopWindowTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    private static (int exit, string output, string errors) Run(string app, string dataDir, params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(app),
-        };
-        start.ArgumentList.Add(app);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // Keep the app's stored preferences out of the user's data folder.
-        start.Environment["SKARNEL_DATA_DIR"] = Path.Combine(dataDir, "data");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"The desktop app did not finish within {Limit.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
-
-    /// <summary>The dotnet host running these tests (the shared runtime sits three folders below it).</summary>
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
-        var root = Path.GetFullPath(Path.Combine(runtimeDir, "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
     }
 
     /// <summary>Whether a local X display's socket exists; a remote display is taken as reachable.</summary>

@@ -6,7 +6,8 @@ namespace SkarnelRace.Content.Race;
 public static class RaceLayers
 {
     public const int Ground = 8;
-    public const int JumpOver = 9;
+    // 9 is the engine's "Renderer3D", which game cameras do not draw.
+    public const int JumpOver = 15;
     public const int Runner = 10;
     public const int Zipline = 11;
     public const int Slide = 12;

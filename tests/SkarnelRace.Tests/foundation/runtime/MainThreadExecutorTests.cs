@@ -80,8 +80,21 @@ public class MainThreadExecutorTests
     public void ANullFixedStepActionIsIgnored()
     {
         using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+        var ran = new List<string>();
+        MainThreadExecutor.ExecuteInFixedUpdate(() => ran.Add("before"));
         MainThreadExecutor.ExecuteInFixedUpdate(null);
+        MainThreadExecutor.ExecuteInFixedUpdate(() => ran.Add("after"));
+
         host.Step(2, 0.02f);
+
+        // Queued, it would have failed in the fixed step and been logged between the others.
+        Assert.Equal(new[] { "before", "after" }, ran);
+        Assert.Empty(log.Lines);
+        MainThreadExecutor.ExecuteInFixedUpdate(null);
+        host.Step(1, 0.02f);
+        Assert.Empty(log.Lines);
+        Assert.Equal(2, ran.Count);
     }
 
     [Fact]
