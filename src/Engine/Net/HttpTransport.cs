@@ -64,7 +64,7 @@ public static class HttpTransport
     {
         get
         {
-            lock (Gate) return _client ??= NewClient(NetworkOff.Apply(CreateHandler()));
+            lock (Gate) return _client ??= NewClient(NetworkOffHandler.Apply(CreateHandler()));
         }
     }
 

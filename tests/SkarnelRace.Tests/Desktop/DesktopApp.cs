@@ -8,7 +8,7 @@ internal static class DesktopApp
 {
     public const int NoWindowExitCode = 3; // SkarnelRace.Desktop.Program.NoWindowExitCode
     public const int BadArgumentsExitCode = 2; // SkarnelRace.Desktop.Program.BadArgumentsExitCode
-    public const string NetworkOffVariable = "SKARNEL_NETWORK_OFF"; // Engine.Net.NetworkOff.Variable
+    public const string NetworkOffVariable = Engine.Net.HttpTransport.NetworkOffVariable;
 
     public static string Path
     {

@@ -5,7 +5,7 @@ using TestSupport;
 
 namespace Engine.Tests.Net;
 
-public sealed class NetworkOffTests
+public sealed class NetworkOffHandlerTests
 {
     [Theory]
     [InlineData("127.0.0.1", true)]
@@ -16,29 +16,24 @@ public sealed class NetworkOffTests
     [InlineData("10.0.0.1", false)]
     [InlineData("example.com", false)]
     [InlineData("localhost.example.com", false)]
-    public void OnlyLoopbackHostsAreReached(string host, bool loopback) => Assert.Equal(loopback, NetworkOff.IsLoopback(host));
+    public void OnlyLoopbackHostsAreReached(string host, bool loopback) => Assert.Equal(loopback, NetworkOffHandler.IsLoopback(host));
 
     [Fact]
     public async Task AnotherHostFailsAtOnceAsAConnectionFailureAndLoopbackStillAnswers()
     {
         // Not a loopback address, yet one that a faulty switch would look up nowhere and reach only on this machine.
-        var refused = await Assert.ThrowsAsync<SocketException>(async () => await NetworkOff.Connect(new DnsEndPoint("0.0.0.0", StubHttpServer.UnusedPort()), TestContext.Current.CancellationToken));
+        var refused = await Assert.ThrowsAsync<SocketException>(async () => await NetworkOffHandler.Connect(new DnsEndPoint("0.0.0.0", StubHttpServer.UnusedPort()), TestContext.Current.CancellationToken));
         Assert.Equal(SocketError.NetworkUnreachable, refused.SocketErrorCode);
 
         using var server = new StubHttpServer();
         server.Route("/ok").Body("fine", "text/plain");
-        var previous = Environment.GetEnvironmentVariable(NetworkOff.Variable);
-        Environment.SetEnvironmentVariable(NetworkOff.Variable, "1");
-        try
+        using (HttpTransport.UseNetworkOff())
         {
-            Assert.True(NetworkOff.IsOn);
-            var handler = NetworkOff.Apply(HttpTransport.CreateHandler());
+            var handler = NetworkOffHandler.Apply(HttpTransport.CreateHandler());
             Assert.False(handler.UseProxy);
             Assert.NotNull(handler.ConnectCallback);
             using var client = new HttpClient(handler);
             Assert.Equal("fine", await client.GetStringAsync(server.Url("/ok"), TestContext.Current.CancellationToken));
         }
-        finally { Environment.SetEnvironmentVariable(NetworkOff.Variable, previous); }
-        Assert.False(NetworkOff.IsOn);
     }
 }

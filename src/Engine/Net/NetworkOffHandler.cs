@@ -4,22 +4,17 @@ using System.Net.Sockets;
 namespace Engine.Net;
 
 /// <summary>
-/// The network-off switch: with <see cref="Variable"/> set to 1, every request to a host other than
-/// loopback fails at once as a connection failure, before any name lookup. Tests that start the
-/// game itself and CI's window tests turn it on; loopback stub servers still answer.
+/// The network-off switch at the socket: with <see cref="HttpTransport.NetworkOff"/> on when the
+/// handler is made, every connection to a host other than loopback fails at once, before any name
+/// lookup, so even traffic that goes round the engine's requests on the shared client stays here.
 /// </summary>
-public static class NetworkOff
+public static class NetworkOffHandler
 {
-    public const string Variable = "SKARNEL_NETWORK_OFF";
-
-    /// <summary>Whether the switch is on in this process's environment.</summary>
-    public static bool IsOn => Environment.GetEnvironmentVariable(Variable) == "1";
-
     /// <summary>Makes the handler refuse every host but loopback when the switch is on.</summary>
     public static SocketsHttpHandler Apply(SocketsHttpHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!IsOn) return handler;
+        if (!HttpTransport.NetworkOff) return handler;
         // A proxy would be the host connected to, and would hide the real one.
         handler.UseProxy = false;
         handler.ConnectCallback = ConnectLoopbackOnly;
