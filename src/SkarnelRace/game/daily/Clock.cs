@@ -35,6 +35,8 @@ public static class Clock
     private static bool timeOutReached;
     // Callbacks of an earlier start (a request still in flight) are ignored.
     private static int _generation;
+    // The request of the current start has settled (answered or failed), whatever became of its answer.
+    internal static bool _fetchSettled;
 
     public static float timeOutDelay = 1.5f;
 
@@ -52,6 +54,7 @@ public static class Clock
         _isInit = false;
         timeStamp = -1;
         _stampRealtime = 0;
+        _fetchSettled = false;
         timeOutReached = false;
         timeOutDelay = 1.5f;
         DeviceUtcNow = () => DateTime.UtcNow;
@@ -118,6 +121,7 @@ public static class Clock
             FinalizeInit();
         }, timeOutDelay);
 
+        _fetchSettled = false;
         string url = Resources.Load<ClockSettings>(SettingsPath)?.TimeUrl;
         Promise<IReadOnlyDictionary<string, string>> headers;
         if (Network.Reachability == NetworkReachability.NotReachable)
@@ -140,6 +144,7 @@ public static class Clock
             })
             .Finally(() =>
             {
+                if (generation == _generation) _fetchSettled = true;
                 if (generation == _generation && !timeOutReached) FinalizeInit();
             })
             .Done();
