@@ -502,13 +502,15 @@ public class DailyRaceController : Behaviour
                 yield return new WaitForSecondsRealtime(1f);
                 continue;
             }
-            var day = Clock.GetLiveDay();
+            // The day index, not the live date: a paid skip moves the live date back a day together with the
+            // first-run date, which is no new day and must not move the race on a second time.
+            int day = Clock.GetDayIndex();
             string text = FormatRemaining(Clock.GetRemainingDayTime());
             if (_textRemainingTimeMain != null && _textRemainingTimeMain.GameObject.ActiveInHierarchy) _textRemainingTimeMain.Content = text;
             WriteRemainingTime(text);
             yield return new WaitForSecondsRealtime(1f);
-            // One change of the live day moves the race on once (deferred while a daily race runs).
-            if (Clock.GetLiveDay() != day) ReSetup();
+            // One change of the day moves the race on once (deferred while a daily race runs).
+            if (Clock.GetDayIndex() > day) ReSetup();
         }
     }
 
