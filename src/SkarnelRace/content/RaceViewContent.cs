@@ -95,12 +95,17 @@ public static class RaceViewContent
     {
         Palette("Classic", fog: new(0.62f, 0.76f, 0.92f), verticalFog: new(0.72f, 0.84f, 0.96f, 0.6f),
             top: new(0.28f, 0.52f, 0.93f), bottom: new(0.78f, 0.88f, 1f), building: new(0.45f, 0.55f, 0.8f)),
+        // The daily towns, in the order of their races (TownType − 1).
+        Palette("NewYork", fog: new(0.55f, 0.75f, 0.78f), verticalFog: new(0.7f, 0.88f, 0.9f, 0.6f),
+            top: new(0.12f, 0.3f, 0.45f), bottom: new(0.6f, 0.85f, 0.85f), building: new(0.3f, 0.8f, 0.75f), exponent: 2f),
+        Palette("Paris", fog: new(0.8f, 0.72f, 0.9f), verticalFog: new(0.88f, 0.8f, 0.96f, 0.6f),
+            top: new(0.4f, 0.3f, 0.65f), bottom: new(0.95f, 0.85f, 0.9f), building: new(0.75f, 0.6f, 0.95f)),
         Palette("Tokyo", fog: new(0.93f, 0.62f, 0.75f), verticalFog: new(0.98f, 0.72f, 0.84f, 0.6f),
             top: new(0.55f, 0.25f, 0.6f), bottom: new(1f, 0.7f, 0.8f), building: new(0.95f, 0.35f, 0.6f), intensity: 1.6f),
-        Palette("Cairo", fog: new(0.95f, 0.8f, 0.55f), verticalFog: new(1f, 0.86f, 0.62f, 0.6f),
+        Palette("Rio", fog: new(0.95f, 0.8f, 0.55f), verticalFog: new(1f, 0.86f, 0.62f, 0.6f),
             top: new(0.9f, 0.55f, 0.25f), bottom: new(1f, 0.9f, 0.65f), building: new(0.85f, 0.6f, 0.3f), exponent: 1.2f),
-        Palette("Oslo", fog: new(0.55f, 0.75f, 0.78f), verticalFog: new(0.7f, 0.88f, 0.9f, 0.6f),
-            top: new(0.12f, 0.3f, 0.45f), bottom: new(0.6f, 0.85f, 0.85f), building: new(0.3f, 0.8f, 0.75f), exponent: 2f),
+        Palette("Shanghai", fog: new(0.85f, 0.55f, 0.45f), verticalFog: new(0.95f, 0.65f, 0.5f, 0.6f),
+            top: new(0.35f, 0.12f, 0.15f), bottom: new(0.98f, 0.6f, 0.4f), building: new(0.95f, 0.3f, 0.2f), intensity: 1.5f),
     };
 
     private static ColorPalette Palette(string town, Color fog, Color verticalFog, Color top, Color bottom, Color building,
@@ -240,8 +245,11 @@ public static class RaceViewContent
     private static Color GroundColor(int index) => index switch
     {
         0 => new Color(0.35f, 0.42f, 0.55f),
-        1 => new Color(0.45f, 0.3f, 0.45f),
-        2 => new Color(0.6f, 0.5f, 0.35f),
+        1 => new Color(0.3f, 0.42f, 0.45f),
+        2 => new Color(0.5f, 0.45f, 0.6f),
+        3 => new Color(0.45f, 0.3f, 0.45f),
+        4 => new Color(0.6f, 0.5f, 0.35f),
+        5 => new Color(0.5f, 0.3f, 0.28f),
         _ => new Color(0.3f, 0.42f, 0.45f),
     };
 

@@ -16,14 +16,15 @@ public class BackgroundControllerTests
     [InlineData(0, 0)]
     [InlineData(1, 1)]
     [InlineData(3, 3)]
-    [InlineData(4, 1)]
-    [InlineData(7, 1)]
-    [InlineData(8, 2)]
+    [InlineData(5, 5)]
+    [InlineData(6, 1)]
+    [InlineData(11, 1)]
+    [InlineData(12, 2)]
     public void TransitionIndexRotatesThroughTheDailyTowns(int index, int setting)
     {
         using var host = new HeadlessHost();
         var bg = Build();
-        Assert.Equal(4, bg.Palettes.Length);
+        Assert.Equal(6, bg.Palettes.Length);
         Assert.Equal(setting, bg.Controller.TargetSetting(index));
     }
 
@@ -34,9 +35,8 @@ public class BackgroundControllerTests
         var c = Build().Controller;
         c.SkipBackground();
         Assert.Equal(1, c.CurrentIndex);
-        c.SkipBackground();
-        c.SkipBackground();
-        Assert.Equal(3, c.CurrentIndex);
+        for (int i = 0; i < 4; i++) c.SkipBackground();
+        Assert.Equal(5, c.CurrentIndex);
         c.SkipBackground();
         Assert.Equal(1, c.CurrentIndex);
     }

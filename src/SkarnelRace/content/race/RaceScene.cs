@@ -14,6 +14,9 @@ public sealed class RaceSceneParts
     public SubShopController Shop;
     public PlayerBehaviour Player;
     public GameObject Templates;
+    public DailyRaceController Daily;
+    public MyABTestController ABTests;
+    public Trevik.Services.MetaGame.LocalNotifications.LocalNotificationHandler Notifications;
 }
 
 /// <summary>
@@ -39,6 +42,9 @@ public static class RaceScene
     {
         RaceLayers.Define();
         var parts = new RaceSceneParts();
+        // First: it starts the clock and sets the switches that the field and the daily race read.
+        parts.ABTests = new GameObject("MyABTestController").AddComponent<MyABTestController>();
+        parts.Notifications = DailyPopup.BuildNotifications();
         parts.Camera = RaceViewContent.BuildCamera(scene);
         parts.Backgrounds = RaceViewContent.BuildBackgrounds(scene);
         parts.Interface = RaceViewContent.BuildInterface(scene);
@@ -104,13 +110,13 @@ public static class RaceScene
 
         var dailyGo = new GameObject("DailyRaceController");
         var daily = dailyGo.AddComponent<DailyRaceController>();
+        var dailyRaces = DailyCourses.Build(templates.Transform, patterns._listPattern, parts.Shop);
         var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
         if (parts.Interface != null) parts.Interface.Ui._hasChestRoom = chest.HasChestRoom;
         var popups = new GameObject("Popups");
         var freeSkin = new GameObject("SubPopupFreeSkin");
         freeSkin.Transform.SetParent(popups.Transform, false);
-        var dailyPopup = new GameObject("SubPopupDailyRace");
-        dailyPopup.Transform.SetParent(popups.Transform, false);
+        var dailyPopup = DailyPopup.Create(parts.Interface?.Canvas, popups.Transform);
         var freeSkinPopup = freeSkin.AddComponent<SubPopupFreeSkin>();
         var dailyRacePopup = dailyPopup.AddComponent<SubPopupDailyRace>();
         freeSkin.SetActive(false);
@@ -131,6 +137,10 @@ public static class RaceScene
         field._gameController = game;
         field._patternController = patterns;
         parts.Game = game;
+        parts.Daily = daily;
+        DailyInterface.Build(parts, daily, dailyRaces);
+        dailyRacePopup._gameController = game;
+        DailyPopup.Build(dailyPopup, dailyRacePopup);
 
         if (parts.Interface != null)
         {

@@ -29,6 +29,8 @@ public class UiController : Behaviour
     [SerializeField] internal Text _textDailyPrice;
     [SerializeField] internal GameObject _activePartGO;
     [SerializeField] internal Image _imgLockDaily;
+    /// <summary>What unlocks the daily race, shown with the lock.</summary>
+    [SerializeField] internal GameObject _goLockReason;
     [SerializeField] internal Image[] _imgKeys = Array.Empty<Image>();
     [SerializeField] internal Sprite _spriteKeyOn;
     [SerializeField] internal Sprite _spriteKeyOff;
@@ -105,6 +107,7 @@ public class UiController : Behaviour
 
         bool locked = n < 5;
         if (_imgLockDaily != null) _imgLockDaily.Enabled = locked;
+        SetActive(_goLockReason, locked);
         if (_dailyRaceButton != null) _dailyRaceButton.Interactable = !locked;
         SetActive(_activePartGO, !locked);
         SetActive(_goTextRemaining, !locked);

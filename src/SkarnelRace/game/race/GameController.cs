@@ -148,11 +148,7 @@ public class GameController : Behaviour
         _playerController.BeforePlay();
         _playerController.PlayersUpdate();
         _uiController?.ClickOnPlay();
-        if (_dailyRaceMode && _dailyRaceController != null)
-        {
-            _dailyRaceController._canRace = false;
-            _dailyRaceController.GetCurrentDailyRace().CanPlay = false;
-        }
+        if (_dailyRaceMode && _dailyRaceController != null) _dailyRaceController.SetCanRace(false);
     }
 
     public void Play()
@@ -185,7 +181,7 @@ public class GameController : Behaviour
         {
             _dailyRaceController.FinishRace();
             var race = _dailyRaceController.GetCurrentDailyRace();
-            HyperCasualGameEvents.EndGame(COMPLETION_STATUS.COMPLETE, _dailyRaceController._currentDailyRaceIndex, deathItem, (int)race.PlayerLastPourcent, null);
+            HyperCasualGameEvents.EndGame(COMPLETION_STATUS.COMPLETE, _dailyRaceController._currentDailyRaceIndex, deathItem, (int)(race?.PlayerLastPourcent ?? 0f), null);
         }
         if (place > 1)
         {
@@ -243,7 +239,7 @@ public class GameController : Behaviour
         }
         int d = _currentStage - _nbTimeChestRoomOpened;
         var daily = _dailyRaceController;
-        if (d % 5 == 0 && daily != null && daily._canRace && daily.GetCurrentDailyRace().NbCoinsReward <= 0 && _subPopupDailyRace != null)
+        if (d % 5 == 0 && daily != null && daily.CanRace() && daily.GetCurrentDailyRace() != null && daily.GetCurrentDailyRace().NbCoinsReward <= 0 && _subPopupDailyRace != null)
         {
             _subPopupDailyRace.Show();
             return true;
@@ -278,7 +274,7 @@ public class GameController : Behaviour
         Service<AnalyticsCenter>()?.SendGamePlayEvent(active ? "click on daily" : "click on classic", 1f, null);
         _dailyRaceMode = active;
         _uiController?.SetDailyCanvasActive(active);
-        _uiController?.SetButtonDailyGo(active && _dailyRaceController != null && _dailyRaceController._canRace);
+        _uiController?.SetButtonDailyGo(active && _dailyRaceController != null && _dailyRaceController.CanRace());
     }
 
     public void ApplyDailyMode(bool active)
@@ -304,11 +300,7 @@ public class GameController : Behaviour
 
     private void AllowDailyRetry()
     {
-        if (_dailyRaceController != null)
-        {
-            _dailyRaceController._canRace = true;
-            _dailyRaceController.GetCurrentDailyRace().CanPlay = true;
-        }
+        _dailyRaceController?.SetCanRace(true);
         _uiController?.SetButtonDailyGo(true);
     }
 

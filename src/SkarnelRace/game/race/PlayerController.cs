@@ -45,7 +45,7 @@ public class PlayerController : Behaviour
     {
         _chaseMode = true;
         if (_nameController != null) _nameController.Init();
-        _playerBehaviours[0].SetABControl(!MyABTestController.NewSensibility);
+        _playerBehaviours[0].SetABControl(!(MyABTestController.Instance?.NewSensibility ?? false));
 
         _patternSpawneds = pieces;
         _nbPlayer = _playerBehaviours.Length;

@@ -11,15 +11,3 @@ public class SubPopupFreeSkin : Behaviour
         GameObject.SetActive(true);
     }
 }
-
-/// <summary>The end-of-race pop-up inviting to the daily race; here only its showing.</summary>
-public class SubPopupDailyRace : Behaviour
-{
-    [NonSerialized] internal int _shownCount;
-
-    public void Show()
-    {
-        _shownCount++;
-        GameObject.SetActive(true);
-    }
-}

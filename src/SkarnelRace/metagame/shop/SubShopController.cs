@@ -25,7 +25,17 @@ public class SubShopItem
     public GameObject trail;
     public bool unlocked = true;
 
-    public bool IsUnlocked() => unlocked;
+    /// <summary>Stored unlock state of an item won or bought: "TrevikShopItemUnlocked-" and the id.</summary>
+    public const string UnlockedKeyPrefix = "TrevikShopItemUnlocked-";
+
+    public bool IsUnlocked() => unlocked || GameSave.GetBool(UnlockedKeyPrefix + id, false);
+
+    /// <summary>Unlocks the item for good (kept across runs).</summary>
+    public void Unlock()
+    {
+        unlocked = true;
+        GameSave.SetBool(UnlockedKeyPrefix + id, true);
+    }
 }
 
 /// <summary>

@@ -33,9 +33,9 @@ public class BanniereTests
         using var host = new HeadlessHost();
         var (daily, banner) = Build();
         Assert.Equal(new[] { banner }, daily.GetBanniereBehaviours());
-        Assert.Equal(1, daily._renderedBanners);
+        Assert.Equal(1, daily.RenderedBannerCount);
         banner.GameObject.SetActive(false);
-        Assert.Equal(0, daily._renderedBanners);
+        Assert.Equal(0, daily.RenderedBannerCount);
         banner.GameObject.SetActive(true);
         Assert.Single(daily.GetBanniereBehaviours());
     }
@@ -68,14 +68,5 @@ public class BanniereTests
         daily.WriteRemainingTime("05:04:03");
         Assert.Equal("05:04:03", shown.RemainingText.Content);
         Assert.NotEqual("05:04:03", hidden.RemainingText.Content);
-    }
-
-    [Fact]
-    public void AClickOutsideDailyModeEntersIt()
-    {
-        using var host = new HeadlessHost();
-        var (daily, banner) = Build();
-        banner.ClickOnBanniere();
-        Assert.Equal(1, daily._switchCount);
     }
 }

@@ -63,6 +63,45 @@ public class PlayThroughTests
             .Where(b => b.GameObject.ActiveInHierarchy && b.Interactable)
             .ToList();
 
+    /// <summary>From the menu in daily mode: GO, the race on the day's course, its end panel, and back to the classic menu.</summary>
+    private static int PlayTheDailyRace(HeadlessHost host, RaceSceneParts parts, int race)
+    {
+        var game = parts.Game;
+        var ui = parts.Interface.Ui;
+        var daily = parts.Daily;
+        var bg = parts.Backgrounds.Controller;
+        Assert.True(host.StepUntil(() => !bg.InTransition, 100, PanelFrame), $"race {race}: the town transition never ended");
+        var go = parts.Interface.PlayDailyRaceButton;
+        Assert.True(go.GameObject.ActiveInHierarchy, $"race {race}: no GO on the daily view");
+        var course = daily.GetDailyPatternBehaviour();
+        Assert.True(course != null && course.GameObject.ActiveInHierarchy, $"race {race}: the day's course is not there");
+        Assert.Equal(course.GetEndPointPosition().Z, parts.Patterns.GetEndGameZPosition(), 0.01f);
+        int tries = daily.GetCurrentDailyRace().CurrentNbTry;
+
+        host.Tap(Centre(go));
+        Assert.True(host.StepUntil(game.IsInGame, 60, PanelFrame), $"race {race}: GO did not start the daily race");
+        Assert.False(daily.CanRace());
+        RunToTheFinish(host, parts, win: true);
+        Assert.True(host.StepUntil(() => ui._dailyEndGamePanel.ActiveInHierarchy, 120, RaceFrame), $"race {race}: no daily end panel");
+        host.Step(6, PanelFrame);
+        Assert.Equal(tries + 1, daily.GetCurrentDailyRace().CurrentNbTry);
+        Assert.False(ui._endGamePanel.ActiveSelf);
+
+        var cont = ui._dailyEndGamePanel.Transform.Find("Continue").GameObject.GetComponent<Button>();
+        host.Tap(Centre(cont));
+        Assert.True(host.StepUntil(() => ui._menuPanel.ActiveInHierarchy && !ui._dailyEndGamePanel.ActiveInHierarchy, 100, PanelFrame),
+            $"race {race}: the daily end panel did not lead back to the menu");
+        Assert.True(game.IsDailyModeActive());
+        Assert.Equal(1f, Time.TimeScale);
+
+        // The daily button leads back to the classic race.
+        Assert.True(host.StepUntil(() => parts.Interface.DailyRaceButton.Interactable, 100, PanelFrame));
+        host.Tap(Centre(parts.Interface.DailyRaceButton));
+        Assert.True(host.StepUntil(() => !game.IsDailyModeActive() && !bg.InTransition, 100, PanelFrame), $"race {race}: no way back to the classic race");
+        Assert.False(ui._dailyCanvasGo.ActiveSelf);
+        return 1;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -76,7 +115,7 @@ public class PlayThroughTests
         Assert.Equal(0, game.GetCurrentStage());
         Assert.Equal(withAds, ServicesManager.Instance.GetService<AdsManager>() != null);
 
-        int wins = 0, losses = 0, keysShown = 0, fifths = 0;
+        int wins = 0, losses = 0, keysShown = 0, fifths = 0, dailyOffers = 0, dailyRaces = 0;
         var choices = new Dictionary<string, int>();
         for (int race = 0; race < Races; race++)
         {
@@ -118,9 +157,23 @@ public class PlayThroughTests
 
             int newStage = game.GetCurrentStage();
             if (newStage % 5 == 0) fifths++;
-            Assert.True(host.StepUntil(() => ui._menuPanel.ActiveInHierarchy && !ui._endGamePanel.ActiveInHierarchy, 100, PanelFrame),
+            var invitation = game._subPopupDailyRace.GameObject;
+            Assert.True(host.StepUntil(() => (ui._menuPanel.ActiveInHierarchy && !ui._endGamePanel.ActiveInHierarchy) || invitation.ActiveSelf, 100, PanelFrame),
                 $"race {race} at stage {stage} ({(win ? "won" : "lost")}, {chest.KeysCount} keys): '{choice.GameObject.Name}' did not lead back to the menu");
-            Assert.False(game._subPopupDailyRace.GameObject.ActiveSelf, "the daily race was offered though it cannot be raced");
+            if (invitation.ActiveSelf)
+            {
+                // The invitation comes only with a try to race; taken or declined, the way leads on to the menu.
+                Assert.True(parts.Daily.CanRace(), $"race {race}: the daily race was offered without a try");
+                bool accept = dailyOffers++ % 3 != 2;
+                host.Tap(Centre(invitation.Transform.Find("Panel/" + (accept ? "Go" : "Later")).GameObject.GetComponent<Button>()));
+                Assert.True(host.StepUntil(() => ui._menuPanel.ActiveInHierarchy && !invitation.ActiveSelf, 100, PanelFrame), $"race {race}: the invitation did not lead to the menu");
+                Assert.Equal(accept, game.IsDailyModeActive());
+                if (accept) dailyRaces += PlayTheDailyRace(host, parts, race);
+                // The next day brings the next town's race and a new try.
+                host.ManualClock.Advance(86400.0);
+                host.Step(3, PanelFrame);
+            }
+            Assert.False(game.IsDailyModeActive(), $"race {race}: left in daily mode");
             Assert.False(game._subPopupFreeSkin.GameObject.ActiveSelf);
             Assert.Equal(1f, Time.TimeScale);
             Assert.Equal(((newStage + 1)).ToString() + "/" + ((newStage + 1) / 100 * 100 + 100), ui._textCurrentStageMenu.Content);
@@ -130,6 +183,8 @@ public class PlayThroughTests
         Assert.True(wins >= 20 && losses >= 10, $"{wins} wins, {losses} losses");
         Assert.True(keysShown > 0, "the run never held the chest room's keys");
         Assert.True(fifths > 0, "the run never came back at a stage with the daily invitation");
+        Assert.True(dailyRaces >= 2, $"{dailyRaces} daily races in {dailyOffers} invitations");
+        Assert.True(dailyOffers > dailyRaces, "the invitation was never declined");
         Assert.Equal(wins, game.GetCurrentStage());
 #pragma warning disable CS0618
         Assert.Equal(wins, DataCache.GetValue(GameController.SaveCurrentStageKey, 0).AsInt);
