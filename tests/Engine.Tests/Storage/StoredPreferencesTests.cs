@@ -102,7 +102,7 @@ public sealed class StoredPreferencesTests : IDisposable
         StoredPreferences.SetInt("stage", 1);
         var first = new Thread(StoredPreferences.Save);
         first.Start();
-        Assert.True(store.FirstEntered.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(store.FirstEntered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         StoredPreferences.SetInt("stage", 2);
         var second = new Thread(StoredPreferences.Save);
         second.Start();

@@ -201,7 +201,7 @@ public class JsonCacheTests
         const int threads = 8, perThread = 200;
         DataCache.CacheValue("seed", 0);
         using var start = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             start.SignalAndWait();
             for (int i = 0; i < perThread; i++)
@@ -210,8 +210,9 @@ public class JsonCacheTests
                 DataCache.CacheValue("shared", t * 1000 + i);
                 if (i % 3 == 0) DataCache.RemoveOne($"k{t}_{i}");
             }
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        Task.WaitAll(workers);
+        })).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         host.Step();
 
         var listed = ((JSONArray)JSON.Parse(StoredPreferences.GetString("key_for_keys"))).Children.Select(n => n.Value).ToList();
