@@ -51,10 +51,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
     // Set when the file must not be written this run; the reason has been logged once.
     private volatile bool _readOnly;
     private bool _folderFlushWarned;
+    private int _foldersFlushed;
 
     public FilePreferenceStore(string path) => FilePath = path;
 
     public string FilePath { get; }
+
+    /// <summary>Saves whose folder was flushed after the rename.</summary>
+    internal int FoldersFlushed => Volatile.Read(ref _foldersFlushed);
 
     public static FilePreferenceStore InDataFolder()
         => new(System.IO.Path.Combine(Application.PersistentDataPath, "preferences.json"));
@@ -200,18 +204,34 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void FlushFolder(string dir)
     {
         if (OperatingSystem.IsWindows()) return; // the rename is written through by the file system there
-        int fd = Posix.Open(dir, 0 /* O_RDONLY */);
-        int error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
-        if (fd >= 0)
+        string problem = null;
+        try
         {
-            if (Posix.Fsync(fd) != 0) error = Marshal.GetLastPInvokeError();
-            Posix.Close(fd);
+            int fd = Posix.Open(dir, 0 /* O_RDONLY */);
+            if (fd < 0)
+            {
+                problem = "error " + Marshal.GetLastPInvokeError().ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                if (Posix.Fsync(fd) != 0) problem = "error " + Marshal.GetLastPInvokeError().ToString(CultureInfo.InvariantCulture);
+                Posix.Close(fd);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = ex.Message;
+        }
+        if (problem == null)
+        {
+            Interlocked.Increment(ref _foldersFlushed);
+            return;
         }
         // Some file systems refuse to flush a folder; the file itself is whole either way.
-        if (error != 0 && !_folderFlushWarned)
+        if (!_folderFlushWarned)
         {
             _folderFlushWarned = true;
-            Log.Warning($"[StoredPreferences] the folder '{dir}' could not be flushed (error {error}); a power loss right after a save may keep the previous file.");
+            Log.Warning($"[StoredPreferences] the folder '{dir}' could not be flushed ({problem}); a power loss right after a save may keep the previous file.");
         }
     }
 }
