@@ -38,6 +38,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 
     public IReadOnlyDictionary<string, PreferenceValue> Saved => _saved;
+
+    public void ResetSaveCount() => Interlocked.Exchange(ref _saveCount, 0);
 }
 
 /// <summary>
