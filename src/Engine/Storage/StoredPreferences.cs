@@ -286,10 +286,11 @@ public static class StoredPreferences
         lock (SaveGate)
         {
             Flush();
+            var loaded = store.Load();
             lock (Gate)
             {
                 _store = store;
-                _values = store.Load();
+                _values = loaded;
                 _dirty = false;
                 _saveRequested = false;
                 _queued = null;
@@ -309,14 +310,16 @@ public static class StoredPreferences
     /// <summary>The stored int; a stored number outside the 32-bit range gives the default (and is logged once).</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
+        long stored;
         lock (Gate)
         {
             if (!_values.TryGetValue(key, out var v) || v.Kind != PreferenceKind.Int) return defaultValue;
             if (v.Int is >= int.MinValue and <= int.MaxValue) return (int)v.Int;
-            if (ReportedOutOfRange.Add(key))
-                Log.Error($"[StoredPreferences] '{key}' holds {v.Int.ToString(CultureInfo.InvariantCulture)}, outside the range of an int; reading the default {defaultValue.ToString(CultureInfo.InvariantCulture)}.");
-            return defaultValue;
+            if (!ReportedOutOfRange.Add(key)) return defaultValue;
+            stored = v.Int;
         }
+        Log.Error($"[StoredPreferences] '{key}' holds {stored.ToString(CultureInfo.InvariantCulture)}, outside the range of an int; reading the default {defaultValue.ToString(CultureInfo.InvariantCulture)}.");
+        return defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)

@@ -25,6 +25,8 @@ public static partial class DataCache
     private static readonly object JsonGate = new();
     private static Dictionary<string, CachedData> _cacheData = new();
     private static JSONArray _keysToRemove;
+    // How often each key is in the log-out list, so that a write need not scan the list.
+    private static Dictionary<string, int> _listedCounts = new();
     private static bool IsInitiliazed;
 
     // Storage steps made off the main thread, the latest per stored key (null entry: a delete), and
@@ -39,6 +41,7 @@ public static partial class DataCache
         {
             _cacheData = new Dictionary<string, CachedData>();
             _keysToRemove = null;
+            _listedCounts = new Dictionary<string, int>();
             IsInitiliazed = false;
             _pendingSteps = new Dictionary<string, CachedData>();
             _pendingLists = new HashSet<string>();
@@ -115,16 +118,20 @@ public static partial class DataCache
                     catch (JSONParseException) { }
                 }
                 _keysToRemove = list;
+                _listedCounts = new Dictionary<string, int>();
+                foreach (var element in list) Count(element.Value, 1);
             }
             IsInitiliazed = true;
         }
     }
 
-    private static bool LogoutListHolds(string key)
+    private static bool LogoutListHolds(string key) => _listedCounts.ContainsKey(key);
+
+    private static void Count(string key, int change)
     {
-        foreach (var element in _keysToRemove)
-            if (element.Value == key) return true;
-        return false;
+        int n = _listedCounts.GetValueOrDefault(key) + change;
+        if (n > 0) _listedCounts[key] = n;
+        else _listedCounts.Remove(key);
     }
 
     // ---- storage steps ----
@@ -164,10 +171,36 @@ public static partial class DataCache
         Trevik.Tools.Class.MainThreadExecutor.ExecuteInUpdate(ApplyPendingSteps);
     }
 
+    // Steps are applied under JsonGate, so one builder serves every entry's text; a model whose
+    // ToJSON writes to the cache itself gets a builder of its own.
+    private static readonly System.Text.StringBuilder EntryText = new();
+    private static bool _entryTextInUse;
+
     private static void Apply(string storedKey, CachedData entry)
     {
-        if (entry == null) StoredPreferences.DeleteKey(storedKey);
-        else StoredPreferences.SetString(storedKey, entry.ToJSON().ToString());
+        if (entry == null)
+        {
+            StoredPreferences.DeleteKey(storedKey);
+            return;
+        }
+        bool shared = !_entryTextInUse;
+        var sb = shared ? EntryText : new System.Text.StringBuilder();
+        _entryTextInUse = true;
+        try
+        {
+            sb.Clear();
+            entry.ToJSON().WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
+            StoredPreferences.SetString(storedKey, sb.ToString());
+        }
+        finally
+        {
+            if (shared)
+            {
+                _entryTextInUse = false;
+                sb.Clear();
+                if (sb.Capacity > 1 << 16) sb.Capacity = 1 << 10; // hold no large entry's buffer
+            }
+        }
     }
 
     private static void ApplyPendingSteps()
@@ -204,6 +237,7 @@ public static partial class DataCache
             if (!keepOnLogout && !LogoutListHolds(key))
             {
                 _keysToRemove.Add(key);
+                Count(key, 1);
                 StoreList(GetCacheKey(KeysForLogoutKey, environment));
             }
         }
@@ -312,7 +346,6 @@ public static partial class DataCache
         cachedData = null;
         fromStorage = false;
         var storedKey = GetCacheKey(key, environment);
-        bool nullEntry = false;
         Exception unreadable = null;
         lock (JsonGate)
         {
@@ -325,8 +358,8 @@ public static partial class DataCache
                     cachedData = entry;
                     return entry.IsValid() ? entry : null;
                 }
-                nullEntry = _cacheData.ContainsKey(key);
-                if (!nullEntry) return null;
+                // A null entry in memory itself is dropped like an unreadable one.
+                if (!_cacheData.ContainsKey(key)) return null;
             }
             else
             {
@@ -435,10 +468,11 @@ public static partial class DataCache
         var storedKey = GetCacheKey(key, environment);
         bool pendingWrite = _pendingSteps.TryGetValue(storedKey, out var pending) && pending != null;
         if (!pendingWrite && !_cacheData.ContainsKey(key) && !StoredPreferences.HasKey(storedKey)) return false;
-        for (int i = _keysToRemove.Count - 1; i >= 0; i--)
+        for (int i = _keysToRemove.Count - 1; i >= 0 && LogoutListHolds(key); i--)
         {
             if (_keysToRemove[i].Value != key) continue;
             _keysToRemove.Remove(i);
+            Count(key, -1);
             break;
         }
         _cacheData.Remove(key);
