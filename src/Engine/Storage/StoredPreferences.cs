@@ -365,6 +365,32 @@ public static class StoredPreferences
         lock (Gate) _saveRequested = true;
     }
 
+    private static readonly List<Action> SaveHooks = new();
+
+    /// <summary>
+    /// Adds work to run on the main thread before the synchronous save at pause, focus loss and quit,
+    /// so that changes still waiting to reach these values (queued from other threads) are in it.
+    /// Kept across engine resets.
+    /// </summary>
+    public static void AddSaveHook(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        lock (SaveHooks) if (!SaveHooks.Contains(hook)) SaveHooks.Add(hook);
+    }
+
+    /// <summary>The synchronous save of pause, focus loss and quit: the save hooks, then <see cref="Save"/>.</summary>
+    internal static void SaveAtOnce()
+    {
+        Action[] hooks;
+        lock (SaveHooks) hooks = SaveHooks.ToArray();
+        foreach (var hook in hooks)
+        {
+            try { hook(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        Save();
+    }
+
     /// <summary>Writes the values to the store now if anything changed since the last write.</summary>
     public static void Save()
     {

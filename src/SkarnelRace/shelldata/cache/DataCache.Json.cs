@@ -11,9 +11,10 @@ namespace Trevik.Services.DevTools.Cache;
 /// <summary>
 /// The JSON layer: JSON values in an expiry envelope, keys prefixed with the environment outside
 /// production, a log-out list ("key_for_keys"), and a memory copy that answers repeated reads.
-/// Storage is changed on the main thread only. Each operation changes the memory copy, the log-out
-/// list and the key's storage step under one lock: on the main thread the step is applied at once,
-/// from another thread it waits as the key's latest step until the next frame applies it. So a key's
+/// Storage is changed on the main thread only. A write makes its stored text on the writing thread;
+/// then each operation changes the memory copy, the log-out list and the key's storage step under
+/// one lock: on the main thread the step is applied at once, from another thread it waits as the
+/// key's latest step until the next frame (or a pause, a focus loss, the quit) applies it. So a key's
 /// stored state always follows its memory changes in the same order. The stored file itself is
 /// written once at the end of the frame, off the main thread.
 /// </summary>
@@ -29,9 +30,12 @@ public static partial class DataCache
     private static Dictionary<string, int> _listedCounts = new();
     private static bool IsInitiliazed;
 
-    // Storage steps made off the main thread, the latest per stored key (null entry: a delete), and
-    // the log-out lists (by stored key) to rewrite with them.
-    private static Dictionary<string, CachedData> _pendingSteps = new();
+    // A key's storage step: the entry and its text as written, or a delete (no entry).
+    private readonly record struct Step(CachedData Entry, string Text);
+
+    // Storage steps made off the main thread, the latest per stored key, and the log-out lists
+    // (by stored key) to rewrite with them.
+    private static Dictionary<string, Step> _pendingSteps = new();
     private static HashSet<string> _pendingLists = new();
     private static bool _stepsQueued;
 
@@ -43,7 +47,7 @@ public static partial class DataCache
             _keysToRemove = null;
             _listedCounts = new Dictionary<string, int>();
             IsInitiliazed = false;
-            _pendingSteps = new Dictionary<string, CachedData>();
+            _pendingSteps = new Dictionary<string, Step>();
             _pendingLists = new HashSet<string>();
             _stepsQueued = false;
         }
@@ -136,18 +140,18 @@ public static partial class DataCache
 
     // ---- storage steps ----
 
-    // Under JsonGate: the key's storage catches up with its memory change (a null entry deletes it),
-    // now on the main thread, otherwise as the key's latest pending step.
-    private static void StoreStep(string storedKey, CachedData entry)
+    // Under JsonGate: the key's storage catches up with its memory change, now on the main thread,
+    // otherwise as the key's latest pending step.
+    private static void StoreStep(string storedKey, Step step)
     {
         if (MainThread.IsMainThread)
         {
             _pendingSteps.Remove(storedKey);
-            Apply(storedKey, entry);
+            Apply(storedKey, step);
             StoredPreferences.SaveSoon();
             return;
         }
-        _pendingSteps[storedKey] = entry;
+        _pendingSteps[storedKey] = step;
         QueuePendingSteps();
     }
 
@@ -171,36 +175,26 @@ public static partial class DataCache
         Trevik.Tools.Class.MainThreadExecutor.ExecuteInUpdate(ApplyPendingSteps);
     }
 
-    // Steps are applied under JsonGate, so one builder serves every entry's text; a model whose
-    // ToJSON writes to the cache itself gets a builder of its own.
-    private static readonly System.Text.StringBuilder EntryText = new();
-    private static bool _entryTextInUse;
-
-    private static void Apply(string storedKey, CachedData entry)
+    private static void Apply(string storedKey, Step step)
     {
-        if (entry == null)
-        {
-            StoredPreferences.DeleteKey(storedKey);
-            return;
-        }
-        bool shared = !_entryTextInUse;
-        var sb = shared ? EntryText : new System.Text.StringBuilder();
-        _entryTextInUse = true;
-        try
-        {
-            sb.Clear();
-            entry.ToJSON().WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
-            StoredPreferences.SetString(storedKey, sb.ToString());
-        }
-        finally
-        {
-            if (shared)
-            {
-                _entryTextInUse = false;
-                sb.Clear();
-                if (sb.Capacity > 1 << 16) sb.Capacity = 1 << 10; // hold no large entry's buffer
-            }
-        }
+        if (step.Entry == null) StoredPreferences.DeleteKey(storedKey);
+        else StoredPreferences.SetString(storedKey, step.Text);
+    }
+
+    // The stored text of a new entry, made on the writing thread before the entry is shared.
+    [ThreadStatic] private static System.Text.StringBuilder t_entryText;
+
+    private static string StoredText(CachedData entry)
+    {
+        // A model whose ToJSON writes to the cache itself gets a builder of its own.
+        var sb = t_entryText ?? new System.Text.StringBuilder();
+        t_entryText = null;
+        sb.Clear();
+        entry.ToJSON().WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
+        var text = sb.ToString();
+        sb.Clear();
+        if (sb.Capacity <= 1 << 16) t_entryText = sb; // hold no large entry's buffer
+        return text;
     }
 
     private static void ApplyPendingSteps()
@@ -209,7 +203,7 @@ public static partial class DataCache
         {
             _stepsQueued = false;
             if (_pendingSteps.Count == 0 && _pendingLists.Count == 0) return;
-            foreach (var (storedKey, entry) in _pendingSteps) Apply(storedKey, entry);
+            foreach (var (storedKey, step) in _pendingSteps) Apply(storedKey, step);
             _pendingSteps.Clear();
             if (_pendingLists.Count > 0)
             {
@@ -229,11 +223,12 @@ public static partial class DataCache
     {
         CheckIfInitialized();
         var entry = new CachedData(array, time * (long)timeUnit, GetTimeStamp());
+        var step = new Step(entry, StoredText(entry));
         var storedKey = GetCacheKey(key, environment);
         lock (JsonGate)
         {
             _cacheData[key] = entry;
-            StoreStep(storedKey, entry);
+            StoreStep(storedKey, step);
             if (!keepOnLogout && !LogoutListHolds(key))
             {
                 _keysToRemove.Add(key);
@@ -349,7 +344,7 @@ public static partial class DataCache
         Exception unreadable = null;
         lock (JsonGate)
         {
-            if (_cacheData.TryGetValue(key, out var entry) || _pendingSteps.TryGetValue(storedKey, out entry))
+            if (_cacheData.TryGetValue(key, out var entry) || TryGetPendingEntry(storedKey, out entry))
             {
                 // A pending step is what storage will hold: a delete reads as absent.
                 if (entry != null)
@@ -384,6 +379,14 @@ public static partial class DataCache
         if (unreadable != null) ShellLog.LogError("Error : " + unreadable.Message);
         RemoveOne(key, environment);
         return null;
+    }
+
+    // Under JsonGate: a step waiting for storage is what storage will hold (a delete: a null entry).
+    private static bool TryGetPendingEntry(string storedKey, out CachedData entry)
+    {
+        bool pending = _pendingSteps.TryGetValue(storedKey, out var step);
+        entry = step.Entry;
+        return pending;
     }
 
     [Obsolete(JsonLayerObsolete)]
@@ -466,7 +469,7 @@ public static partial class DataCache
     private static bool Remove(string key, ENVIRONMENT? environment, bool storeList)
     {
         var storedKey = GetCacheKey(key, environment);
-        bool pendingWrite = _pendingSteps.TryGetValue(storedKey, out var pending) && pending != null;
+        bool pendingWrite = _pendingSteps.TryGetValue(storedKey, out var pending) && pending.Entry != null;
         if (!pendingWrite && !_cacheData.ContainsKey(key) && !StoredPreferences.HasKey(storedKey)) return false;
         for (int i = _keysToRemove.Count - 1; i >= 0 && LogoutListHolds(key); i--)
         {
@@ -476,7 +479,7 @@ public static partial class DataCache
             break;
         }
         _cacheData.Remove(key);
-        StoreStep(storedKey, null);
+        StoreStep(storedKey, default);
         if (storeList) StoreList(GetCacheKey(KeysForLogoutKey, environment));
         return true;
     }

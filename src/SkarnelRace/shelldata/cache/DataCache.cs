@@ -26,7 +26,12 @@ public static partial class DataCache
     /// <summary>The wall clock behind every time stamp; tests put a controllable one here.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    static DataCache() => EngineRuntime.AddResetHook(ResetForNewRun);
+    static DataCache()
+    {
+        EngineRuntime.AddResetHook(ResetForNewRun);
+        // Steps queued from other threads join the save of a pause, a focus loss or the quit.
+        StoredPreferences.AddSaveHook(ApplyPendingSteps);
+    }
 
     // A new engine run is a new process as far as the cache is concerned.
     private static void ResetForNewRun()

@@ -426,6 +426,27 @@ public class JsonCacheTests
         }
     }
 
+    public static TheoryData<string, Action<HeadlessHost>> SynchronousMoments => new()
+    {
+        { "pause", h => h.Pause(true) },
+        { "focus loss", h => h.Focus(false) },
+        { "quit", h => h.Quit() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SynchronousMoments))]
+    public void AWorkersWriteJoinsTheSaveOfAPauseAFocusLossOrTheQuit(string moment, Action<HeadlessHost> raise)
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost(store))
+        {
+            OnWorker(() => DataCache.CacheValue("fromWorker", 12));
+            raise(host);
+            Assert.True(store.Saved.ContainsKey("fromWorker"), moment);
+            Assert.Equal("[\"fromWorker\"]", store.Saved["key_for_keys"].Text);
+        }
+    }
+
     public static TheoryData<string, Action<HeadlessHost>> FramesOfWrites => new()
     {
         { "100 writes on the main thread", _ => { for (int i = 0; i < 100; i++) DataCache.CacheValue("k" + i, i); } },
