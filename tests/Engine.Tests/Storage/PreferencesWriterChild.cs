@@ -25,11 +25,14 @@ internal static class PreferencesWriterChild
         int at = Array.IndexOf(args, Argument);
         if (at < 0 || at + 1 >= args.Length) return;
         Log.WriteToConsole = false;
+        // A writer whose test is gone (its input closed) or that outlives any test ends by itself.
+        new Thread(() => { Console.In.ReadToEnd(); Environment.Exit(2); }) { IsBackground = true }.Start();
+        var alive = System.Diagnostics.Stopwatch.StartNew();
         MainThread.Bind();
         StoredPreferences.Use(new FilePreferenceStore(args[at + 1]));
         int round = StoredPreferences.GetInt("round");
         bool told = false;
-        while (true)
+        while (alive.Elapsed < TimeSpan.FromSeconds(60))
         {
             round++;
             StoredPreferences.SetInt("round", round);
@@ -52,5 +55,6 @@ internal static class PreferencesWriterChild
                 told = true;
             }
         }
+        Environment.Exit(3);
     }
 }

@@ -367,7 +367,7 @@ public sealed class StoredPreferencesTests : IDisposable
 
     private static void RunAndKill(string path, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(typeof(PreferencesWriterChild).Assembly.Location);
         start.ArgumentList.Add(PreferencesWriterChild.Argument);
         start.ArgumentList.Add(path);
