@@ -158,6 +158,9 @@ public static class PlayerLoop
             }
             RoutineScheduler.RunEndOfFrame();
             RunDestroys();
+            // The frame's stored changes go to disk as one snapshot, written off this thread.
+            try { StoredPreferences.EndOfFrame(); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
         finally
         {
@@ -329,18 +332,20 @@ public static class PlayerLoop
         Application.SetFocused(focused);
         foreach (var b in ActiveBehaviours()) Lifecycle.Guard(b, "OnApplicationFocus", x => x.CallFocus(focused));
         Application.RaiseFocusChanged(focused);
+        if (!focused) StoredPreferences.SaveAtOnce();
     }
 
     public static void RaisePause(bool paused)
     {
         foreach (var b in ActiveBehaviours()) Lifecycle.Guard(b, "OnApplicationPause", x => x.CallPause(paused));
+        if (paused) StoredPreferences.SaveAtOnce();
     }
 
     public static void RaiseQuit()
     {
         foreach (var b in ActiveBehaviours()) Lifecycle.Guard(b, "OnApplicationQuit", x => x.CallQuit());
         Application.RaiseQuitting();
-        StoredPreferences.Save();
+        StoredPreferences.SaveAtOnce();
     }
 
     internal static void Reset()

@@ -11,8 +11,12 @@ namespace Trevik.Services.DevTools.Cache;
 /// <summary>
 /// The JSON layer: JSON values in an expiry envelope, keys prefixed with the environment outside
 /// production, a log-out list ("key_for_keys"), and a memory copy that answers repeated reads.
-/// Storage is written on the main thread only; a write or removal from another thread changes the
-/// memory copy at once (under one lock with the log-out list) and queues its storage part.
+/// Storage is changed on the main thread only. A write makes its stored text on the writing thread;
+/// then each operation changes the memory copy, the log-out list and the key's storage step under
+/// one lock: on the main thread the step is applied at once, from another thread it waits as the
+/// key's latest step until the next frame (or a pause, a focus loss, the quit) applies it. So a key's
+/// stored state always follows its memory changes in the same order. The stored file itself is
+/// written once at the end of the frame, off the main thread.
 /// </summary>
 public static partial class DataCache
 {
@@ -22,7 +26,18 @@ public static partial class DataCache
     private static readonly object JsonGate = new();
     private static Dictionary<string, CachedData> _cacheData = new();
     private static JSONArray _keysToRemove;
+    // How often each key is in the log-out list, so that a write need not scan the list.
+    private static Dictionary<string, int> _listedCounts = new();
     private static bool IsInitiliazed;
+
+    // A key's storage step: the entry and its text as written, or a delete (no entry).
+    private readonly record struct Step(CachedData Entry, string Text);
+
+    // Storage steps made off the main thread, the latest per stored key, and the log-out lists
+    // (by stored key) to rewrite with them.
+    private static Dictionary<string, Step> _pendingSteps = new();
+    private static HashSet<string> _pendingLists = new();
+    private static bool _stepsQueued;
 
     private static void ResetJsonLayer()
     {
@@ -30,7 +45,11 @@ public static partial class DataCache
         {
             _cacheData = new Dictionary<string, CachedData>();
             _keysToRemove = null;
+            _listedCounts = new Dictionary<string, int>();
             IsInitiliazed = false;
+            _pendingSteps = new Dictionary<string, Step>();
+            _pendingLists = new HashSet<string>();
+            _stepsQueued = false;
         }
     }
 
@@ -55,16 +74,18 @@ public static partial class DataCache
         return StoredPreferences.HasKey(storedKey) ? StoredPreferences.GetString(storedKey, string.Empty) : null;
     }
 
+    /// <summary>Stores the text under the key; the file is written at the end of the frame.</summary>
     public static void StoreData(string key, string text, ENVIRONMENT? environment = null)
     {
         StoredPreferences.SetString(GetCacheKey(key, environment), text);
-        StoredPreferences.Save();
+        StoredPreferences.SaveSoon();
     }
 
+    /// <summary>Deletes the stored key; the file is written at the end of the frame.</summary>
     public static void OldDeleteKey(string key, ENVIRONMENT? environment = null)
     {
         StoredPreferences.DeleteKey(GetCacheKey(key, environment));
-        StoredPreferences.Save();
+        StoredPreferences.SaveSoon();
     }
 
     /// <summary>Runs the action now on the main thread; from any other thread at the next frame step.</summary>
@@ -101,23 +122,97 @@ public static partial class DataCache
                     catch (JSONParseException) { }
                 }
                 _keysToRemove = list;
+                _listedCounts = new Dictionary<string, int>();
+                foreach (var element in list) Count(element.Value, 1);
             }
             IsInitiliazed = true;
         }
     }
 
-    private static bool LogoutListHolds(string key)
+    private static bool LogoutListHolds(string key) => _listedCounts.ContainsKey(key);
+
+    private static void Count(string key, int change)
     {
-        foreach (var element in _keysToRemove)
-            if (element.Value == key) return true;
-        return false;
+        int n = _listedCounts.GetValueOrDefault(key) + change;
+        if (n > 0) _listedCounts[key] = n;
+        else _listedCounts.Remove(key);
     }
 
-    private static void StoreLogoutList(ENVIRONMENT? environment)
+    // ---- storage steps ----
+
+    // Under JsonGate: the key's storage catches up with its memory change, now on the main thread,
+    // otherwise as the key's latest pending step.
+    private static void StoreStep(string storedKey, Step step)
     {
-        string text;
-        lock (JsonGate) text = _keysToRemove.ToString();
-        StoreData(KeysForLogoutKey, text, environment);
+        if (MainThread.IsMainThread)
+        {
+            _pendingSteps.Remove(storedKey);
+            Apply(storedKey, step);
+            StoredPreferences.SaveSoon();
+            return;
+        }
+        _pendingSteps[storedKey] = step;
+        QueuePendingSteps();
+    }
+
+    // Under JsonGate: the log-out list as it is now, under the given stored key.
+    private static void StoreList(string listKey)
+    {
+        if (MainThread.IsMainThread)
+        {
+            StoredPreferences.SetString(listKey, _keysToRemove.ToString());
+            StoredPreferences.SaveSoon();
+            return;
+        }
+        _pendingLists.Add(listKey);
+        QueuePendingSteps();
+    }
+
+    private static void QueuePendingSteps()
+    {
+        if (_stepsQueued) return;
+        _stepsQueued = true;
+        Trevik.Tools.Class.MainThreadExecutor.ExecuteInUpdate(ApplyPendingSteps);
+    }
+
+    private static void Apply(string storedKey, Step step)
+    {
+        if (step.Entry == null) StoredPreferences.DeleteKey(storedKey);
+        else StoredPreferences.SetString(storedKey, step.Text);
+    }
+
+    // The stored text of a new entry, made on the writing thread before the entry is shared.
+    [ThreadStatic] private static System.Text.StringBuilder t_entryText;
+
+    private static string StoredText(CachedData entry)
+    {
+        // A model whose ToJSON writes to the cache itself gets a builder of its own.
+        var sb = t_entryText ?? new System.Text.StringBuilder();
+        t_entryText = null;
+        sb.Clear();
+        entry.ToJSON().WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
+        var text = sb.ToString();
+        sb.Clear();
+        if (sb.Capacity <= 1 << 16) t_entryText = sb; // hold no large entry's buffer
+        return text;
+    }
+
+    private static void ApplyPendingSteps()
+    {
+        lock (JsonGate)
+        {
+            _stepsQueued = false;
+            if (_pendingSteps.Count == 0 && _pendingLists.Count == 0) return;
+            foreach (var (storedKey, step) in _pendingSteps) Apply(storedKey, step);
+            _pendingSteps.Clear();
+            if (_pendingLists.Count > 0)
+            {
+                var text = _keysToRemove?.ToString() ?? "[]";
+                foreach (var listKey in _pendingLists) StoredPreferences.SetString(listKey, text);
+                _pendingLists.Clear();
+            }
+            StoredPreferences.SaveSoon();
+        }
     }
 
     // ---- core write ----
@@ -128,27 +223,19 @@ public static partial class DataCache
     {
         CheckIfInitialized();
         var entry = new CachedData(array, time * (long)timeUnit, GetTimeStamp());
-        lock (JsonGate) _cacheData[key] = entry;
-        ExecuteOnMainThread(() => StoreEntry(key, keepOnLogout, environment));
-    }
-
-    // Stores the entry as it is now; an entry removed in between has nothing left to store.
-    private static void StoreEntry(string key, bool keepOnLogout, ENVIRONMENT? environment)
-    {
-        string text;
-        bool listChanged = false;
+        var step = new Step(entry, StoredText(entry));
+        var storedKey = GetCacheKey(key, environment);
         lock (JsonGate)
         {
-            if (!_cacheData.TryGetValue(key, out var current) || current == null) return;
-            text = current.ToJSON().ToString();
+            _cacheData[key] = entry;
+            StoreStep(storedKey, step);
             if (!keepOnLogout && !LogoutListHolds(key))
             {
                 _keysToRemove.Add(key);
-                listChanged = true;
+                Count(key, 1);
+                StoreList(GetCacheKey(KeysForLogoutKey, environment));
             }
         }
-        StoreData(key, text, environment);
-        if (listChanged) StoreLogoutList(environment);
     }
 
     [Obsolete(JsonLayerObsolete)]
@@ -236,42 +323,70 @@ public static partial class DataCache
     [Obsolete(JsonLayerObsolete)]
     public static JSONArray GetJSONArray(string key, out CachedData cachedData, bool forceReset = false, ENVIRONMENT? environment = null)
     {
+        var entry = ReadEntry(key, environment, out cachedData, out bool fromStorage);
+        if (entry == null) return null;
+        // A copy, so the caller cannot change the cached array through it; the first read from
+        // storage hands out the freshly parsed array itself.
+        if (fromStorage) return entry.Data as JSONArray;
+        lock (JsonGate) return JSON.Parse(entry.Data.ToString()) as JSONArray;
+    }
+
+    /// <summary>
+    /// The key's entry when it is valid, else null; <paramref name="cachedData"/> is the entry found,
+    /// valid or not. Memory answers first; then a step still waiting for storage; then storage.
+    /// </summary>
+    private static CachedData ReadEntry(string key, ENVIRONMENT? environment, out CachedData cachedData, out bool fromStorage)
+    {
         CheckIfInitialized();
         cachedData = null;
-        CachedData entry;
-        bool inMemory;
-        lock (JsonGate) inMemory = _cacheData.TryGetValue(key, out entry);
-        if (inMemory)
+        fromStorage = false;
+        var storedKey = GetCacheKey(key, environment);
+        Exception unreadable = null;
+        lock (JsonGate)
         {
-            cachedData = entry;
-            if (entry == null)
+            if (_cacheData.TryGetValue(key, out var entry) || TryGetPendingEntry(storedKey, out entry))
             {
-                RemoveOne(key, environment);
-                return null;
+                // A pending step is what storage will hold: a delete reads as absent.
+                if (entry != null)
+                {
+                    _cacheData[key] = entry;
+                    cachedData = entry;
+                    return entry.IsValid() ? entry : null;
+                }
+                // A null entry in memory itself is dropped like an unreadable one.
+                if (!_cacheData.ContainsKey(key)) return null;
             }
-            // A copy, so the caller cannot change the cached array through it.
-            lock (JsonGate) return entry.IsValid() ? JSON.Parse(entry.Data.ToString()) as JSONArray : null;
+            else
+            {
+                if (!StoredPreferences.HasKey(storedKey)) return null;
+                var text = StoredPreferences.GetString(storedKey, string.Empty);
+                if (string.IsNullOrEmpty(text)) return null;
+                try
+                {
+                    var json = JSON.Parse(text) as JSONObject ?? throw new FormatException("the stored entry is not a JSON object");
+                    var loaded = new CachedData(json);
+                    _cacheData[key] = loaded;
+                    cachedData = loaded;
+                    fromStorage = true;
+                    return loaded.IsValid() ? loaded : null;
+                }
+                catch (Exception ex)
+                {
+                    unreadable = ex;
+                }
+            }
         }
-        if (!HasDataKey(key, environment)) return null;
-        try
-        {
-            var text = GetData(key, environment);
-            if (string.IsNullOrEmpty(text)) return null;
-            var json = JSON.Parse(text) as JSONObject ?? throw new FormatException("the stored entry is not a JSON object");
-            var loaded = new CachedData(json);
-            bool added;
-            lock (JsonGate) added = _cacheData.TryAdd(key, loaded);
-            // Another thread wrote the key meanwhile: its entry is the newer one.
-            if (!added) return GetJSONArray(key, out cachedData, forceReset, environment);
-            cachedData = loaded;
-            return loaded.IsValid() ? loaded.Data as JSONArray : null;
-        }
-        catch (Exception ex)
-        {
-            ShellLog.LogError("Error : " + ex.Message);
-            RemoveOne(key, environment);
-            return null;
-        }
+        if (unreadable != null) ShellLog.LogError("Error : " + unreadable.Message);
+        RemoveOne(key, environment);
+        return null;
+    }
+
+    // Under JsonGate: a step waiting for storage is what storage will hold (a delete: a null entry).
+    private static bool TryGetPendingEntry(string storedKey, out CachedData entry)
+    {
+        bool pending = _pendingSteps.TryGetValue(storedKey, out var step);
+        entry = step.Entry;
+        return pending;
     }
 
     [Obsolete(JsonLayerObsolete)]
@@ -282,9 +397,9 @@ public static partial class DataCache
     [Obsolete(JsonLayerObsolete)]
     public static JSONObject GetJSONObject(string key, out CachedData cachedData, bool forceReset = false, ENVIRONMENT? environment = null)
     {
-        var array = GetJSONArray(key, out cachedData, forceReset, environment);
-        if (array is null || array.Count == 0 || cachedData?.Data is not JSONArray cached || cached.Count == 0) return null;
-        lock (JsonGate) return cached[0].AsObject;
+        var entry = ReadEntry(key, environment, out cachedData, out _);
+        if (entry == null) return null;
+        lock (JsonGate) return entry.Data is JSONArray cached && cached.Count > 0 ? cached[0].AsObject : null;
     }
 
     /// <summary>The "value" member; an object without one gives the missing-member placeholder.</summary>
@@ -320,9 +435,9 @@ public static partial class DataCache
     public static List<T> GetList<T>(string key, out CachedData cachedData, bool forceReset = false, ENVIRONMENT? environment = null)
         where T : JSONBasedClass, new()
     {
-        var array = GetJSONArray(key, out cachedData, forceReset, environment);
-        if (array is null || cachedData == null) return null;
-        lock (JsonGate) return cachedData.ConvertToList<T>();
+        var entry = ReadEntry(key, environment, out cachedData, out _);
+        if (entry == null) return null;
+        lock (JsonGate) return entry.ConvertToList<T>();
     }
 
     [Obsolete(JsonLayerObsolete)]
@@ -347,30 +462,26 @@ public static partial class DataCache
     public static void RemoveOne(string key, ENVIRONMENT? environment = null)
     {
         CheckIfInitialized();
-        bool stored = HasDataKey(key, environment);
-        lock (JsonGate)
+        lock (JsonGate) Remove(key, environment, true);
+    }
+
+    // Under JsonGate; the list is stored now only when asked (a batch stores it once at its end).
+    private static bool Remove(string key, ENVIRONMENT? environment, bool storeList)
+    {
+        var storedKey = GetCacheKey(key, environment);
+        bool pendingWrite = _pendingSteps.TryGetValue(storedKey, out var pending) && pending.Entry != null;
+        if (!pendingWrite && !_cacheData.ContainsKey(key) && !StoredPreferences.HasKey(storedKey)) return false;
+        for (int i = _keysToRemove.Count - 1; i >= 0 && LogoutListHolds(key); i--)
         {
-            if (!stored && !_cacheData.ContainsKey(key)) return;
-            for (int i = _keysToRemove.Count - 1; i >= 0; i--)
-            {
-                try
-                {
-                    if (_keysToRemove[i].Value != key) continue;
-                    _keysToRemove.Remove(i);
-                    break;
-                }
-                catch (Exception ex)
-                {
-                    ShellLog.LogError(ex.Message);
-                }
-            }
-            _cacheData.Remove(key);
+            if (_keysToRemove[i].Value != key) continue;
+            _keysToRemove.Remove(i);
+            Count(key, -1);
+            break;
         }
-        ExecuteOnMainThread(() =>
-        {
-            OldDeleteKey(key, environment);
-            StoreLogoutList(environment);
-        });
+        _cacheData.Remove(key);
+        StoreStep(storedKey, default);
+        if (storeList) StoreList(GetCacheKey(KeysForLogoutKey, environment));
+        return true;
     }
 
     /// <summary>The log-out clean-up: every listed key, last to first.</summary>
@@ -378,20 +489,21 @@ public static partial class DataCache
     public static void RemoveAll(ENVIRONMENT? environment = null)
     {
         CheckIfInitialized();
-        string[] keys;
         lock (JsonGate)
         {
             if (_keysToRemove == null || _keysToRemove.Count == 0) return;
-            keys = _keysToRemove.Children.Select(k => k.Value).ToArray();
-        }
-        for (int i = keys.Length - 1; i >= 0; i--)
-        {
-            try { RemoveOne(keys[i], environment); }
-            catch (Exception ex) { ShellLog.LogError(ex.Message); }
+            var keys = _keysToRemove.Children.Select(k => k.Value).ToArray();
+            bool removed = false;
+            for (int i = keys.Length - 1; i >= 0; i--)
+            {
+                try { removed |= Remove(keys[i], environment, false); }
+                catch (Exception ex) { ShellLog.LogError(ex.Message); }
+            }
+            if (removed) StoreList(GetCacheKey(KeysForLogoutKey, environment));
         }
     }
 
-    /// <summary>Empties the memory copy; storage is untouched.</summary>
+    /// <summary>Empties the memory copy; storage is untouched, and a write still waiting for it is kept.</summary>
     [Obsolete(JsonLayerObsolete)]
     public static void ClearLists(bool forceReset = false)
     {

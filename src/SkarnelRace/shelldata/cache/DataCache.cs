@@ -26,7 +26,12 @@ public static partial class DataCache
     /// <summary>The wall clock behind every time stamp; tests put a controllable one here.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    static DataCache() => EngineRuntime.AddResetHook(ResetForNewRun);
+    static DataCache()
+    {
+        EngineRuntime.AddResetHook(ResetForNewRun);
+        // Steps queued from other threads join the save of a pause, a focus loss or the quit.
+        StoredPreferences.AddSaveHook(ApplyPendingSteps);
+    }
 
     // A new engine run is a new process as far as the cache is concerned.
     private static void ResetForNewRun()
@@ -40,12 +45,15 @@ public static partial class DataCache
         ResetJsonLayer();
     }
 
-    /// <summary>Run once by the game's start-up: a fresh mirror, and a flush whenever focus is lost.</summary>
+    /// <summary>Run once by the game's start-up: a fresh mirror, and a flush whenever focus is lost or the game quits.</summary>
     public static void OnGameStart()
     {
+        RequireMainThread();
         if (IsInitialized) return;
         cache = new Dictionary<string, object>();
         Application.FocusChanged += OnFocusChanged;
+        // The index lives in memory until a save: quitting (closing the window too) must write it.
+        Application.Quitting += Save;
         IsInitialized = true;
     }
 
@@ -58,21 +66,21 @@ public static partial class DataCache
 
     // ---- writers ----
 
-    public static void SetInt(string key, int value) { StoreInt(key, value); AddCacheKey(key); }
-    public static void SetFloat(string key, float value) { StoreFloat(key, value); AddCacheKey(key); }
-    public static void SetString(string key, string value) { StoreString(key, value); AddCacheKey(key); }
-    public static void SetBool(string key, bool value) { StoreBool(key, value); AddCacheKey(key); }
-    public static void SetLong(string key, long value) { StoreLong(key, value); AddCacheKey(key); }
-    public static void SetObject<T>(string key, T value) { StoreObject(key, value); AddCacheKey(key); }
-    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value) { StoreDictionary(key, value); AddCacheKey(key); }
+    public static void SetInt(string key, int value) { RequireMainThread(); StoreInt(key, value); AddCacheKey(key); }
+    public static void SetFloat(string key, float value) { RequireMainThread(); StoreFloat(key, value); AddCacheKey(key); }
+    public static void SetString(string key, string value) { RequireMainThread(); StoreString(key, value); AddCacheKey(key); }
+    public static void SetBool(string key, bool value) { RequireMainThread(); StoreBool(key, value); AddCacheKey(key); }
+    public static void SetLong(string key, long value) { RequireMainThread(); StoreLong(key, value); AddCacheKey(key); }
+    public static void SetObject<T>(string key, T value) { RequireMainThread(); StoreObject(key, value); AddCacheKey(key); }
+    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value) { RequireMainThread(); StoreDictionary(key, value); AddCacheKey(key); }
 
-    public static void SetInt(string key, int value, int duration, TIME_UNIT timeUnit) { StoreInt(key, value); Timed(key, duration, timeUnit); }
-    public static void SetLong(string key, long value, int duration, TIME_UNIT timeUnit) { StoreLong(key, value); Timed(key, duration, timeUnit); }
-    public static void SetFloat(string key, float value, int duration, TIME_UNIT timeUnit) { StoreFloat(key, value); Timed(key, duration, timeUnit); }
-    public static void SetString(string key, string value, int duration, TIME_UNIT timeUnit) { StoreString(key, value); Timed(key, duration, timeUnit); }
-    public static void SetBool(string key, bool value, int duration, TIME_UNIT timeUnit) { StoreBool(key, value); Timed(key, duration, timeUnit); }
-    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value, int duration, TIME_UNIT timeUnit) { StoreDictionary(key, value); Timed(key, duration, timeUnit); }
-    public static void SetObject<T>(string key, T value, int duration, TIME_UNIT timeUnit) { StoreObject(key, value); Timed(key, duration, timeUnit); }
+    public static void SetInt(string key, int value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreInt(key, value); Timed(key, duration, timeUnit); }
+    public static void SetLong(string key, long value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreLong(key, value); Timed(key, duration, timeUnit); }
+    public static void SetFloat(string key, float value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreFloat(key, value); Timed(key, duration, timeUnit); }
+    public static void SetString(string key, string value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreString(key, value); Timed(key, duration, timeUnit); }
+    public static void SetBool(string key, bool value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreBool(key, value); Timed(key, duration, timeUnit); }
+    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreDictionary(key, value); Timed(key, duration, timeUnit); }
+    public static void SetObject<T>(string key, T value, int duration, TIME_UNIT timeUnit) { RequireMainThread(); StoreObject(key, value); Timed(key, duration, timeUnit); }
 
     // The expiry is indexed before the key itself, as callers of the index see it.
     private static void Timed(string key, int duration, TIME_UNIT timeUnit)
@@ -106,17 +114,18 @@ public static partial class DataCache
 
     // ---- readers ----
 
-    public static int GetInt(string key) => StoredPreferences.GetInt(key, 0);
-    public static int GetInt(string key, int defaultValue) => StoredPreferences.GetInt(key, defaultValue);
-    public static float GetFloat(string key) => StoredPreferences.GetFloat(key, 0f);
-    public static float GetFloat(string key, float defaultValue) => StoredPreferences.GetFloat(key, defaultValue);
-    public static string GetString(string key) => StoredPreferences.GetString(key, string.Empty);
-    public static string GetString(string key, string defaultValue) => StoredPreferences.GetString(key, defaultValue);
-    public static bool GetBool(string key) => StoredPreferences.GetInt(key, 0) != 0;
-    public static bool GetBool(string key, bool defaultValue) => StoredPreferences.GetInt(key, defaultValue ? 1 : 0) != 0;
+    public static int GetInt(string key) { RequireMainThread(); return StoredPreferences.GetInt(key, 0); }
+    public static int GetInt(string key, int defaultValue) { RequireMainThread(); return StoredPreferences.GetInt(key, defaultValue); }
+    public static float GetFloat(string key) { RequireMainThread(); return StoredPreferences.GetFloat(key, 0f); }
+    public static float GetFloat(string key, float defaultValue) { RequireMainThread(); return StoredPreferences.GetFloat(key, defaultValue); }
+    public static string GetString(string key) { RequireMainThread(); return StoredPreferences.GetString(key, string.Empty); }
+    public static string GetString(string key, string defaultValue) { RequireMainThread(); return StoredPreferences.GetString(key, defaultValue); }
+    public static bool GetBool(string key) { RequireMainThread(); return StoredPreferences.GetInt(key, 0) != 0; }
+    public static bool GetBool(string key, bool defaultValue) { RequireMainThread(); return StoredPreferences.GetInt(key, defaultValue ? 1 : 0) != 0; }
 
     public static long GetLong(string key)
     {
+        RequireMainThread();
         if (cache.TryGetValue(key, out var mirrored)) return (long)mirrored;
         var text = StoredPreferences.GetString(key, string.Empty);
         return string.IsNullOrEmpty(text) ? 0L : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -124,15 +133,17 @@ public static partial class DataCache
 
     public static long GetLong(string key, long defaultValue)
     {
+        RequireMainThread();
         if (cache.TryGetValue(key, out var mirrored)) return (long)mirrored;
         var text = StoredPreferences.GetString(key, defaultValue.ToString(CultureInfo.InvariantCulture));
         return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
-    public static T GetObject<T>(string key) => GetObject(key, default(T));
+    public static T GetObject<T>(string key) { RequireMainThread(); return GetObject(key, default(T)); }
 
     public static T GetObject<T>(string key, T defaultValue)
     {
+        RequireMainThread();
         if (cache.TryGetValue(key, out var mirrored)) return (T)mirrored;
         var text = StoredPreferences.GetString(key, string.Empty);
         if (string.IsNullOrEmpty(text)) return defaultValue;
@@ -140,10 +151,11 @@ public static partial class DataCache
         return wrapper == null ? defaultValue : wrapper.value;
     }
 
-    public static Dictionary<T, U> GetDictionary<T, U>(string key) => GetDictionary<T, U>(key, null);
+    public static Dictionary<T, U> GetDictionary<T, U>(string key) { RequireMainThread(); return GetDictionary<T, U>(key, null); }
 
     public static Dictionary<T, U> GetDictionary<T, U>(string key, Dictionary<T, U> defaultValue)
     {
+        RequireMainThread();
         if (cache.TryGetValue(key, out var mirrored)) return (Dictionary<T, U>)mirrored;
         var text = StoredPreferences.GetString(key, string.Empty);
         if (string.IsNullOrEmpty(text)) return defaultValue;
@@ -155,20 +167,20 @@ public static partial class DataCache
 
     private static bool IsUnexpired(string key) => GetTimeStamp() < GetLong(key + TemporaryKeySuffix);
 
-    public static int GetTemporaryInt(string key) => IsUnexpired(key) ? GetInt(key) : 0;
-    public static int GetTemporaryInt(string key, int defaultValue) => IsUnexpired(key) ? GetInt(key, defaultValue) : defaultValue;
-    public static long GetTemporaryLong(string key) => IsUnexpired(key) ? GetLong(key) : 0L;
-    public static long GetTemporaryLong(string key, long defaultValue) => IsUnexpired(key) ? GetLong(key, defaultValue) : defaultValue;
-    public static float GetTemporaryFloat(string key) => IsUnexpired(key) ? GetFloat(key) : 0f;
-    public static float GetTemporaryFloat(string key, float defaultValue) => IsUnexpired(key) ? GetFloat(key, defaultValue) : defaultValue;
-    public static string GetTemporaryString(string key) => IsUnexpired(key) ? GetString(key) : null;
-    public static string GetTemporaryString(string key, string defaultValue) => IsUnexpired(key) ? GetString(key, defaultValue) : defaultValue;
-    public static bool GetTemporaryBool(string key) => IsUnexpired(key) && GetBool(key);
-    public static bool GetTemporaryBool(string key, bool defaultValue) => IsUnexpired(key) ? GetBool(key, defaultValue) : defaultValue;
-    public static Dictionary<T, U> GetTemporaryDictionary<T, U>(string key) => IsUnexpired(key) ? GetDictionary<T, U>(key) : null;
-    public static Dictionary<T, U> GetTemporaryDictionary<T, U>(string key, Dictionary<T, U> defaultValue) => IsUnexpired(key) ? GetDictionary(key, defaultValue) : defaultValue;
-    public static T GetTemporaryObject<T>(string key) => IsUnexpired(key) ? GetObject<T>(key) : default;
-    public static T GetTemporaryObject<T>(string key, T defaultValue) => IsUnexpired(key) ? GetObject(key, defaultValue) : defaultValue;
+    public static int GetTemporaryInt(string key) { RequireMainThread(); return IsUnexpired(key) ? GetInt(key) : 0; }
+    public static int GetTemporaryInt(string key, int defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetInt(key, defaultValue) : defaultValue; }
+    public static long GetTemporaryLong(string key) { RequireMainThread(); return IsUnexpired(key) ? GetLong(key) : 0L; }
+    public static long GetTemporaryLong(string key, long defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetLong(key, defaultValue) : defaultValue; }
+    public static float GetTemporaryFloat(string key) { RequireMainThread(); return IsUnexpired(key) ? GetFloat(key) : 0f; }
+    public static float GetTemporaryFloat(string key, float defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetFloat(key, defaultValue) : defaultValue; }
+    public static string GetTemporaryString(string key) { RequireMainThread(); return IsUnexpired(key) ? GetString(key) : null; }
+    public static string GetTemporaryString(string key, string defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetString(key, defaultValue) : defaultValue; }
+    public static bool GetTemporaryBool(string key) { RequireMainThread(); return IsUnexpired(key) && GetBool(key); }
+    public static bool GetTemporaryBool(string key, bool defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetBool(key, defaultValue) : defaultValue; }
+    public static Dictionary<T, U> GetTemporaryDictionary<T, U>(string key) { RequireMainThread(); return IsUnexpired(key) ? GetDictionary<T, U>(key) : null; }
+    public static Dictionary<T, U> GetTemporaryDictionary<T, U>(string key, Dictionary<T, U> defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetDictionary(key, defaultValue) : defaultValue; }
+    public static T GetTemporaryObject<T>(string key) { RequireMainThread(); return IsUnexpired(key) ? GetObject<T>(key) : default; }
+    public static T GetTemporaryObject<T>(string key, T defaultValue) { RequireMainThread(); return IsUnexpired(key) ? GetObject(key, defaultValue) : defaultValue; }
 
     // ---- index and storage ----
 
@@ -187,13 +199,14 @@ public static partial class DataCache
 
     public static void AddCacheKey(string key)
     {
+        RequireMainThread();
         var index = KeyIndex;
         if (!index.Contains(key, StringComparer.Ordinal)) index.Add(key);
         updatedKeysList = true;
     }
 
     /// <summary>The index itself, live.</summary>
-    public static List<string> GetSavedKeys() => KeyIndex;
+    public static List<string> GetSavedKeys() { RequireMainThread(); return KeyIndex; }
 
     /// <summary>
     /// Removes the key from the index and from storage, and drops its memory copy so that a deleted
@@ -201,6 +214,7 @@ public static partial class DataCache
     /// </summary>
     public static void DeleteKey(string key)
     {
+        RequireMainThread();
         if (KeyIndex.Remove(key)) updatedKeysList = true;
         cache.Remove(key);
         StoredPreferences.DeleteKey(key);
@@ -208,6 +222,7 @@ public static partial class DataCache
 
     public static void DeleteDataCache()
     {
+        RequireMainThread();
         foreach (var key in KeyIndex) StoredPreferences.DeleteKey(key);
         StoredPreferences.DeleteKey(CacheKeysKey);
         KeyIndex.Clear();
@@ -218,12 +233,20 @@ public static partial class DataCache
 
     public static void Save()
     {
+        RequireMainThread();
         if (updatedKeysList)
         {
             SetObject(CacheKeysKey, KeyIndex);
             updatedKeysList = false;
         }
         StoredPreferences.Save();
+    }
+
+    // Nothing in the typed layer is locked: another thread's call would race the frame's.
+    private static void RequireMainThread([System.Runtime.CompilerServices.CallerMemberName] string operation = null)
+    {
+        if (!MainThread.IsMainThread)
+            throw new InvalidOperationException($"DataCache.{operation} was called off the main thread; the typed DataCache operations are main-thread only (the JSON layer, CacheValue and GetValue, accepts any thread).");
     }
 
     // ---- time stamps ----

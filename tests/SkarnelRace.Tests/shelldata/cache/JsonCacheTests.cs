@@ -201,7 +201,7 @@ public class JsonCacheTests
         const int threads = 8, perThread = 200;
         DataCache.CacheValue("seed", 0);
         using var start = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             start.SignalAndWait();
             for (int i = 0; i < perThread; i++)
@@ -210,8 +210,9 @@ public class JsonCacheTests
                 DataCache.CacheValue("shared", t * 1000 + i);
                 if (i % 3 == 0) DataCache.RemoveOne($"k{t}_{i}");
             }
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        Task.WaitAll(workers);
+        })).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         host.Step();
 
         var listed = ((JSONArray)JSON.Parse(StoredPreferences.GetString("key_for_keys"))).Children.Select(n => n.Value).ToList();
@@ -334,5 +335,186 @@ public class JsonCacheTests
         Assert.Equal(4, DataCache.GetInt("i"));
         Assert.Equal(new List<string> { "a", "b" }, DataCache.GetObject<List<string>>("list"));
         Assert.Equal("{\"keys\":[\"x\",\"y\"],\"values\":[1,\"z\"]}", DataCache.GetString("dict"));
+    }
+
+    [Fact]
+    public void AWorkersRemovalFollowedByAMainThreadWriteKeepsTheWriteAfterARestart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost(store))
+        {
+            DataCache.CacheValue("k", 1);
+            host.Step();
+            OnWorker(() => DataCache.RemoveOne("k"));
+            DataCache.CacheValue("k", 2);
+            host.Step();
+            Assert.Equal(2, DataCache.GetValue("k").AsInt);
+            host.Quit();
+        }
+        using (new HeadlessHost(store))
+        {
+            Assert.Equal(2, DataCache.GetValue("k")?.AsInt);
+            Assert.Equal("[\"k\"]", StoredPreferences.GetString("key_for_keys"));
+        }
+    }
+
+    [Fact]
+    public void ThreadsWritingAndRemovingTheSameKeysLeaveStorageAsMemorySaidAfterARestart()
+    {
+        const int workers = 4, keys = 50, rounds = 20, opsPerRound = 200;
+        int seed = Environment.TickCount;
+        var store = new MemoryPreferenceStore();
+        var said = new Dictionary<string, int?>();
+        using (var host = new HeadlessHost(store))
+        {
+            var mainRandom = new Random(seed - 1);
+            int value = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                int running = workers;
+                var threads = Enumerable.Range(0, workers).Select(t => new Thread(() =>
+                {
+                    var random = new Random(seed + round * workers + t);
+                    for (int i = 0; i < opsPerRound; i++) MixedOperation(random, keys, Interlocked.Increment(ref value));
+                    Interlocked.Decrement(ref running);
+                })).ToArray();
+                foreach (var t in threads) t.Start();
+                // The main thread mixes in its own writes and removals, meanwhile and after.
+                while (Volatile.Read(ref running) > 0) MixedOperation(mainRandom, keys, Interlocked.Increment(ref value));
+                foreach (var t in threads) t.Join();
+                for (int i = 0; i < 20; i++) MixedOperation(mainRandom, keys, Interlocked.Increment(ref value));
+                host.Step();
+                for (int k = 0; k < keys; k++)
+                    Assert.True(DataCache.GetValue("k" + k)?.AsInt == StoredValue("k" + k), $"seed {seed}, round {round}: k{k}");
+            }
+            for (int k = 0; k < keys; k++) said["k" + k] = DataCache.GetValue("k" + k)?.AsInt;
+            host.Quit();
+        }
+        using (new HeadlessHost(store))
+        {
+            for (int k = 0; k < keys; k++) Assert.Equal(said["k" + k], DataCache.GetValue("k" + k)?.AsInt);
+        }
+    }
+
+    private static int? StoredValue(string key)
+        => StoredPreferences.HasKey(key) ? JSON.Parse(StoredPreferences.GetString(key))["data"][0]["value"].AsInt : null;
+
+    private static void MixedOperation(Random random, int keys, int value)
+    {
+        var key = "k" + random.Next(keys);
+        if (random.Next(3) == 0) DataCache.RemoveOne(key);
+        else DataCache.CacheValue(key, value);
+    }
+
+    [Fact]
+    public void AWorkersWriteFollowedByClearListsIsStillStored()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost(store))
+        {
+            OnWorker(() => DataCache.CacheValue("fromWorker", 12));
+            DataCache.ClearLists();
+
+            Assert.Equal(12, DataCache.GetValue("fromWorker").AsInt);
+            host.Step();
+            Assert.True(DataCache.HasDataKey("fromWorker"));
+            host.Quit();
+        }
+        using (new HeadlessHost(store))
+        {
+            Assert.Equal(12, DataCache.GetValue("fromWorker").AsInt);
+        }
+    }
+
+    public static TheoryData<string, Action<HeadlessHost>> SynchronousMoments => new()
+    {
+        { "pause", h => h.Pause(true) },
+        { "focus loss", h => h.Focus(false) },
+        { "quit", h => h.Quit() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SynchronousMoments))]
+    public void AWorkersWriteJoinsTheSaveOfAPauseAFocusLossOrTheQuit(string moment, Action<HeadlessHost> raise)
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost(store))
+        {
+            OnWorker(() => DataCache.CacheValue("fromWorker", 12));
+            raise(host);
+            Assert.True(store.Saved.ContainsKey("fromWorker"), moment);
+            Assert.Equal("[\"fromWorker\"]", store.Saved["key_for_keys"].Text);
+        }
+    }
+
+    public static TheoryData<string, Action<HeadlessHost>> FramesOfWrites => new()
+    {
+        { "100 writes on the main thread", _ => { for (int i = 0; i < 100; i++) DataCache.CacheValue("k" + i, i); } },
+        { "100 writes from a worker", _ => OnWorker(() => { for (int i = 0; i < 100; i++) DataCache.CacheValue("k" + i, i); }) },
+        { "RemoveAll of 300 keys", h =>
+            {
+                for (int i = 0; i < 300; i++) DataCache.CacheValue("k" + i, i);
+                h.Step();
+                StoredPreferences.Flush();
+                ((MemoryPreferenceStore)h.Store).ResetSaveCount();
+                DataCache.RemoveAll();
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramesOfWrites))]
+    public void AFramesWritesReachTheStoreAsOneSave(string frame, Action<HeadlessHost> write)
+    {
+        var store = new MemoryPreferenceStore();
+        using var host = new HeadlessHost(store);
+        write(host);
+        Assert.True(store.SaveCount == 0, frame);
+
+        host.Step();
+        StoredPreferences.Flush();
+        host.Step();
+
+        Assert.True(store.SaveCount == 1, $"{frame}: {store.SaveCount} saves");
+        Assert.Equal(StoredPreferences.Keys.OrderBy(k => k), store.Saved.Keys.OrderBy(k => k));
+    }
+
+    private sealed class CountingRunner : JSONBasedClass
+    {
+        public int Written;
+        public override void Init(JSONObject json) { }
+        public override JSONObject ToJSON()
+        {
+            Written++;
+            var json = new JSONObject();
+            json.Add("name", "counted");
+            return json;
+        }
+    }
+
+    [Theory]
+    [InlineData("GetValue")]
+    [InlineData("GetJSONObject")]
+    [InlineData("GetOne")]
+    [InlineData("GetList")]
+    public void ReadingAnEntryInMemoryDoesNotWriteItOutAgain(string reader)
+    {
+        using var host = new HeadlessHost();
+        var model = new CountingRunner();
+        DataCache.CacheValue("v", model);
+        DataCache.CacheOne("m", model);
+        model.Written = 0;
+
+        for (int i = 0; i < 3; i++)
+        {
+            object read = reader switch
+            {
+                "GetValue" => DataCache.GetValue("v"),
+                "GetJSONObject" => DataCache.GetJSONObject("v")["value"],
+                "GetOne" => DataCache.GetOne<CountingRunner>("m"),
+                _ => DataCache.GetList<CountingRunner>("m").Single(),
+            };
+            Assert.Same(model, read);
+        }
+        Assert.Equal(0, model.Written);
     }
 }

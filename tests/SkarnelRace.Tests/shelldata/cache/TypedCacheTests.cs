@@ -214,25 +214,25 @@ public class TypedCacheTests
         Assert.Throws<FormatException>(() => DataCache.GetLong("n"));
     }
 
-    public static TheoryData<string, Action, Func<object>> MirroredKinds => new()
+    public static TheoryData<string, Action, Func<object>, string> MirroredKinds => new()
     {
-        { "long", () => DataCache.SetLong("m", 5), () => DataCache.GetLong("m", -1) },
-        { "object", () => DataCache.SetObject("m", new List<string> { "x" }), () => DataCache.GetObject<List<string>>("m") },
-        { "dictionary", () => DataCache.SetDictionary("m", new Dictionary<string, int> { ["x"] = 1 }), () => DataCache.GetDictionary<string, int>("m") },
+        { "long", () => DataCache.SetLong("m", 5), () => DataCache.GetLong("m", -1), "5" },
+        { "object", () => DataCache.SetObject("m", new List<string> { "x" }), () => DataCache.GetObject<List<string>>("m"), "[\"x\"]" },
+        { "dictionary", () => DataCache.SetDictionary("m", new Dictionary<string, int> { ["x"] = 1 }), () => DataCache.GetDictionary<string, int>("m"), "{\"x\":1}" },
     };
 
     [Theory]
     [MemberData(nameof(MirroredKinds))]
-    public void ADeletedValueIsNotAnsweredFromTheMemoryMirror(string kind, Action write, Func<object> read)
+    public void ADeletedValueIsNotAnsweredFromTheMemoryMirror(string kind, Action write, Func<object> read, string written)
     {
         using var host = new HeadlessHost();
         write();
-        Assert.NotNull(read());
+        Assert.Equal(written, JsonSerializer.Serialize(read()));
 
         DataCache.DeleteKey("m");
 
-        var after = read();
-        Assert.True(after is null || after is -1L, kind);
+        // The default: -1 for the long read with one, null for the others.
+        Assert.Equal(kind == "long" ? "-1" : "null", JsonSerializer.Serialize(read()));
         Assert.False(StoredPreferences.HasKey("m"));
         Assert.DoesNotContain("m", DataCache.GetSavedKeys());
     }
@@ -266,6 +266,52 @@ public class TypedCacheTests
         Assert.Equal(1, store.SaveCount);
         Assert.Equal(1, store.Saved["a"].Int);
         Assert.Equal("{\"value\":[\"a\"]}", store.Saved[DataCache.CacheKeysKey].Text);
+    }
+
+    [Fact]
+    public void QuittingSavesTheIndex()
+    {
+        var store = new MemoryPreferenceStore();
+        using var host = new HeadlessHost(store);
+        DataCache.OnGameStart();
+        DataCache.SetInt("a", 1);
+
+        host.Quit();
+
+        Assert.Equal(1, store.Saved["a"].Int);
+        Assert.Equal("{\"value\":[\"a\"]}", store.Saved[DataCache.CacheKeysKey].Text);
+    }
+
+    public static TheoryData<string, Action> TypedOperations => new()
+    {
+        { "SetInt", () => DataCache.SetInt("k", 1) },
+        { "SetObject", () => DataCache.SetObject("k", new List<string> { "x" }) },
+        { "SetLong", () => DataCache.SetLong("k", 5, 2, TIME_UNIT.Seconds) },
+        { "GetLong", () => DataCache.GetLong("k") },
+        { "GetTemporaryInt", () => DataCache.GetTemporaryInt("k") },
+        { "DeleteKey", () => DataCache.DeleteKey("k") },
+        { "GetSavedKeys", () => DataCache.GetSavedKeys() },
+        { "Save", DataCache.Save },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedOperations))]
+    public void TheTypedLayerRefusesCallsFromOtherThreads(string operation, Action call)
+    {
+        using var host = new HeadlessHost();
+        Exception error = null;
+        var worker = new Thread(() =>
+        {
+            try { call(); }
+            catch (Exception ex) { error = ex; }
+        });
+        worker.Start();
+        worker.Join();
+
+        var refused = Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("DataCache." + operation, refused.Message);
+        Assert.Contains("main thread", refused.Message);
+        Assert.Empty(StoredPreferences.Keys);
     }
 
     [Theory]
