@@ -25,6 +25,16 @@ internal sealed partial class DisplayProbe : IDisposable
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void LibcExit(int status);
+
+    /// <summary>Ends the process without running exit handlers (libc's <c>_exit</c>).</summary>
+    public static void ExitProcess(int code)
+    {
+        if (OperatingSystem.IsLinux()) LibcExit(code);
+        Environment.Exit(code);
+    }
+
     [LibraryImport(LibX11)]
     private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, XErrorEvent*, int> handler);
 

@@ -222,6 +222,21 @@ public sealed class RaylibHost : IHost
 
     private static bool Pressed(Rl.KeyboardKey key) => Rl.Raylib.IsKeyPressed(key) || Rl.Raylib.IsKeyPressedRepeat(key);
 
+    /// <summary>Whether the window was destroyed from outside while the game ran.</summary>
+    public bool WindowLost => DisplayProbe.WindowLost;
+
+    /// <summary>
+    /// Ends the process at once, without the native libraries' exit handlers: after a destroyed
+    /// window the GL driver's teardown can touch freed memory and abort a game that had already
+    /// quit and saved. Call it only after the quit path has run.
+    /// </summary>
+    public static void ExitWithoutTeardown(int code)
+    {
+        Console.Out.Flush();
+        Console.Error.Flush();
+        DisplayProbe.ExitProcess(code);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

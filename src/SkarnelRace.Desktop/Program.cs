@@ -63,6 +63,8 @@ public static class Program
             Content.ShellScenes.OnGameStart();
             host.Run();
         }
+        // The quit path has run and the save is on disk; nothing is left to tear down.
+        if (host.WindowLost) RaylibHost.ExitWithoutTeardown(0);
         return 0;
     }
 

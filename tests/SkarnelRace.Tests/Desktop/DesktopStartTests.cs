@@ -81,7 +81,7 @@ public sealed class DesktopStartTests : IDisposable
         }
         Assert.True(window != null, "the game's window never appeared");
         // Let it run a few frames into the scene, then destroy the window as a tool or a crashed window manager would.
-        Thread.Sleep(1500);
+        Thread.Sleep(3000);
         var (closed, _, closeErrors) = Tool(xdotool, server.Display, "windowclose", window);
         Assert.True(closed == 0, "xdotool windowclose failed: " + closeErrors);
 
@@ -91,6 +91,7 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Contains("The window was destroyed; quitting.", errors);
         // What the game stored is on disk and loads.
         var file = Path.Combine(DesktopApp.DataFolder(_dir), "preferences.json");
+        // A window closed on the splash of a fresh install has nothing to save yet.
         if (File.Exists(file)) Assert.NotNull(JsonNode.Parse(File.ReadAllText(file))?["entries"]);
     }
 
