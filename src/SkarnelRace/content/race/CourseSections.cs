@@ -221,6 +221,12 @@ public static class CourseSections
         }),
     };
 
+    /// <summary>
+    /// The first race with rivals: pads to steer onto, then the jump pad's lane beside a void with a bridge
+    /// down the middle, then gaps.
+    /// </summary>
+    public static readonly int[] FirstRace = { 3, 4, 0 };
+
     /// <summary>The finish line: a trigger across the course and a run-out floor for the slow-motion end.</summary>
     public static GameObject FinishLine(PlayerController field)
     {
