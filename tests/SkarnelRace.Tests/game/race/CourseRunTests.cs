@@ -142,6 +142,21 @@ public class CourseRunTests
     }
 
     [Theory]
+    [InlineData(-2)]
+    [InlineData(-1)]
+    public void OnTheTutorialsTheDragPaysOffOverTheUndraggedMiddle(int index)
+    {
+        using var host = new HeadlessHost();
+        var steered = RunPiece(host, Template(index), rival: false, pilot: true);
+        using var again = new HeadlessHost();
+        var middle = RunPiece(again, Template(index), rival: false);
+        Assert.True(steered.Boosts >= 2 && middle.Boosts == 0, $"boosts: {steered.Boosts} steered, {middle.Boosts} in the middle");
+        Assert.Contains(PlayerState.CLIMBING, middle.States);
+        Assert.DoesNotContain(PlayerState.CLIMBING, steered.States);
+        Assert.True(steered.Seconds < middle.Seconds - 2f, $"{steered.Seconds:0.0}s steered, {middle.Seconds:0.0}s in the middle");
+    }
+
+    [Theory]
     [InlineData(5, 0.4f)]
     [InlineData(6, -0.4f)]
     public void SteeredTowardsTheWallTheRunnerWallRunsAcrossTheGap(int index, float drag)
