@@ -104,7 +104,7 @@ public static class RaceScene
         patterns._listPattern = CourseSections.Pool(templates.Transform);
         for (int i = 0; i < StageRecords; i++) patterns._listStages.Add(new Stage());
         // The first full race is always the same gentle course.
-        patterns._listStages[2].PatternIndex = new[] { 0, 2, 3 };
+        patterns._listStages[2].PatternIndex = CourseSections.FirstRace;
         patterns._endPatternTransf = CourseSections.FinishLine(field).Transform;
         parts.Patterns = patterns;
 
