@@ -10,11 +10,6 @@ public static class EditorWindowBuilder
     public static readonly Color Panel = new(20 / 255f, 21 / 255f, 23 / 255f, 0.97f);
     public static readonly Color Bar = new(45 / 255f, 46 / 255f, 50 / 255f, 1f);
 
-    /// <summary>Called by the console pane's owner to fill the pane; null leaves it empty.</summary>
-    public static Action<InGameEditorUI> BuildConsolePane;
-
-    static EditorWindowBuilder() => EngineRuntime.AddResetHook(static () => BuildConsolePane = null);
-
     public static InGameEditorUI Build()
     {
         var go = new GameObject("InGameEditorCanvas", typeof(RectTransform));
@@ -114,7 +109,7 @@ public static class EditorWindowBuilder
         ui.logContainer = UiBuilder.Fill(ce, "LogContainer").GameObject;
         ui.consoleFooter = UiBuilder.Rect(main, "ConsoleFooter", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 100), new Vector2(0.5f, 0)).GameObject;
         UiBuilder.Image((RectTransform)ui.consoleFooter.Transform, Bar);
-        BuildConsolePane?.Invoke(ui);
+        LogSystem.BuildInto(ui);
         return ui;
     }
 
