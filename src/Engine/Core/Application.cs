@@ -117,7 +117,16 @@ public static class Screen
         if (dpi > 0) Dpi = dpi;
     }
 
-    internal static void Reset() { Width = 540; Height = 960; Dpi = 96f; }
+    private static Rect? _safeArea;
+
+    /// <summary>The part of the screen clear of notches and rounded corners, in pixels from the bottom-left; the whole screen on the desktop.</summary>
+    public static Rect SafeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    internal static void Reset() { Width = 540; Height = 960; Dpi = 96f; _safeArea = null; }
 }
 
 /// <summary>The engine's random numbers, seedable for tests.</summary>
