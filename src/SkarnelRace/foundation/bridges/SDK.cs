@@ -88,7 +88,7 @@ public static class SDK
 
     /// <summary>A form POST of Fill=Empty to the back office's base address, waiting at most 5 s.</summary>
     public static Promise<JSONNode> Ping() =>
-        WebRequest.PostRequest(WorkspaceSettings.Get().GetUrl(), new JSONObject(), WebRequest.TimeoutFromMilliseconds(PingTimeoutMilliseconds));
+        WebRequest.PostRequest(RequestHandler.BackOfficeUrl(), new JSONObject(), WebRequest.TimeoutFromMilliseconds(PingTimeoutMilliseconds));
 
     public static void ClearCache() { }
 }

@@ -61,14 +61,26 @@ public enum ERROR_STATUS
 /// <summary>A back-office error: the reply's code and message.</summary>
 public class TrevikError : Exception
 {
-    public TrevikError(JSONObject json) : base(JSONNode.IsNullLike(json) ? null : (string)json["message"]) =>
-        Code = JSONNode.IsNullLike(json) ? 0 : (ERROR_STATUS)json["code"].AsInt;
+    private readonly string _message;
 
-    public TrevikError(ERROR_STATUS code, string message) : base(message) => Code = code;
+    public TrevikError(JSONObject json)
+    {
+        _message = JSONNode.IsNullLike(json) ? null : (string)json["message"];
+        Code = JSONNode.IsNullLike(json) ? 0 : (ERROR_STATUS)json["code"].AsInt;
+    }
+
+    public TrevikError(ERROR_STATUS code, string message)
+    {
+        _message = message;
+        Code = code;
+    }
 
     public TrevikError(int code, string message) : this((ERROR_STATUS)code, message) { }
 
     public ERROR_STATUS Code { get; }
+
+    /// <summary>The back office's message as sent; none when the reply gave none.</summary>
+    public override string Message => _message;
 }
 
 /// <summary>A failure reply that named no error: no back-office code to report.</summary>

@@ -27,6 +27,14 @@ public static class RequestHandler
     /// </summary>
     internal static Func<string> BackOfficeLanguage = () => Engine.Application.SystemLanguage == SystemLanguage.French ? "fr" : "en";
 
+    /// <summary>Points every call at a back office of the test's own (a loopback stub) instead of the workspace's.</summary>
+    internal static string ServerUrlOverride;
+
+    static RequestHandler() => EngineRuntime.AddResetHook(static () => ServerUrlOverride = null);
+
+    /// <summary>The back office's address for <paramref name="environment"/> (the workspace's own when none).</summary>
+    public static string BackOfficeUrl(ENVIRONMENT? environment = null) => ServerUrlOverride ?? WorkspaceSettings.Get().GetUrl(environment);
+
     public static Promise<Dictionary<string, string>> Init(bool autoCreateAccount, string serverUrl = null, bool isAdmin = false,
         bool useOrgSlug = true, bool useAppSlug = true, ENVIRONMENT? environment = null)
     {
@@ -35,7 +43,7 @@ public static class RequestHandler
             var settings = WorkspaceSettings.Get();
             var context = new Dictionary<string, string>
             {
-                ["ProdServerURL"] = serverUrl ?? settings.GetUrl(environment),
+                ["ProdServerURL"] = serverUrl ?? ServerUrlOverride ?? settings.GetUrl(environment),
                 ["RequestTimeout"] = settings.RequestTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
             var app = useAppSlug || useOrgSlug ? ApplicationController.GetSelectedApplication() : null;
@@ -170,7 +178,7 @@ public static class RequestHandler
     private static IEnumerable<string> ConfiguredStaffOrigins(ENVIRONMENT environment)
     {
         string backOffice = null;
-        try { backOffice = WorkspaceSettings.Instance.GetUrl(environment); }
+        try { backOffice = ServerUrlOverride ?? WorkspaceSettings.Instance.GetUrl(environment); }
         catch (InvalidOperationException) { }
         if (backOffice != null) yield return backOffice;
         yield return PlimsyController.BASE_URL;
