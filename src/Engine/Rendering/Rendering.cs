@@ -149,6 +149,9 @@ public abstract class Renderer : Behaviour
     public bool CastShadows { get; set; } = true;
     public int SortingOrder { get; set; }
 
+    /// <summary>The named sorting layer the renderer draws in.</summary>
+    public string SortingLayerName { get; set; } = "Default";
+
     /// <summary>Whether the renderer is drawn (enabled, on an active object).</summary>
     public bool IsVisible => IsActiveAndEnabled;
 }
