@@ -167,14 +167,17 @@ public sealed class OnlineLoggerTests : IDisposable
         Log.Info("one line");
         var logs = OnlineLogger.Instance.cachedLogs;
         Assert.Equal("one line", logs[0]["log"].Value);
-        Assert.Contains("disk full", logs[1]["log"].Value);
 
-        // Once the session is listed, a line costs one write; the failure it logs is kept in
-        // memory for the next write instead of writing (and failing, and logging) again.
-        int before = store.Saves, lines = logs.Count;
+        // The save at the end of the frame fails and says so; that line is kept like any other.
+        StepUntil(() => Enumerable.Range(0, logs.Count).Any(i => logs[i]["log"].Value.Contains("disk full")));
+
+        // Storing the failure's own line must not fail, log and store again, frame after frame.
+        int lines = logs.Count;
+        for (int i = 0; i < 20; i++) _host.Step();
+        Assert.Equal(lines, logs.Count);
         Log.Info("two");
-        Assert.Equal(before + 1, store.Saves);
-        Assert.Equal(lines + 2, logs.Count);
+        Assert.Equal(lines + 1, logs.Count);
+        Assert.True(store.Saves > 0);
     }
 
     [Fact]
