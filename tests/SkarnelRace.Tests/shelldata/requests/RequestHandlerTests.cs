@@ -153,13 +153,15 @@ public class RequestHandlerTests
         using var scope = new BackOfficeScope();
         scope.Office.On("/org1.app1/public/hang").Hang();
         scope.Office.On("/org1.app1/public/drop").Drop();
-        WorkspaceSettings.Instance.RequestTimeout = 1000;
+        Assert.Equal(5000, WorkspaceSettings.Instance.RequestTimeout);
 
+        // The workspace's 5000 is milliseconds: a back office that never answers is given up after 5 s.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(RequestErrors.Timeout, scope.Rejected(RequestHandler.Post("/public/hang")).Message);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 8);
         Assert.Equal(RequestErrors.ConnectionLost, scope.Rejected(RequestHandler.Post("/public/drop")).Message);
         using (HttpTransport.UseHandler(new UnknownHostHandler()))
             Assert.Equal(RequestErrors.CannotResolveHost, scope.Rejected(RequestHandler.Post("/public/x")).Message);
-        WorkspaceSettings.Instance.RequestTimeout = 5000;
     }
 
     [Theory]
