@@ -302,6 +302,7 @@ public sealed class HttpRequest : IDisposable
                 return await TakeReplyAsync(reply, o, token).ConfigureAwait(false);
 
             if (redirects == HttpTransport.RedirectLimit) return o.Fail(RequestResult.ConnectionError, RequestErrors.RedirectLimitExceeded);
+            var from = uri;
             refused = Uri.TryCreate(uri, location, out var next) ? CheckAddress(next, out uri) : RequestErrors.MalformedUrl;
             bool toGet = o.Code == 303 ? method != HttpMethod.Head : o.Code is 300 or 301 or 302 && method == HttpMethod.Post;
             if (toGet)
@@ -309,6 +310,9 @@ public sealed class HttpRequest : IDisposable
                 method = HttpMethod.Get;
                 withBody = false;
             }
+            // A form can carry credentials: it is never sent on to another host; the redirect is the answer.
+            if (withBody && refused == null && Uri.Compare(from, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                return await TakeReplyAsync(reply, o, token).ConfigureAwait(false);
         }
     }
 

@@ -392,6 +392,21 @@ public sealed class HttpRequestTests : IDisposable
         else Assert.Equal((0, false), (seen.Body.Length, seen.HasHeader("Content-Type")));
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void AFormIsNeverCarriedToAnotherHostByARedirect(int status)
+    {
+        using var other = new StubHttpServer();
+        other.Route("/done").Body("done");
+        _server.Route("/form").Redirect(status, other.Url("/done"));
+        var r = Run(HttpRequest.Post(_server.Url("/form"), new WebForm().AddField("token", "secret")));
+
+        Assert.NotEqual(RequestResult.Success, r.Result);
+        Assert.Equal(status, r.ResponseCode);
+        Assert.Empty(other.RequestsTo("/done"));
+    }
+
     [Fact]
     public void ARequestIsSentOnce()
     {
