@@ -70,7 +70,8 @@ public sealed class RaylibHost : IHost
     {
         if (DisplayProbe.Problem() is string problem) throw new WindowUnavailableException(problem);
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+        // Multisampled edges where the driver offers them; a hint, ignored where it does not.
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
         Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Rl.Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (see the raylib warnings above).");
