@@ -247,8 +247,14 @@ public static class RunnerModels
         var label = go.AddComponent<RaceLabel>();
         label.Size = size;
         label.Color = color;
-        label.MinPixels = 11f;
-        label.MaxPixels = 34f;
+        // Readable far down the course, never shouting up close.
+        label.MinPixels = 18f;
+        label.MaxPixels = 38f;
+        label.FadeStart = 35f;
+        label.FadeEnd = 60f;
+        // Hidden with the runner: under a slide bar, behind a wall, down a gap.
+        label.Subject = parent;
+        label.OcclusionMask = RaceLayers.GroundMask | RaceLayers.JumpOverMask | RaceLayers.GlassMask;
         return label;
     }
 
