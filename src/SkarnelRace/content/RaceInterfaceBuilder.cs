@@ -115,11 +115,15 @@ internal static class RaceInterfaceBuilder
     private static Button RetryButtons(RectTransform parent, Vector2 position, out Button rewarded, out Text price)
     {
         var coins = ButtonAt(parent, "CoinsRetry", Bottom, position + new Vector2(-230, 0), new Vector2(400, 170), "", ButtonColor);
-        price = Label(coins, "Price", Center, Vector2.Zero, new Vector2(380, 150), "500", 64);
+        price = Label(coins, "Price", Center, new Vector2(40, 0), new Vector2(280, 150), "500", 64);
+        var coin = Box(coins, "Coin", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(90, 90), Color.White);
+        coin.Sprite = Icons.Get(Icons.Coin, 90);
+        coin.RaycastTarget = false;
         var anim = coins.GameObject.AddComponent<Animator>();
         anim.RuntimeAnimatorController = RaceViewAnimations.CoinButton();
         coins.GameObject.AddComponent<CoinButtonQuickFix>();
         rewarded = ButtonAt(parent, "RewardedRetry", Bottom, position + new Vector2(230, 0), new Vector2(400, 170), "WATCH AD", new Color(0.4f, 0.85f, 0.4f));
+        AdvertMark(rewarded);
         return coins;
     }
 
@@ -228,18 +232,22 @@ internal static class RaceInterfaceBuilder
         ui._endGamePanel = end.GameObject;
         result.EndGameAnimatedObject = end.GameObject;
 
-        ui._textCurrentStageEndGame = Label(end, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
-        ui._textRankNumber = Label(end, "RankNumber", Center, new Vector2(-60, 420), new Vector2(300, 300), "1", 260);
-        ui._textRankLetter = Label(end, "RankLetter", Center, new Vector2(150, 460), new Vector2(200, 160), "ST", 110);
-        ui._winPanel = Label(end, "Win", Center, new Vector2(0, 200), new Vector2(900, 140), "YOU WIN!", 110).GameObject;
-        ui._losePanel = Label(end, "Lose", Center, new Vector2(0, 200), new Vector2(900, 140), "TRY AGAIN", 110).GameObject;
+        // Place and verdict above, keys and buttons below: the runner shows in the free band between them.
+        ui._textCurrentStageEndGame = Label(end, "StageText", Top, new Vector2(0, -190), new Vector2(700, 140), "1/100", 88);
+        ui._textRankNumber = Label(end, "RankNumber", Top, new Vector2(-60, -420), new Vector2(300, 300), "1", 250);
+        ui._textRankLetter = Label(end, "RankLetter", Top, new Vector2(150, -380), new Vector2(200, 160), "ST", 110);
+        ui._winPanel = Label(end, "Win", Top, new Vector2(0, -620), new Vector2(900, 140), "YOU WIN!", 110).GameObject;
+        ui._losePanel = Label(end, "Lose", Top, new Vector2(0, -620), new Vector2(900, 140), "TRY AGAIN", 110).GameObject;
+        var keyCard = Box(end, "KeyCard", Bottom, new Vector2(0, 760), new Vector2(640, 200), Color.White);
+        Round(keyCard, EndPanelColor, 48);
+        keyCard.RaycastTarget = false;
 
         var steps = new EndgameKeyUI[3];
         for (int i = 0; i < steps.Length; i++)
         {
-            var step = Box(end, "KeyStep" + i, Center, new Vector2(-180 + i * 180, -20), new Vector2(130, 130), new Color(1, 1, 1, 0.25f));
+            var step = Box(end, "KeyStep" + i, Bottom, new Vector2(-190 + i * 190, 760), new Vector2(140, 140), Color.White);
             step.Sprite = sprites.KeyOff;
-            var lit = Box(step, "Lit", Center, Vector2.Zero, new Vector2(130, 130), Coin);
+            var lit = Box(step, "Lit", Center, Vector2.Zero, new Vector2(140, 140), Color.White);
             lit.Sprite = sprites.KeyOn;
             lit.GameObject.SetActive(false);
             var keyUi = step.GameObject.AddComponent<EndgameKeyUI>();
@@ -252,10 +260,12 @@ internal static class RaceInterfaceBuilder
         }
         ui._keySteps = steps;
 
-        var open = ButtonAt(end, "OpenChestRoom", Bottom, new Vector2(0, 560), new Vector2(600, 170), "OPEN CHESTS", ButtonColor);
+        var open = ButtonAt(end, "OpenChestRoom", Bottom, new Vector2(0, 500), new Vector2(600, 170), "OPEN CHESTS", ButtonColor);
         ui._openChestRoomButton = open;
         ui._openChestRoomButtonGo = open.GameObject;
-        ui._rewardedChestRoomButton = ButtonAt(end, "RewardedChestRoom", Bottom, new Vector2(0, 560), new Vector2(600, 170), "MORE KEYS", new Color(0.4f, 0.85f, 0.4f)).GameObject;
+        var moreKeys = ButtonAt(end, "RewardedChestRoom", Bottom, new Vector2(0, 500), new Vector2(600, 170), "MORE KEYS", new Color(0.4f, 0.85f, 0.4f));
+        AdvertMark(moreKeys);
+        ui._rewardedChestRoomButton = moreKeys.GameObject;
         var cont = ContinueButton(end, ui);
         ui._continueButton = cont.GameObject;
         ui._continueRectTransform = cont.RectTransformOf();
@@ -281,7 +291,7 @@ internal static class RaceInterfaceBuilder
 
     private static Button ContinueButton(RectTransform panel, UiController ui)
     {
-        var cont = ButtonAt(panel, "Continue", Bottom, new Vector2(0, 340), new Vector2(520, 150), "CONTINUE", new Color(1, 1, 1, 0.85f));
+        var cont = ButtonAt(panel, "Continue", Bottom, new Vector2(0, 290), new Vector2(520, 150), "CONTINUE", DailyColor);
         cont.OnClick.AddPersistentListener(ui, nameof(UiController.ClickOnReturnToMenu));
         return cont;
     }
@@ -390,6 +400,15 @@ internal static class RaceInterfaceBuilder
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>The advert badge in a rewarded button's corner.</summary>
+    private static void AdvertMark(Component button)
+    {
+        var badge = Box(button, "Advert", new Vector2(0f, 1f), new Vector2(10, -10), new Vector2(84, 84), Color.White);
+        badge.Sprite = Icons.Get(Icons.Advert, 84);
+        badge.RaycastTarget = false;
+        badge.GameObject.AddComponent<Outline>().EffectColor = Outline;
     }
 
     /// <summary>A small label under a control in the settings drawer.</summary>

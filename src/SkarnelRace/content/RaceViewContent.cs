@@ -85,6 +85,7 @@ public static class RaceViewContent
         controller.MainCamera = camera;
         controller.Animator = animator;
         controller.DirectionalLight = sun;
+        camGo.AddComponent<RaceViewFraming>()._controller = controller;
         return controller;
     }
 
