@@ -52,7 +52,8 @@ internal static class RaceInterfaceBuilder
         result.MenuAnimatedObject = menu.GameObject;
 
         ui._textCurrentStageMenu = Label(menu, "StageText", Top, new Vector2(0, -260), new Vector2(700, 140), "1/100", 96);
-        Label(menu, "TapToPlay", Bottom, new Vector2(0, 520), new Vector2(900, 120), "TAP TO PLAY", 72);
+        var tap = Label(menu, "TapToPlay", Bottom, new Vector2(0, 520), new Vector2(900, 120), "TAP TO PLAY", 72);
+        var orientation = menu.GameObject.AddComponent<OrientationLayout>();
 
         CoinCounter(menu, "CoinCounter", new Vector2(1, 1), new Vector2(-230, -110));
 
@@ -65,6 +66,10 @@ internal static class RaceInterfaceBuilder
             keys[i].GameObject.AddComponent<Outline>().EffectColor = Outline.WithAlpha(0.5f);
         }
         ui._imgKeys = keys;
+        // Wide windows: the keys go up beside the stage and the prompt down under the runner, off the course's middle.
+        for (int i = 0; i < keys.Length; i++) orientation.Add(keys[i].RectTransform, new Vector2(-110 + i * 110, -110));
+        orientation.Add(ui._textCurrentStageMenu.RectTransform, new Vector2(0, -230));
+        orientation.Add(tap.RectTransform, new Vector2(0, 150));
         ui._spriteKeyOn = sprites.KeyOn;
         ui._spriteKeyOff = sprites.KeyOff;
 

@@ -53,7 +53,7 @@ public class DesktopWindowTests
 
     private static bool Near(byte actual, float expected) => Math.Abs(actual - expected * 255f) <= 3f;
 
-    private static (byte r, byte g, byte b) Pixel(ImageResult image, int x, int y)
+    internal static (byte r, byte g, byte b) Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 3;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
@@ -73,7 +73,7 @@ public class DesktopWindowTests
     }
 
     /// <summary>Runs the built app with a screenshot of its last frame; skips when there is no display.</summary>
-    private static (ImageResult image, string output) RunAndShoot(params string[] args)
+    internal static (ImageResult image, string output) RunAndShoot(params string[] args)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) Assert.Skip("No DISPLAY is set, so no window can be opened (CI starts Xvfb).");
@@ -110,6 +110,8 @@ public class DesktopWindowTests
         foreach (var a in args) start.ArgumentList.Add(a);
         // Keep the app's stored preferences out of the user's data folder.
         start.Environment["SKARNEL_DATA_DIR"] = Path.Combine(dataDir, "data");
+        // The game's services fail at once instead of reaching out.
+        start.Environment["SKARNEL_NETWORK_OFF"] = "1";
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
