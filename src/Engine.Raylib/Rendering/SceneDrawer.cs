@@ -42,10 +42,10 @@ public sealed class SceneDrawer : IDisposable
     private int _frames;
 
     /// <summary>Side of the sun's shadow map in texels.</summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
 
     /// <summary>How far from the camera the sun's shadows reach (beyond, the fog has most of the picture).</summary>
-    public const float ShadowDistance = 60f;
+    public const float ShadowDistance = 40f;
 
     /// <summary>How far behind the shadowed slice towards the sun casters still count.</summary>
     private const float CasterReach = 60f;

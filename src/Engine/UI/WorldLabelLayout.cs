@@ -15,7 +15,7 @@ public static class WorldLabelLayout
     public const float MaxNudge = 1.5f;
 
     /// <summary>Breathing room kept between labels, in pixels.</summary>
-    public const float Gap = 2f;
+    public const float Gap = 4f;
 
     private static readonly List<(float distance, WorldLabel label, Vector2 center, float size)> Candidates = new();
 
@@ -90,7 +90,9 @@ public static class WorldLabelLayout
 
     private static bool Clear(Rect box, List<PlacedLabel> placed, IReadOnlyList<Rect> blockers)
     {
-        foreach (var p in placed) if (Overlaps(box, p.Box)) return false;
+        // Side by side too, two names need a space between them to read as two.
+        var spaced = new Rect(box.X - Gap, box.Y, box.Width + 2f * Gap, box.Height);
+        foreach (var p in placed) if (Overlaps(spaced, p.Box)) return false;
         if (blockers != null) foreach (var b in blockers) if (Overlaps(box, b)) return false;
         return true;
     }

@@ -73,10 +73,12 @@ internal static class RaceInterfaceBuilder
         ui._spriteKeyOn = sprites.KeyOn;
         ui._spriteKeyOff = sprites.KeyOff;
 
-        var shop = ButtonAt(menu, "ShopButton", new Vector2(0, 0), new Vector2(190, 330), new Vector2(240, 240), "SHOP", ButtonColor);
+        var shop = ButtonAt(menu, "ShopButton", new Vector2(0, 0), new Vector2(190, 330), new Vector2(240, 240), "", ButtonColor);
+        IconCaption(shop, Icons.Shop, "SHOP");
         ui._shopButtonGo = shop.GameObject;
 
-        var daily = ButtonAt(menu, "DailyButton", new Vector2(1, 0), new Vector2(-190, 330), new Vector2(240, 240), "DAILY", DailyColor);
+        var daily = ButtonAt(menu, "DailyButton", new Vector2(1, 0), new Vector2(-190, 330), new Vector2(240, 240), "", DailyColor);
+        IconCaption(daily, Icons.Daily, "DAILY");
         ui._dailyButtonGo = daily.GameObject;
         ui._dailyRaceButton = daily;
         result.DailyRaceButton = daily;
@@ -414,6 +416,17 @@ internal static class RaceInterfaceBuilder
         badge.Sprite = Icons.Get(Icons.Advert, 84);
         badge.RaycastTarget = false;
         badge.GameObject.AddComponent<Outline>().EffectColor = Outline;
+    }
+
+    /// <summary>An icon in a square button's upper part and its caption under it.</summary>
+    private static void IconCaption(Component button, string icon, string caption)
+    {
+        var image = IconOn(button, icon, 130);
+        image.RectTransform.AnchoredPosition = new Vector2(0, 28);
+        var label = Label(button, "Caption", Bottom, new Vector2(0, 44), new Vector2(220, 70), caption, 48);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 28;
+        label.ResizeTextMaxSize = 48;
     }
 
     /// <summary>A small label under a control in the settings drawer.</summary>
