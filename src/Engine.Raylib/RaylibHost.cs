@@ -78,7 +78,8 @@ public sealed class RaylibHost : IHost
         try
         {
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            // Multisampled edges where the driver offers them; a hint, ignored where it does not.
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
             Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         }
         catch (DllNotFoundException ex)

@@ -6,7 +6,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the canvases (<see cref="UIDrawList.Collect"/>) over the 3D picture each frame: images in their
 /// colour or with their sprite's part of a texture (horizontal and vertical fills arrive cut, radial fills
-/// are drawn as pies, sliced and tiled images are stretched), raw images (render textures the right way
+/// are drawn as pies, sliced images in nine parts with corners kept their size, tiled images stretched),
+/// shadow and outline copies under their graphics, raw images (render textures the right way
 /// up), text in the shipped font, each turned with its rectangle and clipped by the masks above it.
 /// </summary>
 public sealed class InterfaceOverlay : IOverlayDrawer
@@ -14,6 +15,7 @@ public sealed class InterfaceOverlay : IOverlayDrawer
     private readonly SceneDrawer _scene;
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Vector2> _fan = new();
+    private readonly List<(Rect part, Rect uv)> _slices = new();
     private Rect? _clip;
     private int _height;
 
@@ -103,6 +105,21 @@ public sealed class InterfaceOverlay : IOverlayDrawer
             }
             Rl.Rlgl.End();
         }
+        else if (item.Kind == UIDrawKind.Image && item.ImageType == Image.ImageType.Sliced && item.Border != Vector4.Zero)
+        {
+            OverlayGeometry.Slices(item.Size, item.Border, item.BorderUV, item.FillCenter, _slices);
+            Rl.Rlgl.SetTexture(texture.Texture.Id);
+            Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+            foreach (var (part, partUV) in _slices)
+            {
+                Rl.Rlgl.CheckRenderBatchLimit(4);
+                Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                var sub = new Rect(uv.X + partUV.X * uv.Width, uv.Y + partUV.Y * uv.Height, partUV.Width * uv.Width, partUV.Height * uv.Height);
+                foreach (var corner in OverlayGeometry.Quad)
+                    Vertex(item, new Vector2(part.X + corner.X * part.Width, part.Y + corner.Y * part.Height), sub, texture.UpsideDown, corner);
+            }
+            Rl.Rlgl.End();
+        }
         else
         {
             Rl.Rlgl.SetTexture(texture.Texture.Id);
@@ -116,11 +133,14 @@ public sealed class InterfaceOverlay : IOverlayDrawer
         DrawnLastFrame++;
     }
 
-    private void Vertex(UIDrawItem item, Vector2 unit, Rect uv, bool upsideDown)
+    private void Vertex(UIDrawItem item, Vector2 unit, Rect uv, bool upsideDown) => Vertex(item, unit, uv, upsideDown, unit);
+
+    /// <summary>A vertex at <paramref name="unit"/> of the item's rectangle showing <paramref name="uvUnit"/> of <paramref name="uv"/>.</summary>
+    private void Vertex(UIDrawItem item, Vector2 unit, Rect uv, bool upsideDown, Vector2 uvUnit)
     {
         var p = OverlayGeometry.ToWindow(OverlayGeometry.Place(unit, item.Center, item.Size, item.RotationDegrees), _height);
-        float u = uv.X + unit.X * uv.Width;
-        float v = uv.Y + unit.Y * uv.Height;
+        float u = uv.X + uvUnit.X * uv.Width;
+        float v = uv.Y + uvUnit.Y * uv.Height;
         // Image textures are uploaded top row first; render textures keep GL's bottom-first rows.
         Rl.Rlgl.TexCoord2f(u, upsideDown ? v : 1f - v);
         Rl.Rlgl.Vertex2f(p.X, p.Y);

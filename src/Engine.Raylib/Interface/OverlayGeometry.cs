@@ -17,6 +17,30 @@ public static class OverlayGeometry
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     };
 
+    /// <summary>
+    /// The nine parts of a sliced image (fewer where a border is zero, no middle without
+    /// <paramref name="fillCenter"/>): each part's rectangle in the image's unit square and the rectangle
+    /// of the sprite (unit square of its texture part) it shows. Corners keep their size; edges stretch one
+    /// way, the middle both. <paramref name="border"/> is in pixels on screen and <paramref name="borderUV"/>
+    /// in fractions of the sprite, both left, bottom, right, top.
+    /// </summary>
+    public static void Slices(Vector2 size, Vector4 border, Vector4 borderUV, bool fillCenter, List<(Rect part, Rect uv)> into)
+    {
+        into.Clear();
+        if (size.X <= 0f || size.Y <= 0f) return;
+        Span<float> xs = stackalloc float[] { 0f, border.X / size.X, 1f - border.Z / size.X, 1f };
+        Span<float> ys = stackalloc float[] { 0f, border.Y / size.Y, 1f - border.W / size.Y, 1f };
+        Span<float> us = stackalloc float[] { 0f, borderUV.X, 1f - borderUV.Z, 1f };
+        Span<float> vs = stackalloc float[] { 0f, borderUV.Y, 1f - borderUV.W, 1f };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !fillCenter) continue;
+                if (xs[i + 1] - xs[i] <= 1e-6f || ys[j + 1] - ys[j] <= 1e-6f) continue;
+                into.Add((Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1])));
+            }
+    }
+
     /// <summary>A window point (Y down) of an engine screen point (Y up) in a window <paramref name="height"/> pixels tall.</summary>
     public static Vector2 ToWindow(Vector2 screen, float height) => new(screen.X, height - screen.Y);
 

@@ -41,6 +41,20 @@ public sealed class SceneDrawer : IDisposable
     private int _cull = CullBack;
     private int _frames;
 
+    /// <summary>Side of the sun's shadow map in texels.</summary>
+    public const int ShadowMapSize = 1024;
+
+    /// <summary>How far from the camera the sun's shadows reach (beyond, the fog has most of the picture).</summary>
+    public const float ShadowDistance = 40f;
+
+    /// <summary>How far behind the shadowed slice towards the sun casters still count.</summary>
+    private const float CasterReach = 60f;
+
+    private ShadowMap _shadowMap;
+    private bool _shadowMapFailed;
+    private Camera _shadowCamera;
+    private Matrix4x4 _lightViewProjection;
+
     public SceneDrawer()
     {
         _shader = new LitShader();
@@ -80,6 +94,9 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Mesh renderers drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Shadow casters drawn into the sun's map in the last frame (0 when the sun casts none).</summary>
+    public int ShadowCastersLastFrame { get; private set; }
+
     public void AddOverlay(IOverlayDrawer overlay)
     {
         if (_overlays.Contains(overlay)) return;
@@ -105,6 +122,7 @@ public sealed class SceneDrawer : IDisposable
         Targets.Sweep();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Collect();
+        DrawShadowMap(width, height);
         var cameras = Camera.AllCameras;
         foreach (var camera in cameras)
             if (camera.TargetTexture != null) DrawIntoTarget(camera, true);
@@ -194,10 +212,14 @@ public sealed class SceneDrawer : IDisposable
         Rl.Rlgl.LoadIdentity();
         Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
         Rl.Rlgl.EnableDepthTest();
+        bool shadowed = camera == _shadowCamera && _shadowMap != null;
         try
         {
             SetSceneUniforms(viewPos);
+            _shader.SetShadow(shadowed, _lightViewProjection, ShadowMapSize);
+            if (shadowed) _shadowMap.Bind();
             DrawRenderers(camera.CullingMask, frustum, viewPos);
+            if (shadowed) _shadowMap.Unbind();
             SetCull(CullBack);
             _effectsDrawer.Draw(_effects, camera, t => TryGetTexture(t, out var g) ? g : null);
             foreach (var drawer in _worldDrawers.ToArray())
@@ -213,6 +235,69 @@ public sealed class SceneDrawer : IDisposable
             Rl.Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         }
         if (raiseAfterRender) camera.RaiseAfterRender();
+    }
+
+    /// <summary>
+    /// The sun's depth from the light, when it casts shadows, fitted to the main camera's view (drawn in
+    /// the window): opaque lit renderers that cast shadows, on the camera's layers.
+    /// </summary>
+    private void DrawShadowMap(int width, int height)
+    {
+        _shadowCamera = null;
+        ShadowCastersLastFrame = 0;
+        var sun = Sun();
+        var camera = Camera.Main;
+        if (sun == null || sun.Shadows == LightShadows.None || sun.Intensity <= 0f || camera == null || camera.TargetTexture != null) return;
+        if (_shadowMap == null && !_shadowMapFailed)
+        {
+            _shadowMap = new ShadowMap(ShadowMapSize);
+            if (!_shadowMap.IsValid) { _shadowMap.Dispose(); _shadowMap = null; _shadowMapFailed = true; }
+        }
+        if (_shadowMap == null) return;
+
+        var rect = camera.ViewportRect;
+        float aspect = MathF.Max(rect.Width * width, 1f) / MathF.Max(rect.Height * height, 1f);
+        var t = camera.Transform;
+        var view = GlSpace.View(t.Position, t.Rotation);
+        float near = MathF.Max(camera.NearClipPlane, 1e-3f);
+        float far = Math.Clamp(camera.FarClipPlane, near + 1e-3f, ShadowDistance);
+        var projection = camera.Orthographic
+            ? GlSpace.Orthographic(MathF.Max(camera.OrthographicSize, 1e-4f), aspect, near, far)
+            : GlSpace.Perspective(Mathf.Clamp(camera.FieldOfView, 1e-2f, 179f), aspect, near, far);
+        var (lightView, lightProjection) = ShadowFit.Fit(view, projection, GlSpace.ToGl(sun.Transform.Forward), ShadowMapSize, CasterReach);
+        _lightViewProjection = lightView * lightProjection;
+        var frustum = new Frustum(_lightViewProjection);
+
+        _shadowMap.Begin(lightView, lightProjection);
+        try
+        {
+            foreach (var item in _items)
+            {
+                if ((camera.CullingMask & item.LayerBit) == 0 || !item.Renderer.CastShadows) continue;
+                var material = item.Renderer.SharedMaterial ?? Missing;
+                if (material.Color.A < 0.999f || material.RenderQueue >= 3000) continue;
+                if (material.Shader != null && material.Shader.StartsWith("Unlit", StringComparison.Ordinal)) continue;
+                var gpu = _meshes.Get(item.Mesh);
+                if (gpu.Empty) continue;
+                var model = GlSpace.Model(item.Renderer.Transform.LocalToWorldMatrix);
+                if (!frustum.Intersects(Vector3.Transform(gpu.Center, model), gpu.Radius * GlSpace.MaxScale(model))) continue;
+                _shadowMap.Draw(gpu.Mesh, model);
+                ShadowCastersLastFrame++;
+            }
+        }
+        finally
+        {
+            _shadowMap.End(width, height);
+            _cull = -1; // the pass left culling as raylib's default; set it again on the next draw
+        }
+        _shadowCamera = camera;
+    }
+
+    private static Light Sun()
+    {
+        foreach (var l in Light.All)
+            if (l.Type == LightType.Directional) return l;
+        return null;
     }
 
     private void Clear(Camera camera, int x, int y, int w, int h)
@@ -254,6 +339,8 @@ public sealed class SceneDrawer : IDisposable
         Rl.Rlgl.PushMatrix();
         Rl.Rlgl.LoadIdentity();
         Rl.Rlgl.DisableBackfaceCulling();
+        // The sky is behind everything: it must leave the depth buffer cleared.
+        Rl.Rlgl.DisableDepthTest();
         Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
         Rl.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rl.Rlgl.Vertex2f(-1, -1);
         Rl.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rl.Rlgl.Vertex2f(1, -1);
@@ -272,9 +359,7 @@ public sealed class SceneDrawer : IDisposable
 
     private void SetSceneUniforms(Vector3 viewPos)
     {
-        Light sun = null;
-        foreach (var l in Light.All)
-            if (l.Type == LightType.Directional) { sun = l; break; }
+        var sun = Sun();
         var lightDir = sun != null ? GlSpace.ToGl(sun.Transform.Forward) : -Vector3.UnitY;
         var lightColor = sun != null ? ColorConvert.Rgb(sun.Color) * MathF.Max(sun.Intensity, 0f) : Vector3.Zero;
         int fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
@@ -286,6 +371,7 @@ public sealed class SceneDrawer : IDisposable
         var fogParams = new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
         _shader.SetFrame(viewPos, lightDir, lightColor, ColorConvert.Rgb(RenderSettings.AmbientLight), fogMode, fogParams,
             ColorConvert.Rgb(RenderSettings.FogColor));
+        _shader.SetSky(ColorConvert.Rgb(RenderSettings.SkyTopColor));
     }
 
     private void DrawRenderers(int cullingMask, in Frustum frustum, Vector3 viewPos)
@@ -345,6 +431,7 @@ public sealed class SceneDrawer : IDisposable
     {
         if (CameraRendering.Backend == (Action<Camera, RenderTexture, RenderRecord>)RenderOnDemand) CameraRendering.Backend = null;
         _meshes.Dispose();
+        _shadowMap?.Dispose();
         _effectsDrawer.Dispose();
         Textures.Dispose();
         Targets.Dispose();

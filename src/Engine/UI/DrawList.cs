@@ -3,7 +3,7 @@ namespace Engine.UI;
 public enum UIDrawKind { Image, RawImage, Text }
 
 /// <summary>One thing the interface would draw, in screen pixels from the bottom-left.</summary>
-public sealed class UIDrawItem
+public sealed record UIDrawItem
 {
     public UIDrawKind Kind { get; init; }
     public Graphic Graphic { get; init; }
@@ -36,6 +36,16 @@ public sealed class UIDrawItem
     public float FillAmount { get; init; } = 1;
     public int FillOrigin { get; init; }
     public bool FillClockwise { get; init; }
+    public bool FillCenter { get; init; } = true;
+
+    /// <summary>A sliced image's borders on screen (left, bottom, right, top pixels, shrunk to fit the rectangle); zero for none.</summary>
+    public Vector4 Border { get; init; }
+
+    /// <summary>The same borders as fractions of the sprite's rectangle (the texture's part they come from).</summary>
+    public Vector4 BorderUV { get; init; }
+
+    /// <summary>A shadow or outline copy drawn under its graphic.</summary>
+    public bool IsEffect { get; init; }
 
     // Text.
     public string Text { get; init; }
@@ -56,6 +66,8 @@ public sealed class UIDrawItem
 /// <summary>What the canvases would draw, bottom first: canvases by sorting order, then hierarchy order.</summary>
 public static class UIDrawList
 {
+    [ThreadStatic] private static List<Vector2> _offsets;
+
     public static List<UIDrawItem> Build()
     {
         var list = new List<UIDrawItem>();
@@ -77,7 +89,7 @@ public static class UIDrawList
             rt.GetWorldCorners(corners);
             var bounds = Bounds(corners);
             if (e.Clip is Rect clip && !clip.Overlaps(bounds)) continue;
-            var color = g.Color * g.StateTint;
+            var color = g.Color * g.DrawnTint;
             color.A *= e.Alpha;
             if (color.A <= 0f) continue;
             var lossy = rt.LossyScale;
@@ -97,17 +109,20 @@ public static class UIDrawList
                     if (img.Type == Image.ImageType.Filled && img.FillMethod is Image.FillMethodType.Horizontal or Image.FillMethodType.Vertical)
                         (rect, uv) = Cut(rect, uv, img.FillMethod == Image.FillMethodType.Horizontal ? 0 : 1, img.FillAmount, img.FillOrigin == 1);
                     if (img.Type == Image.ImageType.Filled && img.FillAmount <= 0) continue;
-                    into.Add(new UIDrawItem
+                    var (border, borderUV) = img.Type == Image.ImageType.Sliced && img.Sprite != null
+                        ? SliceBorders(img.Sprite, size, scale) : (Vector4.Zero, Vector4.Zero);
+                    Add(into, g, e.Alpha, scale, new UIDrawItem
                     {
                         Kind = UIDrawKind.Image, Graphic = g, Canvas = e.Canvas, SortingOrder = e.Canvas.SortingOrder, Rect = rect,
                         Center = rect.Center, Size = img.PreserveAspect || img.Type == Image.ImageType.Filled ? rect.Size : size, RotationDegrees = angle,
                         Color = color, ClipRect = e.Clip, Material = g.Material, Sprite = img.Sprite, Texture = img.Sprite?.Texture, UV = uv,
                         ImageType = img.Type, FillMethod = img.FillMethod, FillAmount = img.FillAmount, FillOrigin = img.FillOrigin, FillClockwise = img.FillClockwise,
+                        FillCenter = img.FillCenter, Border = border, BorderUV = borderUV,
                     });
                     break;
                 }
                 case RawImage raw:
-                    into.Add(new UIDrawItem
+                    Add(into, g, e.Alpha, scale, new UIDrawItem
                     {
                         Kind = UIDrawKind.RawImage, Graphic = g, Canvas = e.Canvas, SortingOrder = e.Canvas.SortingOrder, Rect = bounds,
                         Center = center, Size = size, RotationDegrees = angle, Color = color, ClipRect = e.Clip, Material = g.Material,
@@ -118,7 +133,7 @@ public static class UIDrawList
                 {
                     if (string.IsNullOrEmpty(text.Content)) continue;
                     int fontSize = text.EffectiveFontSize;
-                    into.Add(new UIDrawItem
+                    Add(into, g, e.Alpha, scale, new UIDrawItem
                     {
                         Kind = UIDrawKind.Text, Graphic = g, Canvas = e.Canvas, SortingOrder = e.Canvas.SortingOrder, Rect = bounds,
                         Center = center, Size = size, RotationDegrees = angle, Color = color, ClipRect = e.Clip, Material = g.Material,
@@ -131,6 +146,52 @@ public static class UIDrawList
                 }
             }
         }
+    }
+
+    /// <summary>Adds the graphic's shadow and outline copies, then the graphic itself.</summary>
+    private static void Add(List<UIDrawItem> into, Graphic g, float alpha, float scale, UIDrawItem item)
+    {
+        foreach (var c in g.GameObject.Components)
+        {
+            if (c is not Shadow effect || c.Destroyed || !effect.IsActiveAndEnabled || effect.EffectColor.A <= 0f) continue;
+            var offsets = _offsets ??= new List<Vector2>();
+            offsets.Clear();
+            effect.Offsets(offsets);
+            var color = effect.EffectColor;
+            color.A *= effect.UseGraphicAlpha ? item.Color.A : alpha;
+            if (color.A <= 0f) continue;
+            foreach (var o in offsets)
+            {
+                var shift = o * scale;
+                into.Add(item with
+                {
+                    Center = item.Center + shift,
+                    Rect = new Rect(item.Rect.X + shift.X, item.Rect.Y + shift.Y, item.Rect.Width, item.Rect.Height),
+                    Color = color,
+                    // A shadow of outlined text covers the rim too.
+                    OutlineColor = item.OutlineColor.A > 0f ? color : item.OutlineColor,
+                    IsEffect = true,
+                });
+            }
+        }
+        into.Add(item);
+    }
+
+    /// <summary>
+    /// A sliced sprite's borders on screen (sprite pixels are canvas units at 100 pixels per unit, times
+    /// the canvas scale), shrunk evenly when two opposite borders would not fit the rectangle, and as
+    /// fractions of the sprite's rectangle.
+    /// </summary>
+    internal static (Vector4 pixels, Vector4 uv) SliceBorders(Sprite sprite, Vector2 size, float scale)
+    {
+        var b = sprite.Border;
+        if (b == Vector4.Zero || sprite.Rect.Width <= 0 || sprite.Rect.Height <= 0) return (Vector4.Zero, Vector4.Zero);
+        var uv = new Vector4(b.X / sprite.Rect.Width, b.Y / sprite.Rect.Height, b.Z / sprite.Rect.Width, b.W / sprite.Rect.Height);
+        var px = b * (100f / sprite.PixelsPerUnit) * scale;
+        float w = px.X + px.Z, h = px.Y + px.W;
+        if (w > size.X && w > 0) { float k = size.X / w; px.X *= k; px.Z *= k; }
+        if (h > size.Y && h > 0) { float k = size.Y / h; px.Y *= k; px.W *= k; }
+        return (px, uv);
     }
 
     internal static Rect Bounds(Vector3[] c)

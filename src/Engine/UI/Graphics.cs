@@ -119,8 +119,42 @@ public abstract class Graphic : Behaviour, ILayoutElement
     [SerializeField] private bool _raycastTarget = true;
     [SerializeField] private Material _material;
 
-    /// <summary>Tint applied on top of <see cref="Color"/> by controls' state transitions (the color the renderer multiplies in).</summary>
-    [NonSerialized] internal Color StateTint = Color.White;
+    [NonSerialized] private Color _tintFrom = Color.White, _tintTo = Color.White;
+    [NonSerialized] private double _tintStart;
+    [NonSerialized] private float _tintDuration;
+
+    /// <summary>
+    /// Tint a control's state transition asks for on top of <see cref="Color"/>; setting it applies it at once.
+    /// What is drawn meanwhile is <see cref="DrawnTint"/>, which may still be fading towards it.
+    /// </summary>
+    internal Color StateTint
+    {
+        get => _tintTo;
+        set { _tintFrom = _tintTo = value; _tintDuration = 0f; }
+    }
+
+    /// <summary>Fades the drawn tint from where it is now to <paramref name="to"/> over unscaled seconds (at once for 0).</summary>
+    internal void FadeTint(Color to, float seconds)
+    {
+        if (to == _tintTo) return;
+        if (seconds <= 0f || !IsActiveAndEnabled) { StateTint = to; return; }
+        _tintFrom = DrawnTint;
+        _tintTo = to;
+        _tintStart = Time.UnscaledTimeAsDouble;
+        _tintDuration = seconds;
+    }
+
+    /// <summary>The tint drawn this frame: the state's tint, or on the way to it while a fade runs.</summary>
+    public Color DrawnTint
+    {
+        get
+        {
+            if (_tintDuration <= 0f) return _tintTo;
+            float t = (float)((Time.UnscaledTimeAsDouble - _tintStart) / _tintDuration);
+            if (t >= 1f) { _tintFrom = _tintTo; _tintDuration = 0f; return _tintTo; }
+            return Color.Lerp(_tintFrom, _tintTo, MathF.Max(t, 0f));
+        }
+    }
 
     public Color Color
     {
@@ -140,7 +174,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
         set => _material = value;
     }
 
-    /// <summary>The tint a control's transition currently applies.</summary>
+    /// <summary>The tint a control's transition applies in its current state (a fade may still be on its way there).</summary>
     public Color CanvasRendererColor => StateTint;
 
     public RectTransform RectTransform

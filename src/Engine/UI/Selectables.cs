@@ -94,20 +94,22 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         UIRuntime.EnsureRegistered();
         if (!Live.Contains(this)) Live.Add(this);
         if (_targetGraphic == null) _targetGraphic = GetComponent<Graphic>();
-        ApplyState();
+        ApplyState(instant: true);
     }
 
     private protected override void EngineDisable()
     {
         Live.Remove(this);
         _pressed = false;
-        ApplyState();
+        ApplyState(instant: true);
     }
 
     private protected override void OnEngineDestroy() => Live.Remove(this);
 
-    /// <summary>Applies the look of the current state (instant; the fade is the drawer's to add).</summary>
-    protected void ApplyState()
+    /// <summary>Applies the look of the current state: the tint fades there over the colour block's fade duration.</summary>
+    protected void ApplyState() => ApplyState(false);
+
+    private void ApplyState(bool instant)
     {
         if (_targetGraphic == null) return;
         if (_transition != Transition.ColorTint) { _targetGraphic.StateTint = Color.White; return; }
@@ -118,7 +120,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             SelectionState.Disabled => _colors.DisabledColor,
             _ => _colors.NormalColor,
         };
-        _targetGraphic.StateTint = c * _colors.ColorMultiplier;
+        var tint = c * _colors.ColorMultiplier;
+        if (instant) _targetGraphic.StateTint = tint;
+        else _targetGraphic.FadeTint(tint, _colors.FadeDuration);
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

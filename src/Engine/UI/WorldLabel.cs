@@ -17,6 +17,8 @@ public class WorldLabel : Behaviour
     internal Color _outlineColor = new(0f, 0f, 0f, 0.75f);
     internal float _minPixels = 12f;
     internal float _maxPixels = 56f;
+    internal float _fadeStart = float.PositiveInfinity;
+    internal float _fadeEnd = float.PositiveInfinity;
 
     public string Text
     {
@@ -61,6 +63,36 @@ public class WorldLabel : Behaviour
     {
         get => _maxPixels;
         set => _maxPixels = value;
+    }
+
+    /// <summary>Camera distance from which the label starts fading out, and where it is gone (no fade by default).</summary>
+    public float FadeStart
+    {
+        get => _fadeStart;
+        set => _fadeStart = value;
+    }
+
+    public float FadeEnd
+    {
+        get => _fadeEnd;
+        set => _fadeEnd = value;
+    }
+
+    /// <summary>
+    /// What the label names (a runner): hidden with it when it is inactive, and when colliders of
+    /// <see cref="OcclusionMask"/> stand between the camera and it. Null for neither.
+    /// </summary>
+    public Transform Subject { get; set; }
+
+    /// <summary>Layers whose colliders hide the subject from the camera (0 for no test).</summary>
+    public int OcclusionMask { get; set; }
+
+    /// <summary>How opaque the label is seen from <paramref name="distance"/>: 1 before the fade, 0 past its end.</summary>
+    public float AlphaAt(float distance)
+    {
+        if (distance <= _fadeStart) return 1f;
+        if (distance >= _fadeEnd) return 0f;
+        return 1f - (distance - _fadeStart) / MathF.Max(_fadeEnd - _fadeStart, 1e-4f);
     }
 
     /// <summary>Whether the label wants drawing now, for a subclass that hides it at times.</summary>

@@ -93,8 +93,10 @@ internal static class RaceViewAnimations
     {
         var c = new AnimatorController("CameraWin");
         var clip = new AnimationClip("Win", 2f).SetVectorCurves("", typeof(Transform), "LocalEulerAngles",
-            ("x", AnimationCurve.Linear(0, RaceViewContent.CameraPitch, 2f, RaceViewContent.CameraPitch + 8f)),
-            ("y", AnimationCurve.Linear(0, 0, 2f, 12f)),
+            // Ends looking straight at the runner beside the rig, a little above it: the runner stands in
+            // the end panel's free band, mid-screen.
+            ("x", AnimationCurve.Linear(0, RaceViewContent.CameraPitch, 2f, RaceViewContent.CameraPitch + 4f)),
+            ("y", AnimationCurve.Linear(0, 0, 2f, 1.2f)),
             ("z", AnimationCurve.Constant(0, 2f, 0)));
         c.BaseLayer.DefaultState = c.BaseLayer.AddState("Win", clip);
         return c;

@@ -85,6 +85,7 @@ public static class RaceViewContent
         controller.MainCamera = camera;
         controller.Animator = animator;
         controller.DirectionalLight = sun;
+        camGo.AddComponent<RaceViewFraming>()._controller = controller;
         return controller;
     }
 
@@ -212,7 +213,10 @@ public static class RaceViewContent
                 tower.GetComponent<MeshRenderer>().SharedMaterial = building;
             }
         var ground = Primitive(PrimitiveType.Cube, "Ground", set.Transform, new Vector3(0, -8f, 150f), new Vector3(600f, 1f, 700f));
-        ground.GetComponent<MeshRenderer>().SharedMaterial = new Material(GroundColor(index), "Ground" + index);
+        var groundRenderer = ground.GetComponent<MeshRenderer>();
+        groundRenderer.SharedMaterial = new Material(GroundColor(index), "Ground" + index);
+        // Far below the course: it takes shadows but casts none worth the sun's map.
+        groundRenderer.CastShadows = false;
         return (set, AnimatedSet(set));
     }
 
@@ -225,6 +229,7 @@ public static class RaceViewContent
         {
             var s = Primitive(PrimitiveType.Cube, "Strip", set.Transform, new Vector3(side * 22f, -6f, 150f), new Vector3(8f, 0.5f, 700f));
             s.GetComponent<MeshRenderer>().SharedMaterial = strip;
+            s.GetComponent<MeshRenderer>().CastShadows = false;
             for (int k = 0; k < 10; k++)
             {
                 float h = 6f + (k * 7 + index * 3) % 9;

@@ -56,6 +56,15 @@ public static class ShellScenes
         var canvasObject = new GameObject("SplashCanvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
+        var crown = new GameObject("Crown", typeof(RectTransform));
+        crown.Transform.SetParent(canvasObject.Transform, false);
+        var crownRect = (RectTransform)crown.Transform;
+        crownRect.AnchorMin = crownRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        crownRect.SizeDelta = new Vector2(160f, 160f);
+        crownRect.AnchoredPosition = new Vector2(0f, 250f);
+        var crownImage = crown.AddComponent<Image>();
+        crownImage.Sprite = Icons.Get(Icons.Crown, 160f);
+        crownImage.RaycastTarget = false;
         AddLabel(canvasObject.Transform, "Studio", "TREVIK", 120, new Color(0.95f, 0.78f, 0.25f, 1f), 90f);
         AddLabel(canvasObject.Transform, "Title", "Skarnel Race", 72, Color.White, -60f);
     }
@@ -74,7 +83,11 @@ public static class ShellScenes
         label.FontSize = size;
         label.Color = color;
         label.Alignment = TextAnchor.MiddleCenter;
+        label.FontStyle = FontStyle.Bold;
         label.RaycastTarget = false;
+        var shadow = go.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0f, 0f, 0f, 0.6f);
+        shadow.EffectDistance = new Vector2(0f, -6f);
     }
 
     private static void BuildGamePlaceholder(Scene scene)

@@ -72,4 +72,27 @@ public class OverlayGeometryTests
         Assert.Equal(new[] { 2f, 4f, 6f }, edges.Select(e => MathF.Round(Vector3.Distance(e.a, e.b), 3)).Distinct().Order());
         Assert.All(edges, e => Assert.InRange(e.a.X, 0f, 2f));
     }
+
+    [Fact]
+    public void ASlicedImageKeepsItsCornersAndStretchesItsEdgesAndMiddle()
+    {
+        var parts = new List<(Rect part, Rect uv)>();
+        // 200 x 100 on screen, borders 20 left and right, 10 bottom and top; a quarter of the sprite each side.
+        OverlayGeometry.Slices(new Vector2(200, 100), new Vector4(20, 10, 20, 10), new Vector4(0.25f, 0.25f, 0.25f, 0.25f), true, parts);
+        Assert.Equal(9, parts.Count);
+        Assert.Equal(1f, parts.Sum(p => p.part.Width * p.part.Height), 4);
+        var corner = parts[0];
+        Assert.Equal(Rect.MinMax(0, 0, 0.1f, 0.1f), corner.part);
+        Assert.Equal(Rect.MinMax(0, 0, 0.25f, 0.25f), corner.uv);
+        var middle = parts[4];
+        Assert.Equal(Rect.MinMax(0.1f, 0.1f, 0.9f, 0.9f), middle.part);
+        Assert.Equal(Rect.MinMax(0.25f, 0.25f, 0.75f, 0.75f), middle.uv);
+
+        // Without the middle, eight parts; with no side borders, only the three rows remain.
+        OverlayGeometry.Slices(new Vector2(200, 100), new Vector4(20, 10, 20, 10), new Vector4(0.25f, 0.25f, 0.25f, 0.25f), false, parts);
+        Assert.Equal(8, parts.Count);
+        OverlayGeometry.Slices(new Vector2(200, 100), new Vector4(0, 10, 0, 10), new Vector4(0, 0.25f, 0, 0.25f), true, parts);
+        Assert.Equal(3, parts.Count);
+        Assert.All(parts, p => Assert.Equal(1f, p.part.Width, 4));
+    }
 }

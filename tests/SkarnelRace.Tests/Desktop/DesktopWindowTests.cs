@@ -50,7 +50,7 @@ public class DesktopWindowTests
 
     private static bool Near(byte actual, float expected) => Math.Abs(actual - expected * 255f) <= 3f;
 
-    private static (byte r, byte g, byte b) Pixel(ImageResult image, int x, int y)
+    internal static (byte r, byte g, byte b) Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 3;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
@@ -70,7 +70,7 @@ public class DesktopWindowTests
     }
 
     /// <summary>Runs the built app with a screenshot of its last frame; skips when there is no display.</summary>
-    private static (ImageResult image, string output) RunAndShoot(params string[] args)
+    internal static (ImageResult image, string output) RunAndShoot(params string[] args)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) Assert.Skip("No DISPLAY is set, so no window can be opened (CI starts Xvfb).");

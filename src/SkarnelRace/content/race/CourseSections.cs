@@ -236,9 +236,7 @@ public static class CourseSections
         box.Size = new Vector3(2f * HalfWidth + 4f, 14f, 1f);
         box.Center = new Vector3(0f, 5f, 0f);
         root.AddComponent<FinishLineBehaviour>()._playerController = field;
-        var banner = Visual(PrimitiveType.Cube, "Banner", root.Transform, new Color(0.95f, 0.95f, 0.95f));
-        banner.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
-        banner.Transform.LocalScale = new Vector3(2f * HalfWidth, 0.6f, 0.3f);
+        FinishArch.Build(root.Transform, HalfWidth);
         var builder = new PieceBuilder(root.Transform);
         builder.Floor(-1f, 40f);
         return root;

@@ -12,6 +12,8 @@ public static class RunnerModels
     public const float CapsuleRadius = 0.3f;
     public const float CapsuleHeight = 1f;
 
+    private static readonly Color PlayerRing = new(1f, 0.92f, 0.35f);
+
     private static AnimatorController _runnerController;
     private static AnimatorController _glassController;
 
@@ -36,11 +38,12 @@ public static class RunnerModels
         var bc2 = new Material(look.Accent, "BC2");
         var tag = new Material(Color.White, "Tag");
 
-        var torso = Part(root.Transform, "Torso", PrimitiveType.Cube, new Vector3(0f, 0.1f, 0f), new Vector3(0.42f, 0.5f, 0.26f));
+        // Rounded all over: a pill of a body, a ball of a head, pill limbs.
+        var torso = Part(root.Transform, "Torso", PrimitiveType.Capsule, new Vector3(0f, 0.1f, 0f), new Vector3(0.44f, 0.3f, 0.3f));
         var torsoRenderer = torso.GetComponent<MeshRenderer>();
         torsoRenderer.SharedMaterials = new[] { bc1, bc2, tag };
-        var head = Part(root.Transform, "Head", PrimitiveType.Sphere, new Vector3(0f, 0.5f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
-        var tagQuad = Part(torso.Transform, "TagQuad", PrimitiveType.Quad, new Vector3(0f, 0f, -0.51f), new Vector3(0.6f, 0.6f, 1f));
+        var head = Part(root.Transform, "Head", PrimitiveType.Sphere, new Vector3(0f, 0.52f, 0f), new Vector3(0.34f, 0.34f, 0.34f));
+        var tagQuad = Part(torso.Transform, "TagQuad", PrimitiveType.Quad, new Vector3(0f, 0f, -0.52f), new Vector3(0.5f, 0.5f, 1f));
         tagQuad.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
 
         var armL = Pivot(root.Transform, "ArmL", new Vector3(-0.28f, 0.3f, 0f));
@@ -48,8 +51,8 @@ public static class RunnerModels
         var legL = Pivot(root.Transform, "LegL", new Vector3(-0.11f, -0.15f, 0f));
         var legR = Pivot(root.Transform, "LegR", new Vector3(0.11f, -0.15f, 0f));
         var limbs = new List<GameObject>();
-        foreach (var arm in new[] { armL, armR }) limbs.Add(Part(arm, "Arm", PrimitiveType.Cube, new Vector3(0f, -0.2f, 0f), new Vector3(0.12f, 0.4f, 0.12f)));
-        foreach (var leg in new[] { legL, legR }) limbs.Add(Part(leg, "Leg", PrimitiveType.Cube, new Vector3(0f, -0.17f, 0f), new Vector3(0.15f, 0.36f, 0.15f)));
+        foreach (var arm in new[] { armL, armR }) limbs.Add(Part(arm, "Arm", PrimitiveType.Capsule, new Vector3(0f, -0.2f, 0f), new Vector3(0.13f, 0.2f, 0.13f)));
+        foreach (var leg in new[] { legL, legR }) limbs.Add(Part(leg, "Leg", PrimitiveType.Capsule, new Vector3(0f, -0.17f, 0f), new Vector3(0.16f, 0.19f, 0.16f)));
         var handL = Part(armL, "HandL", PrimitiveType.Sphere, new Vector3(0f, -0.42f, 0f), new Vector3(0.12f, 0.12f, 0.12f));
         var handR = Part(armR, "HandR", PrimitiveType.Sphere, new Vector3(0f, -0.42f, 0f), new Vector3(0.12f, 0.12f, 0.12f));
 
@@ -231,6 +234,16 @@ public static class RunnerModels
         runner._glassLayer = RaceLayers.GlassMask;
         runner._particleSystems = Effects(root.Transform);
 
+        if (runner is not EnemyBehaviour)
+        {
+            // The player's runner stands in a bright ring, told apart from the pack at a glance.
+            var ring = CourseSections.Visual(PrimitiveType.Cylinder, "PlayerRing", root.Transform, PlayerRing);
+            ring.Transform.LocalPosition = new Vector3(0f, -0.47f, 0f);
+            ring.Transform.LocalScale = new Vector3(0.95f, 0.01f, 0.95f);
+            var ringRenderer = ring.GetComponent<MeshRenderer>();
+            ringRenderer.SharedMaterial.Shader = "Unlit/Color";
+            ringRenderer.CastShadows = false;
+        }
         if (runner is EnemyBehaviour rival)
         {
             rival._textName = Label(root.Transform, "Name", 1.35f, 0.42f, Color.White);
@@ -247,8 +260,14 @@ public static class RunnerModels
         var label = go.AddComponent<RaceLabel>();
         label.Size = size;
         label.Color = color;
-        label.MinPixels = 11f;
-        label.MaxPixels = 34f;
+        // Readable far down the course, never shouting up close.
+        label.MinPixels = 18f;
+        label.MaxPixels = 38f;
+        label.FadeStart = 35f;
+        label.FadeEnd = 60f;
+        // Hidden with the runner: under a slide bar, behind a wall, down a gap.
+        label.Subject = parent;
+        label.OcclusionMask = RaceLayers.GroundMask | RaceLayers.JumpOverMask | RaceLayers.GlassMask;
         return label;
     }
 
