@@ -182,10 +182,11 @@ public sealed class RequestsPool
         _stored = true;
     }
 
-    // The log-out clean-up deletes the stored pool; the list in memory follows it.
+    // The log-out clean-up deletes the stored pool; the list in memory follows it. A clean-up run
+    // on another thread deletes at the next frame, so storage-to-be is asked, not storage.
     private void DropIfLoggedOut()
     {
-        if (!_stored || DataCache.HasDataKey(CACHE_KEY)) return;
+        if (!_stored || DataCache.WillHoldKey(CACHE_KEY)) return;
         _pooledRequests.Clear();
         _stored = false;
     }

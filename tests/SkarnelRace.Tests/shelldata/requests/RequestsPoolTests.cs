@@ -135,6 +135,26 @@ public class RequestsPoolTests
     }
 
     [Fact]
+    public void ALogOutFromAnotherThreadEmptiesThePoolBeforeItsDeleteReachesStorage()
+    {
+        using var scope = new BackOfficeScope();
+        var pool = DataLoader.REQUESTS_POOL;
+        pool.AddRequest(new APIRequest("/admin/old"));
+        // Off the main thread the clean-up's delete waits for the next frame; the pool must not
+        // take the key still in storage for a pool that survived it.
+        var worker = new Thread(() => DataCache.RemoveAll());
+        worker.Start();
+        worker.Join();
+
+        pool.AddRequest(new APIRequest("/admin/new"));
+        scope.Host.Step();
+
+        Assert.Equal(new[] { "/admin/new" }, pool.Requests.Select(r => r.Route));
+        Assert.DoesNotContain("/admin/old", Stored());
+        Assert.Contains("/admin/new", Stored());
+    }
+
+    [Fact]
     public void OverlappingFlushesShareOneFlightSoEachEntryIsSentOnce()
     {
         using var scope = new BackOfficeScope();
