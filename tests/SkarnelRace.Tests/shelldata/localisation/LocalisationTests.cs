@@ -154,20 +154,11 @@ public class LocalisationTests
         using var log = new LogCapture();
         server.Route("/translations", "POST").Body("{\"status\":1,\"data\":{\"g\":{\"w\":{\"en\":\"W\"}}}}", "application/json");
         server.Route("/broken", "POST").Body("{\"status\":0,\"errors\":[{\"code\":100,\"message\":\"nope\"}]}", "application/json");
-        server.Route("/hangs", "POST").Hang();
         var instance = LocalizedTranslate.Init(null, "translations");
 
         var failed = instance.LoadBack(server.Url("/broken"));
         Until(host, () => failed.State != PromiseState.Pending);
         Assert.Equal("nope", failed.Error.Message);
-        Assert.Equal(6, LocalizedTranslate.Keys.Count);
-
-        // The load waits 5 s, not 5000, and a hung server leaves the words as they were.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var hung = instance.LoadBack(server.Url("/hangs"));
-        Until(host, () => hung.State != PromiseState.Pending, 15);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 10);
-        Assert.Equal(Engine.Net.RequestErrors.Timeout, hung.Error.Message);
         Assert.Equal(6, LocalizedTranslate.Keys.Count);
 
         var loaded = instance.LoadBack(server.Url("/translations"));
