@@ -17,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything reads it: the platform's localisation and the back office's "language".
+        Application.SystemLanguage = DesktopLanguage.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
         bool demoUi = args.Contains(DemoUiOption);
         RaylibHostOptions options;
         try { options = RaylibHostOptions.Parse(args.Where(a => a != DemoUiOption).ToArray()); }

@@ -68,6 +68,17 @@ public static partial class DataCache
 
     public static bool HasDataKey(string key, ENVIRONMENT? environment = null) => StoredPreferences.HasKey(GetCacheKey(key, environment));
 
+    /// <summary>
+    /// Whether storage will hold the key once the steps made on other threads are applied: unlike
+    /// <see cref="HasDataKey"/>, a write or delete made off the main thread is seen at once.
+    /// </summary>
+    internal static bool WillHoldKey(string key, ENVIRONMENT? environment = null)
+    {
+        var storedKey = GetCacheKey(key, environment);
+        lock (JsonGate)
+            return _pendingSteps.TryGetValue(storedKey, out var pending) ? pending.Entry != null : StoredPreferences.HasKey(storedKey);
+    }
+
     public static string GetData(string key, ENVIRONMENT? environment = null)
     {
         var storedKey = GetCacheKey(key, environment);

@@ -3,7 +3,9 @@ using Engine;
 using Engine.Promises;
 using Trevik.Tools.Extensions;
 using Trevik.Libs.JSON;
+using Trevik.Services.DevTools;
 using Trevik.Services.DevTools.Cache;
+using Trevik.Services.DevTools.Request;
 using Trevik.Services.UI.UltimateConsole;
 
 #pragma warning disable CS0618 // user save data is stored in the JSON layer by design
@@ -31,17 +33,11 @@ public sealed class DataSave
     public const int DEFAULT_MAX_TIME_PUSH = 30;
     public const int DEFAULT_MAX_SET_PUSH = 10;
 
-    /// <summary>
-    /// Sends a push (route, parameters) to the back office. The back-office layer sets it to its
-    /// data loader; until then a push is refused the way the device build refuses it.
-    /// </summary>
-    public static Func<string, JSONObject, Promise<JSONNode>> PushSender = DefaultPush;
+    /// <summary>Sends a push (route, parameters) through the data loader; tests count pushes here.</summary>
+    internal static Func<string, JSONObject, Promise<JSONNode>> PushSender = DefaultPush;
 
-    /// <summary>
-    /// Posts a pull (route, parameters) and resolves with the response's data. The back-office
-    /// layer sets it to its request handler.
-    /// </summary>
-    public static Func<string, JSONObject, Promise<JSONNode>> PullSender = DefaultPull;
+    /// <summary>Posts a pull (route, parameters) and resolves with the response's data; tests may stand in here.</summary>
+    internal static Func<string, JSONObject, Promise<JSONNode>> PullSender = DefaultPull;
 
     /// <summary>Local time now; tests step it.</summary>
     internal static Func<DateTime> Now = static () => DateTime.Now;
@@ -247,9 +243,11 @@ public sealed class DataSave
         }
     }
 
+    // One response from the loader, with its defaults: not staff, not pooled, no cache. The route
+    // is no public one, so the loader refuses it on the device and the values stay local.
     private static Promise<JSONNode> DefaultPush(string route, JSONObject parameters)
-        => Promise<JSONNode>.Rejected(new InvalidOperationException("OFFLINE SELECTED"));
+        => DataLoader.GetOne<APIResponse>(route, parameters: parameters).Then(response => (JSONNode)response?.ToJSON());
 
     private static Promise<JSONNode> DefaultPull(string route, JSONObject parameters)
-        => Promise<JSONNode>.Rejected(new InvalidOperationException("The back office is not connected (" + route + ")."));
+        => RequestHandler.Post(route, parameters, needSDKInitialized: true).Then(response => (JSONNode)response.Data);
 }

@@ -1,8 +1,9 @@
 using Engine;
-using Engine.Net;
 using Engine.Promises;
 using Trevik.Libs.JSON;
+using Trevik.Services.DevTools.Request;
 using Trevik.Tools.Class;
+using Trevik.Tools.Web;
 using Trevik.Services.UI.UltimateConsole;
 
 namespace Trevik.Services.DevTools.Language;
@@ -46,25 +47,15 @@ public sealed class WordTranslation : JSONBasedClass
 /// </summary>
 public sealed class LocalizedTranslate
 {
-    /// <summary>The back-office load waits this long (seconds) for its reply.</summary>
-    public const int LoadBackTimeoutSeconds = 5;
-
-    /// <summary>
-    /// Posts to a route with no parameters and resolves with the reply document. Set by the
-    /// back-office layer; by default a plain form POST.
-    /// </summary>
-    public static Func<string, int, Promise<JSONNode>> PostRequest = DefaultPost;
+    /// <summary>The back-office load waits this long (milliseconds) for its reply.</summary>
+    public const int LoadBackTimeout = 5000;
 
     private static LocalizedTranslate _instance;
 
     private readonly Dictionary<string, WordTranslation> _translates = new();
     private readonly string _routeToBack;
 
-    static LocalizedTranslate() => EngineRuntime.AddResetHook(static () =>
-    {
-        _instance = null;
-        PostRequest = DefaultPost;
-    });
+    static LocalizedTranslate() => EngineRuntime.AddResetHook(static () => _instance = null);
 
     private LocalizedTranslate(string route) => _routeToBack = route;
 
@@ -108,25 +99,15 @@ public sealed class LocalizedTranslate
     public Promise<bool> LoadBack(string route)
     {
         if (route == null) return Promise<bool>.Resolved(false);
-        Promise<JSONNode> request;
-        try
+        return WebRequest.PostRequest(route, null, WebRequest.TimeoutFromMilliseconds(LoadBackTimeout)).Then(reply =>
         {
-            request = PostRequest(route, LoadBackTimeoutSeconds);
-        }
-        catch (Exception e)
-        {
-            return Promise<bool>.Rejected(e);
-        }
-        return request.Then(reply =>
-        {
-            var data = reply?["data"] as JSONObject;
-            if (data == null)
-            {
-                string error = reply?["error"]?.Value;
-                throw new FormatException(string.IsNullOrEmpty(error) ? "The translation reply has no data." : error);
-            }
+            var response = new APIResponse(reply as JSONObject ?? throw new FormatException("The translation reply is not a JSON object."));
+            // A failure keeps the words already read rather than emptying the dictionary.
+            if (!response.IsSuccess)
+                throw (Exception)response.Errors.FirstOrDefault() ?? new UncodedBackOfficeError("The translation reply is a failure.");
+            if (response.Data == null) throw new FormatException("The translation reply has no data.");
             _translates.Clear();
-            FillDictionary(data);
+            FillDictionary(response.Data);
             return true;
         });
     }
@@ -150,26 +131,5 @@ public sealed class LocalizedTranslate
     {
         foreach (var (_, first) in member) return first is JSONObject;
         return false;
-    }
-
-    private static Promise<JSONNode> DefaultPost(string url, int timeoutSeconds)
-    {
-        var result = new Promise<JSONNode>();
-        var request = HttpRequest.Post(url, new WebForm());
-        request.TimeoutSeconds = timeoutSeconds;
-        request.Send().Then(done =>
-        {
-            using (done)
-            {
-                if (done.Result != RequestResult.Success)
-                {
-                    result.Reject(new InvalidOperationException(done.Error));
-                    return;
-                }
-                try { result.Resolve(JSONNode.Parse(done.Text)); }
-                catch (Exception e) { result.Reject(e); }
-            }
-        });
-        return result;
     }
 }

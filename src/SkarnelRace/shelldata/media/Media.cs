@@ -8,6 +8,7 @@ using Engine.Promises;
 using Engine.UI;
 using Trevik.Libs.JSON;
 using Trevik.Services.DevTools.Cache;
+using Trevik.Services.DevTools.Request;
 using Trevik.Tools.Class;
 using Trevik.Tools.Extensions;
 
@@ -30,12 +31,6 @@ public sealed class MediaSettings : ScriptableAsset
     public string PictureHost = string.Empty;
 
     public static MediaSettings Load() => Resources.Load<MediaSettings>(ResourcePath) ?? CreateInstance<MediaSettings>();
-}
-
-/// <summary>A download that failed: the code (-1 for the transport) and its text.</summary>
-public sealed class MediaDownloadException(int code, string message) : Exception(message)
-{
-    public int Code { get; } = code;
 }
 
 /// <summary>
@@ -194,7 +189,7 @@ public static class Media
         using (request)
         {
             if (request.Result == RequestResult.ConnectionError)
-                promise.Reject(new MediaDownloadException(-1, request.Error));
+                promise.Reject(new TrevikError(-1, request.Error));
             else if (request.ResponseCode == 304)
                 promise.Resolve(null);
             else if (request.DownloadHandler is DownloadTexture { Texture: { } texture })

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Promises;
 using Trevik.Libs.JSON;
 using Trevik.Services.DevTools.Cache;
+using Trevik.Services.DevTools.Language;
 using Trevik.Services.GamingCloud;
 using Trevik.Services.GamingCloud.Plimsy;
 using Trevik.Services.UI.UltimateConsole;
@@ -20,12 +21,6 @@ public static class RequestHandler
 {
     public const string NotLoggedInMessage = "You are not logged in.";
     public const string StaffHostRefusedMessage = "Staff calls go only to the configured back office.";
-
-    /// <summary>
-    /// The back-office language code of the device ("fr" on a French device, else "en"): the
-    /// "language" field. The shell's localisation provides it once it is built in.
-    /// </summary>
-    internal static Func<string> BackOfficeLanguage = () => Engine.Application.SystemLanguage == SystemLanguage.French ? "fr" : "en";
 
     /// <summary>Points every call at a back office of the test's own (a loopback stub) instead of the workspace's.</summary>
     internal static string ServerUrlOverride;
@@ -147,7 +142,7 @@ public static class RequestHandler
     {
         parameters ??= new JSONObject();
         if (!string.IsNullOrEmpty(versionNumber)) parameters.Add("app_version", versionNumber);
-        parameters.Add("language", BackOfficeLanguage());
+        parameters.Add("language", LanguageConverter.GetFromDictionnary(false));
         parameters.Add("device", "android");
         return parameters;
     }

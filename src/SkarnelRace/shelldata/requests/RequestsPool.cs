@@ -12,9 +12,19 @@ public sealed class APIRequest : JSONBasedClass
     // Members the request layer adds; a kept request never holds them, so no credential is stored.
     private static readonly string[] LayerMembers = { "token", "deviceId" };
 
-    public string Route;
-    public JSONObject Parameters;
-    public bool UseAppSlug = true;
+    private string _route;
+    private JSONObject _parameters;
+    private bool _useAppSlug = true;
+    // The stored form, built once: the pool stores every entry again on each change, and a long
+    // pool would otherwise rebuild each entry's object every time. It holds the parameter object
+    // itself, so a change made inside it shows in the stored form too.
+    private JSONObject _json;
+
+    public string Route { get => _route; set { _route = value; _json = null; } }
+
+    public JSONObject Parameters { get => _parameters; set { _parameters = value; _json = null; } }
+
+    public bool UseAppSlug { get => _useAppSlug; set { _useAppSlug = value; _json = null; } }
 
     public APIRequest() { }
 
@@ -38,11 +48,12 @@ public sealed class APIRequest : JSONBasedClass
 
     public override JSONObject ToJSON()
     {
+        if (_json != null) return _json;
         var json = new JSONObject();
         json.Add("route", Route);
-        json.Add("parameters", Parameters ?? new JSONObject());
+        json.Add("parameters", Parameters ??= new JSONObject());
         json.Add("useAppSlug", UseAppSlug);
-        return json;
+        return _json = json;
     }
 
     // A copy without the layer's members: the caller's object stays as it is.
@@ -182,10 +193,11 @@ public sealed class RequestsPool
         _stored = true;
     }
 
-    // The log-out clean-up deletes the stored pool; the list in memory follows it.
+    // The log-out clean-up deletes the stored pool; the list in memory follows it. A clean-up run
+    // on another thread deletes at the next frame, so storage-to-be is asked, not storage.
     private void DropIfLoggedOut()
     {
-        if (!_stored || DataCache.HasDataKey(CACHE_KEY)) return;
+        if (!_stored || DataCache.WillHoldKey(CACHE_KEY)) return;
         _pooledRequests.Clear();
         _stored = false;
     }

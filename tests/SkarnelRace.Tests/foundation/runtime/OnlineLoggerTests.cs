@@ -116,6 +116,31 @@ public sealed class OnlineLoggerTests : IDisposable
     }
 
     [Fact]
+    public void AnUploadToAHungHostEndsAfterFiveSecondsAndKeepsTheRecord()
+    {
+        Run(staff: false);
+        StoreSession(78, keep: false, "old");
+        DataSave.Set(OnlineLogger.idStoreKey, new List<long> { 78 });
+        _host.Quit();
+
+        Run();
+        _server.Route(Path, "POST").Hang();
+        using var log = new LogCapture();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Start();
+        while (_sent.Count == 0 && watch.Elapsed.TotalSeconds < 15)
+        {
+            _host.Step();
+            Thread.Sleep(2);
+        }
+        // Five seconds, not the 5000 of the settings read as seconds.
+        Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 10);
+        Assert.False(Assert.Single(_sent).Success);
+        Assert.Contains(log.Of(LogType.Warning), l => l.EndsWith(" : " + Engine.Net.RequestErrors.Timeout));
+        Assert.Contains(78L, Ids());
+    }
+
+    [Fact]
     public void EachLineIsStoredWithItsMembersInOrderAndSecretsMasked()
     {
         Run();

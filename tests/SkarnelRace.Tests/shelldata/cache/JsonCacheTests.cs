@@ -54,6 +54,26 @@ public class JsonCacheTests
     }
 
     [Fact]
+    public void WhatStorageWillHoldCountsAWorkersWriteOrDeleteAtOnce()
+    {
+        using var host = new HeadlessHost();
+        OnWorker(() => DataCache.CacheValue("fromWorker", 1));
+        Assert.False(StoredPreferences.HasKey("fromWorker"));
+        Assert.True(DataCache.WillHoldKey("fromWorker"));
+
+        DataCache.CacheValue("stored", 2);
+        OnWorker(() => DataCache.RemoveOne("stored"));
+        Assert.True(StoredPreferences.HasKey("stored"));
+        Assert.False(DataCache.WillHoldKey("stored"));
+
+        host.Step();
+        Assert.True(StoredPreferences.HasKey("fromWorker"));
+        Assert.False(StoredPreferences.HasKey("stored"));
+        Assert.True(DataCache.WillHoldKey("fromWorker"));
+        Assert.False(DataCache.WillHoldKey("stored"));
+    }
+
+    [Fact]
     public void ValueIsStoredInItsEnvelopeAndListedOnceForLogout()
     {
         using var host = new HeadlessHost();

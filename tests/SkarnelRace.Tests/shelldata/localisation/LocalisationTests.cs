@@ -147,41 +147,37 @@ public class LocalisationTests
     }
 
     [Fact]
-    public void TheBackOfficeLoadAsksForFiveSecondsAndFillsFromTheEnvelope()
-    {
-        using var host = Host();
-        var instance = LocalizedTranslate.Init(null, "translations");
-        int timeout = -1;
-        LocalizedTranslate.PostRequest = (route, seconds) =>
-        {
-            timeout = seconds;
-            return Promise<JSONNode>.Resolved(JSON.Parse("{\"status\":1,\"data\":{\"hello\":{\"en\":\"Hi\"}}}"));
-        };
-        Assert.True(instance.LoadBack("https://backoffice.example/translations").Value);
-        Assert.Equal(5, timeout);
-        Assert.Equal(new[] { "hello" }, LocalizedTranslate.Keys);
-    }
-
-    [Fact]
     public void TheBackOfficeLoadPostsToTheRouteAndAFailureKeepsTheWords()
     {
         using var host = Host();
-        using var scope = new MainThreadScope();
         using var server = new StubHttpServer();
         using var log = new LogCapture();
         server.Route("/translations", "POST").Body("{\"status\":1,\"data\":{\"g\":{\"w\":{\"en\":\"W\"}}}}", "application/json");
-        server.Route("/broken", "POST").Body("{\"status\":0,\"error\":\"nope\"}", "application/json");
+        server.Route("/broken", "POST").Body("{\"status\":0,\"errors\":[{\"code\":100,\"message\":\"nope\"}]}", "application/json");
         var instance = LocalizedTranslate.Init(null, "translations");
 
         var failed = instance.LoadBack(server.Url("/broken"));
-        scope.PumpUntil(() => failed.State != PromiseState.Pending);
+        Until(host, () => failed.State != PromiseState.Pending);
         Assert.Equal("nope", failed.Error.Message);
         Assert.Equal(6, LocalizedTranslate.Keys.Count);
 
         var loaded = instance.LoadBack(server.Url("/translations"));
-        scope.PumpUntil(() => loaded.State != PromiseState.Pending);
+        Until(host, () => loaded.State != PromiseState.Pending);
         Assert.True(loaded.Value);
         Assert.Equal("W", LocalizedTranslate.GetLocalized("g_w"));
-        Assert.Single(server.RequestsTo("/translations"));
+        var sent = Assert.Single(server.RequestsTo("/translations"));
+        Assert.Equal(new[] { "Fill=Empty" }, sent.Form.Select(f => f.Key + "=" + f.Value));
+    }
+
+    // Requests run as routines over real sockets: step frames, yielding the thread briefly (bounded).
+    private static void Until(HeadlessHost host, Func<bool> done, double maxSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("Nothing settled in time.");
+            host.Step();
+            if (!done()) Thread.Sleep(1);
+        }
     }
 }

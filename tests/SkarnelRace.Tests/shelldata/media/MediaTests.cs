@@ -132,7 +132,10 @@ public sealed class MediaTests : IDisposable
         Settle(missing);
         Assert.Equal($"No image found at {_server.Url("/missing.png")}, responseCode: 404", missing.Error.Message);
         Settle(gone);
-        Assert.Equal(-1, Assert.IsType<MediaDownloadException>(gone.Error).Code);
+        // The transport's failure reaches the caller in the back office's error form, with its text.
+        var transport = Assert.IsType<Trevik.Services.DevTools.Request.TrevikError>(gone.Error);
+        Assert.Equal(-1, (int)transport.Code);
+        Assert.Equal(Engine.Net.RequestErrors.CannotConnect, transport.Message);
         Settle(ok);
         Assert.Equal(PromiseState.Resolved, ok.State);
         Assert.Empty(Trevik.Services.DevTools.Media.DOWNLOAD_POOL);

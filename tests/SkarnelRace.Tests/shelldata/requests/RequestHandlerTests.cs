@@ -1,4 +1,6 @@
 using Engine.Net;
+using Engine.Promises;
+using Trevik.Services.DevTools.Language;
 using TestSupport;
 using Trevik.Libs.JSON;
 using Trevik.Services.DevTools.Request;
@@ -155,9 +157,17 @@ public class RequestHandlerTests
         scope.Office.On("/org1.app1/public/drop").Drop();
         Assert.Equal(5000, WorkspaceSettings.Instance.RequestTimeout);
 
-        // The workspace's 5000 is milliseconds: a back office that never answers is given up after 5 s.
+        // The workspace's 5000 is milliseconds: a back office that never answers is given up after
+        // 5 s, and so are the ping and the translations' load with their own 5000.
+        scope.Office.Server.Route("/").Hang();
+        scope.Office.Server.Route("/translations").Hang();
+        var translations = LocalizedTranslate.Init("translations", null);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Equal(RequestErrors.Timeout, scope.Rejected(RequestHandler.Post("/public/hang")).Message);
+        var hung = new PromiseBase[]
+        {
+            RequestHandler.Post("/public/hang"), Trevik.SDK.Ping(), translations.LoadBack(scope.Office.BaseUrl + "/translations"),
+        };
+        foreach (var promise in hung) Assert.Equal(RequestErrors.Timeout, scope.Rejected(promise, maxSeconds: 15).Message);
         Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 8);
         Assert.Equal(RequestErrors.ConnectionLost, scope.Rejected(RequestHandler.Post("/public/drop")).Message);
         using (HttpTransport.UseHandler(new UnknownHostHandler()))

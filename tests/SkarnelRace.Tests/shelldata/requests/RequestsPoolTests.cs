@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Net;
 using Engine.Promises;
+using System.Text.RegularExpressions;
 using TestSupport;
 using Trevik.Libs.JSON;
 using Trevik.Services.DevTools;
@@ -132,6 +133,52 @@ public class RequestsPoolTests
         scope.OpenStaffSession();
         Assert.True(scope.Resolved(pool.Flush()));
         Assert.Equal(new[] { "/org1.app1/admin/new" }, scope.Office.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void ALogOutFromAnotherThreadEmptiesThePoolBeforeItsDeleteReachesStorage()
+    {
+        using var scope = new BackOfficeScope();
+        var pool = DataLoader.REQUESTS_POOL;
+        pool.AddRequest(new APIRequest("/admin/old"));
+        // Off the main thread the clean-up's delete waits for the next frame; the pool must not
+        // take the key still in storage for a pool that survived it.
+        var worker = new Thread(() => DataCache.RemoveAll());
+        worker.Start();
+        worker.Join();
+
+        pool.AddRequest(new APIRequest("/admin/new"));
+        scope.Host.Step();
+
+        Assert.Equal(new[] { "/admin/new" }, pool.Requests.Select(r => r.Route));
+        Assert.DoesNotContain("/admin/old", Stored());
+        Assert.Contains("/admin/new", Stored());
+    }
+
+    [Fact]
+    public void ThePoolIsStoredWholeAfterEveryChangeInItsOwnFormAndFollowsChangesToAnEntry()
+    {
+        using var scope = new BackOfficeScope();
+        scope.Office.On("/org1.app1/admin/a").Staff().Ok();
+        var pool = DataLoader.REQUESTS_POOL;
+        var a = new APIRequest("/admin/a", Obj("{\"n\":1}"));
+        var b = new APIRequest("/admin/b", Obj("{\"n\":2}"), useAppSlug: false);
+        pool.AddRequest(a);
+        pool.AddRequest(b);
+        const string A = "{\"route\":\"/admin/a\",\"parameters\":{\"n\":1},\"useAppSlug\":true}";
+        Assert.Matches("^\\{\"data\":\\[" + Regex.Escape(A + ",{\"route\":\"/admin/b\",\"parameters\":{\"n\":2},\"useAppSlug\":false}")
+            + "\\],\"lifetime\":-1,\"date\":\\d+\\}$", Stored());
+
+        // An entry changed after it was stored is stored as it is now at the next change.
+        b.Route = "/admin/c";
+        b.Parameters.Add("m", 3);
+        pool.AddRequest(new APIRequest("/admin/d"));
+        Assert.Contains(A + ",{\"route\":\"/admin/c\",\"parameters\":{\"n\":2,\"m\":3},\"useAppSlug\":false},{\"route\":\"/admin/d\"", Stored());
+
+        scope.Office.On("/org1.app1/admin/c").Fail(500, "later");
+        scope.OpenStaffSession();
+        scope.Settle(pool.Flush());
+        Assert.StartsWith("{\"data\":[{\"route\":\"/admin/c\",\"parameters\":{\"n\":2,\"m\":3},\"useAppSlug\":false},{\"route\":\"/admin/d\"", Stored());
     }
 
     [Fact]
