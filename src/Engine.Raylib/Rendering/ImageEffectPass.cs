@@ -36,7 +36,9 @@ internal sealed class ImageEffectPass : IDisposable
         out vec4 finalColor;
         vec4 source(vec2 uv)
         {
-            uv = clamp(uv, 0.0, 1.0);
+            // Within the edge pixels' centres: a render texture repeats, and the edge must not wrap round.
+            vec2 edge = 0.5 / targetSize;
+            uv = clamp(uv, edge, 1.0 - edge);
             return texture(texture0, vec2(uv.x, mix(uv.y, 1.0 - uv.y, srcTopFirst)));
         }
         vec4 maskAt(sampler2D mask, float topFirst, vec2 uv, vec4 offset, vec4 scale)
