@@ -33,6 +33,8 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<Item> _items = new();
     private readonly List<Renderer> _effects = new();
     private readonly EffectsDrawer _effectsDrawer = new();
+    private readonly ImageEffectPass _imageEffects;
+    private bool _inEffectChain;
     private readonly List<(float distance, Item item, Matrix4x4 model)> _transparent = new();
     private readonly List<IOverlayDrawer> _overlays = new();
     private readonly List<IWorldDrawer> _worldDrawers = new();
@@ -64,6 +66,8 @@ public sealed class SceneDrawer : IDisposable
         AddTextureSource(Textures);
         AddTextureSource(Targets);
         RenderTargets = Targets;
+        _imageEffects = new ImageEffectPass(t => TryGetTexture(t, out var g) ? g : null, Targets, _white);
+        Graphics.MaterialBackend = BlitOnDevice;
     }
 
     /// <summary>GPU copies of the engine's image textures (a texture source of this drawer).</summary>
@@ -127,7 +131,7 @@ public sealed class SceneDrawer : IDisposable
         foreach (var camera in cameras)
             if (camera.TargetTexture != null) DrawIntoTarget(camera, true);
         foreach (var camera in cameras)
-            if (camera.TargetTexture == null) DrawCamera(camera, width, height, true);
+            if (camera.TargetTexture == null && !DrawWithImageEffects(camera, null, width, height, true)) DrawCamera(camera, width, height, true);
 
         foreach (var overlay in _overlays.ToArray())
         {
@@ -152,9 +156,91 @@ public sealed class SceneDrawer : IDisposable
     private void DrawIntoTarget(Camera camera, bool raiseAfterRender)
     {
         if (RenderTargets == null || !RenderTargets.TryGetTarget(camera.TargetTexture, out var target)) return;
+        if (camera.TargetTexture is RenderTexture rt && DrawWithImageEffects(camera, rt, target.Texture.Width, target.Texture.Height, raiseAfterRender)) return;
         Rl.Raylib.BeginTextureMode(target);
         try { DrawCamera(camera, target.Texture.Width, target.Texture.Height, raiseAfterRender); }
         finally { Rl.Raylib.EndTextureMode(); }
+    }
+
+    /// <summary>
+    /// A camera with image effects draws into a temporary texture, each effect copies it on through its shader
+    /// (temporaries in turn), and the last writes the camera's target, or is laid over the camera's part of the
+    /// window. False, drawing nothing, when the camera has no effect or no temporary can be made.
+    /// </summary>
+    private bool DrawWithImageEffects(Camera camera, RenderTexture finalTarget, int width, int height, bool raiseAfterRender)
+    {
+        var effects = ImageEffects.Of(camera);
+        if (effects.Count == 0) return false;
+        var a = RenderTexture.GetTemporary(width, height);
+        RenderTexture b = null;
+        try
+        {
+            if (!Targets.TryGetTarget(a, out var first)) return false;
+            Rl.Raylib.BeginTextureMode(first);
+            try { DrawCamera(camera, width, height, false); }
+            finally { Rl.Raylib.EndTextureMode(); }
+
+            var source = a;
+            _inEffectChain = true;
+            try
+            {
+                for (int i = 0; i < effects.Count; i++)
+                {
+                    bool last = i == effects.Count - 1;
+                    var dest = last && finalTarget != null ? finalTarget : source == a ? (b ??= RenderTexture.GetTemporary(width, height)) : a;
+                    try { effects[i].OnRenderImage(source, dest); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                    source = dest;
+                }
+            }
+            finally { _inEffectChain = false; }
+
+            if (finalTarget == null && Targets.TryGetTexture(source, out var picture)) LayOver(camera, picture, width, height);
+            if (raiseAfterRender) camera.RaiseAfterRender();
+            return true;
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(a);
+            RenderTexture.ReleaseTemporary(b);
+        }
+    }
+
+    /// <summary>Draws a finished picture over the camera's part of the window.</summary>
+    private static void LayOver(Camera camera, GpuTexture picture, int width, int height)
+    {
+        var rect = camera.ViewportRect;
+        int px = (int)MathF.Round(Mathf.Clamp01(rect.X) * width), py = (int)MathF.Round(Mathf.Clamp01(rect.Y) * height);
+        int pw = (int)MathF.Round(Mathf.Clamp01(rect.X + rect.Width) * width) - px, ph = (int)MathF.Round(Mathf.Clamp01(rect.Y + rect.Height) * height) - py;
+        if (pw <= 0 || ph <= 0) return;
+        var t = picture.Texture;
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableScissorTest();
+        Rl.Rlgl.Scissor(px, py, pw, ph);
+        Rl.Raylib.DrawTexturePro(t, new Rl.Rectangle(0, 0, t.Width, picture.UpsideDown ? -t.Height : t.Height),
+            new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Rl.Color.White);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The window's side of <see cref="Graphics.Blit(Texture, RenderTexture, Material)"/>: only the copies of an effect chain, whose pictures live on the device.</summary>
+    private bool BlitOnDevice(Texture source, RenderTexture dest, Material material)
+    {
+        if (!_inEffectChain) return false;
+        if (ImageEffectPass.Handles(material)) return _imageEffects.TryBlit(source, dest, material);
+        // A plain copy inside the chain: through the same path with no effect is not possible, so copy the picture as it is.
+        return CopyOnDevice(source, dest);
+    }
+
+    private bool CopyOnDevice(Texture source, RenderTexture dest)
+    {
+        if (dest == null || !TryGetTexture(source, out var src) || !Targets.TryGetTarget(dest, out var target)) return false;
+        Rl.Raylib.BeginTextureMode(target);
+        var t = src.Texture;
+        Rl.Raylib.DrawTexturePro(t, new Rl.Rectangle(0, 0, t.Width, src.UpsideDown ? -t.Height : t.Height),
+            new Rl.Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Rl.Color.White);
+        Rl.Raylib.EndTextureMode();
+        return true;
     }
 
     /// <summary>The mesh renderers and effects of active objects in every loaded scene, in hierarchy order.</summary>
@@ -430,6 +516,8 @@ public sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         if (CameraRendering.Backend == (Action<Camera, RenderTexture, RenderRecord>)RenderOnDemand) CameraRendering.Backend = null;
+        if (Graphics.MaterialBackend == (Func<Texture, RenderTexture, Material, bool>)BlitOnDevice) Graphics.MaterialBackend = null;
+        _imageEffects.Dispose();
         _meshes.Dispose();
         _shadowMap?.Dispose();
         _effectsDrawer.Dispose();

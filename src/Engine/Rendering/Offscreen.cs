@@ -43,6 +43,8 @@ public static class CameraRendering
         }
         try { Backend?.Invoke(camera, target, record); }
         catch (Exception ex) { Log.Exception(ex); }
+        // The window's drawer runs the camera's effects itself, on the graphics device.
+        if (Backend == null && target != null) ImageEffects.Apply(camera, target);
         return record;
     }
 }
@@ -72,8 +74,38 @@ public static class Graphics
         dest.SetPixels(tmp.Data);
     }
 
-    /// <summary>A copy through a material: headless the material's shader is not run, so this copies as <see cref="Blit(Texture, RenderTexture)"/>.</summary>
-    public static void Blit(Texture source, RenderTexture dest, Material material) => Blit(source, dest);
+    /// <summary>
+    /// The window's copy through a material on the graphics device; it answers false for copies it leaves
+    /// to the CPU. Null headless.
+    /// </summary>
+    public static Func<Texture, RenderTexture, Material, bool> MaterialBackend { get; set; }
+
+    /// <summary>
+    /// A copy through a material: on the graphics device when the window takes it, else through the CPU
+    /// version of an <see cref="ImageEffectShaders"/> shader; a material with any other shader copies as
+    /// <see cref="Blit(Texture, RenderTexture)"/>.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture dest, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (material != null && MaterialBackend?.Invoke(source, dest, material) == true) return;
+        if (dest == null || !ImageEffectShaders.IsEffect(material?.Shader))
+        {
+            Blit(source, dest);
+            return;
+        }
+        var input = source as Texture2D ?? ReadBack((RenderTexture)source);
+        var output = new Texture2D(dest.Width, dest.Height);
+        ImageEffectShaders.TryRun(material, input, output);
+        dest.SetPixels(output.Data);
+    }
+
+    private static Texture2D ReadBack(RenderTexture rt)
+    {
+        var t = new Texture2D(rt.Width, rt.Height);
+        t.LoadRawTextureData((byte[])rt.Pixels.Clone());
+        return t;
+    }
 }
 
 /// <summary>The layer of objects rendered into the interface by off-screen cameras.</summary>

@@ -91,6 +91,9 @@ public sealed class AssetBundle : EngineObject
         return typed;
     }
 
+    /// <summary>Loads an asset of any kind on the next frame; the request's asset is null when absent.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name) => new(this, name);
+
     /// <summary>Frees the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets taken from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {

@@ -89,7 +89,9 @@ public static class UIDrawList
             rt.GetWorldCorners(corners);
             var bounds = Bounds(corners);
             if (e.Clip is Rect clip && !clip.Overlaps(bounds)) continue;
+            // A material's main colour tints what it draws, so recolouring a shared material recolours every graphic using it.
             var color = g.Color * g.DrawnTint;
+            if (g.Material is { } material) color *= material.Color;
             color.A *= e.Alpha;
             if (color.A <= 0f) continue;
             var lossy = rt.LossyScale;

@@ -77,7 +77,7 @@ public abstract class TypeSerialization : Behaviour, ITypeSerialization
     protected static void CastWarning(object o, string kind) =>
         ShellLog.LogWarning("Unable to cast `" + (o == null ? string.Empty : Convert.ToString(o, CultureInfo.CurrentCulture)) + "` to " + kind);
 
-    protected void ApplyReadOnly(Selectable control, Graphic background, Text text, bool readOnly)
+    protected void ApplyReadOnly(Selectable control, Engine.UI.Graphic background, Text text, bool readOnly)
     {
         if (control != null) control.Interactable = !readOnly;
         if (!readOnly) return;

@@ -1,7 +1,10 @@
 using Engine;
 
-/// <summary>The look of one town: fog, vertical fog plane, sky gradient and the buildings' glow.</summary>
-public class ColorPalette : EngineObject
+/// <summary>
+/// The look of one town, a settings asset: fog, vertical fog plane, sky gradient and the buildings' glow.
+/// The race background blends towards one palette at a time.
+/// </summary>
+public class ColorPalette : ScriptableAsset
 {
     public string TownName = "Tokyo";
     public Color VerticalFogColor = Color.White;
