@@ -16,6 +16,15 @@ public class AnalyticsCenter : IService
 
     public virtual void SendGamePlayEvent(string key, float value, Dictionary<string, object> parameters)
         => GamePlayEventSent?.Invoke(key, value, parameters);
+
+    /// <summary>Every event sent to named providers, with the providers' names; none receives it yet.</summary>
+    public event Action<string, List<string>, float, Dictionary<string, object>> EventSent;
+
+    public virtual void SendEvent(string key, List<string> providers, float value, Dictionary<string, object> parameters)
+        => EventSent?.Invoke(key, providers, value, parameters);
+
+    /// <summary>The names of the game-play providers: none until the providers land.</summary>
+    public virtual List<string> GetGamePlayProviders() => new();
 }
 
 /// <summary>The outcome of a level.</summary>

@@ -1,14 +1,25 @@
 using Engine;
+using Trevik.RemoteSettings;
+using Trevik.Services.ExternalServices.Analytics;
+using Trevik.Services.ExternalServices.Location;
+using Trevik.Services.Monetization.Ads;
 
 namespace Trevik.ServicesManager;
 
 /// <summary>
-/// Typed getters on the container, one per service, each caching its answer (a missing answer is
-/// not cached). Each service adds its getter here when it joins the container's settings:
-/// <c>public static AdsManager GetAdsManager(this ServicesManager manager) => Cached&lt;AdsManager&gt;(manager);</c>
+/// Typed getters on the container, one per service of its settings, each caching its answer (a
+/// missing answer is not cached, and the cache is never cleared within a run).
 /// </summary>
 public static partial class ServicesManagerGettersGenerated
 {
+    public static AnalyticsCenter GetAnalyticsCenter(this ServicesManager manager) => Cached<AnalyticsCenter>(manager);
+
+    public static DeviceLocationManager GetDeviceLocationManager(this ServicesManager manager) => Cached<DeviceLocationManager>(manager);
+
+    public static TrevikRemoteSettings GetTrevikRemoteSettings(this ServicesManager manager) => Cached<TrevikRemoteSettings>(manager);
+
+    public static AdsManager GetAdsManager(this ServicesManager manager) => Cached<AdsManager>(manager);
+
     /// <summary>
     /// The cached service, else the container's answer. A cached scene component counts only while
     /// it is alive; a destroyed one is looked up again.

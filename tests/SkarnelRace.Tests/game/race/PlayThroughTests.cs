@@ -28,8 +28,10 @@ public class PlayThroughTests
     private static RaceSceneParts StartFreshInstall(HeadlessHost host, bool withAds)
     {
         Network.OverrideReachability(NetworkReachability.NotReachable);
-        // The shipped settings start no service; with the ad manager the way back passes the interstitial.
-        if (withAds) Resources.Register(ShellScenes.ServicesSettingsPath, new ServicesManagerSettings().Add(typeof(AdsManager)));
+        // No service with outside peers, whose answers take real time; with the ad manager the way
+        // back passes the interstitial.
+        var services = new ServicesManagerSettings();
+        Resources.Register(ShellScenes.ServicesSettingsPath, withAds ? services.Add(typeof(AdsManager)) : services);
         GameRandom.InitState(4242);
         NameController.Rng = new System.Random(4242);
         Scenes.RegisterAll();

@@ -120,7 +120,8 @@ public class SplashscreenTests
     {
         using var host = new HeadlessHost();
         var loaded = StartGame(host);
-        Assert.True(host.StepUntil(() => loaded.Contains(1), 120));
+        // The shipped services ask their peers, which takes real time even when refused at once.
+        Assert.True(host.StepUntilInRealTime(() => loaded.Contains(1)));
         Assert.InRange(Time.TimeAsDouble, 1.2, 1.25);
         Assert.NotNull(GameObject.Find("GamePlaceholder"));
     }

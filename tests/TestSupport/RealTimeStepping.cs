@@ -1,0 +1,24 @@
+using Engine;
+
+namespace TestSupport;
+
+public static class RealTimeStepping
+{
+    /// <summary>
+    /// Steps frames on the manual clock no faster than the wall clock passes, until the condition
+    /// holds: for runs whose outside requests take real time, so that the game time measured is
+    /// what a player would wait. False when the condition did not hold within <paramref name="maxSeconds"/>.
+    /// </summary>
+    public static bool StepUntilInRealTime(this HeadlessHost host, Func<bool> done, double maxSeconds = 10, float frameSeconds = HeadlessHost.DefaultFrame)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double start = host.ManualClock.Now;
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            host.Step(1, frameSeconds);
+            while (watch.Elapsed.TotalSeconds < host.ManualClock.Now - start) Thread.Sleep(1);
+        }
+        return true;
+    }
+}
