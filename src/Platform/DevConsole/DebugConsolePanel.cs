@@ -32,6 +32,7 @@ public sealed class DebugConsolePanel : Behaviour
     private Tab _tab = Tab.Commands;
     private ConsoleView _shownView;
     private int _shownDepth = -1;
+    private bool _buttonShown;
     private float _fpsSince;
     private int _fpsFrames;
 
@@ -121,6 +122,7 @@ public sealed class DebugConsolePanel : Behaviour
     public void ShowButton(bool on)
     {
         bool show = on && console.Allowed;
+        _buttonShown = show;
         floatingButton.SetActive(show);
         fpsCounter.SetActive(show);
     }
@@ -140,7 +142,10 @@ public sealed class DebugConsolePanel : Behaviour
         if (panel == null) return;
         open = open && console.IsOpen;
         panel.SetActive(open);
-        if (floatingButton.ActiveSelf || !open) floatingButton.SetActive(!open && console.Allowed && fpsCounter.ActiveSelf);
+        // The button and the counter sit where the panel's header goes: they step aside while it is open.
+        bool shown = _buttonShown && console.Allowed;
+        floatingButton.SetActive(!open && shown);
+        fpsCounter.SetActive(!open && shown);
         if (open) { _tab = console.CurrentView != null ? Tab.View : Tab.Commands; Rebuild(); }
     }
 

@@ -74,10 +74,10 @@ public sealed partial class LogSystem
         row.type = UiBuilder.Image(UiBuilder.At(proto, "Type", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(28, 28)), InfoColor);
         var text = UiBuilder.Rect(proto, "Description", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         text.OffsetMin = new Vector2(60, 0);
-        text.OffsetMax = new Vector2(-110, 0);
+        text.OffsetMax = new Vector2(-130, 0);
         row.description = UiBuilder.Label(text, string.Empty, 28, InfoColor, TextAnchor.MiddleLeft);
         row.description.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        row.index = UiBuilder.Label(UiBuilder.Rect(proto, "Index", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-55, 0), new Vector2(100, 0)), "0", 24, Rgb(125, 123, 123), TextAnchor.MiddleRight);
+        row.index = UiBuilder.Label(UiBuilder.Rect(proto, "Index", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-80, 0), new Vector2(100, 0)), "0", 24, Rgb(125, 123, 123), TextAnchor.MiddleRight);
         logList = area.GameObject.AddComponent<RecyclableScrollRect>();
         logList.Viewport = viewport;
         logList.Content = content;
