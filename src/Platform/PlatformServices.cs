@@ -50,7 +50,7 @@ public static class PlatformServices
         NativePopups = new DesktopNativePopups();
         Messages = new SceneMessageSink();
         UrlOpener = new DesktopUrlOpener();
-        Clipboard = new InProcessClipboard();
+        Clipboard = new DesktopClipboard();
         Device = new DesktopDeviceInfo();
         (Mediation as IDisposable)?.Dispose();
         Mediation = new StandInMediationSdk { OnScreenMode = true, LogTag = "[Mediation]" };

@@ -62,6 +62,7 @@ public static class Program
         {
             if (options.Stats) host.Drawer.AddOverlay(new StatsOverlay());
             OnScreenPlatformOverlay.Install();
+            RaylibClipboard.Install();
             Content.ShellScenes.OnGameStart();
             host.Run();
         }

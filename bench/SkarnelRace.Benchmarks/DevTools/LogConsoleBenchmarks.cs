@@ -29,8 +29,25 @@ public class LogConsoleBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    /// <summary>A refresh with the list up to date (the once-a-second transfer found nothing new).</summary>
     [Benchmark]
     public void Refresh() => _console.UpdateViewport();
+
+    /// <summary>The once-a-second transfer of 100 new lines and the refresh that follows it.</summary>
+    [Benchmark]
+    public void TransferAndRefresh()
+    {
+        for (int i = 0; i < 100; i++) _console.HandleLog("new " + i, "", LogType.Log);
+        _console.Transfer();
+    }
+
+    /// <summary>A level filter switched off and on: both rescan every line.</summary>
+    [Benchmark]
+    public void LevelFilterRescan()
+    {
+        _console.SwitchFilter("Warning");
+        _console.SwitchFilter("Warning");
+    }
 
     [Benchmark]
     public void FilterAndRefresh()

@@ -159,10 +159,16 @@ public sealed class InterfaceOverlay : IOverlayDrawer
         float boldShift = MathF.Max(1f, item.FontSize / 24f);
         bool outlined = item.OutlineColor.A > 0f && item.OutlineWidth > 0f;
         var outline = ColorConvert.ToRaylib(item.OutlineColor);
+        var rich = item.RichText ? new RichState() : null;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (string.IsNullOrEmpty(line)) continue;
+            if (rich != null)
+            {
+                DrawRichLine(item, line, rich, i, lines.Count, lineHeight, pivot, half, degrees, bold, boldShift);
+                continue;
+            }
             float width = RaylibText.Measure(line, item.FontSize).X;
             var offset = OverlayGeometry.LineOffset(item.Alignment, item.Size, width, i, lines.Count, lineHeight, item.FontSize);
             if (outlined)
@@ -172,5 +178,27 @@ public sealed class InterfaceOverlay : IOverlayDrawer
             if (bold) RaylibText.DrawRotated(line, pivot, half - offset - new Vector2(boldShift, 0f), degrees, item.FontSize, tint);
         }
         DrawnLastFrame++;
+    }
+
+    /// <summary>One line of rich text: its runs one after the other, each in its colour, weight and size, the line aligned as a whole.</summary>
+    private static void DrawRichLine(UIDrawItem item, string line, RichState state, int index, int count, float lineHeight,
+        Vector2 pivot, Vector2 half, float degrees, bool boldText, float boldShift)
+    {
+        var runs = RichText.Parse(line, state, item.FontSize);
+        float width = 0f;
+        foreach (var r in runs) width += RaylibText.Measure(r.Text, item.FontSize * r.Scale).X;
+        var offset = OverlayGeometry.LineOffset(item.Alignment, item.Size, width, index, count, lineHeight, item.FontSize);
+        float x = 0f;
+        foreach (var r in runs)
+        {
+            float size = item.FontSize * r.Scale;
+            var c = r.Color ?? item.Color;
+            var tint = ColorConvert.ToRaylib(new Color(c.R, c.G, c.B, c.A * r.Alpha * (r.Color != null ? item.Color.A : 1f)));
+            // A larger run sits on the same baseline as the rest of the line.
+            var at = half - offset - new Vector2(x, (item.FontSize - size) * 0.8f);
+            RaylibText.DrawRotated(r.Text, pivot, at, degrees, size, tint);
+            if (r.Bold || boldText) RaylibText.DrawRotated(r.Text, pivot, at - new Vector2(MathF.Max(1f, size / 24f), 0f), degrees, size, tint);
+            x += RaylibText.Measure(r.Text, size).X;
+        }
     }
 }

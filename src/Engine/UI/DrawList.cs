@@ -56,6 +56,8 @@ public sealed record UIDrawItem
     public string Font { get; init; }
     public FontStyle FontStyle { get; init; }
     public TextAnchor Alignment { get; init; }
+    /// <summary>Whether the lines carry rich-text tags to read when drawing.</summary>
+    public bool RichText { get; init; }
     /// <summary>The outline's colour (canvas-group alpha applied; clear for none) and reach in pixels.</summary>
     public Color OutlineColor { get; init; }
     public float OutlineWidth { get; init; }
@@ -141,7 +143,7 @@ public static class UIDrawList
                         Center = center, Size = size, RotationDegrees = angle, Color = color, ClipRect = e.Clip, Material = g.Material,
                         Text = text.Content, Lines = text.GetLines(), FontSize = fontSize * scale,
                         LineHeight = TextMetrics.Measurer.LineHeight(text.Font, fontSize) * text.LineSpacing * scale,
-                        Font = text.Font, FontStyle = text.FontStyle, Alignment = text.Alignment,
+                        Font = text.Font, FontStyle = text.FontStyle, Alignment = text.Alignment, RichText = text.SupportRichText,
                         OutlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * e.Alpha), OutlineWidth = text.OutlineWidth * scale,
                     });
                     break;

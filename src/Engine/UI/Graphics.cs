@@ -79,10 +79,11 @@ public static class TextMetrics
     }
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/> (words kept whole unless one alone is too wide).</summary>
-    public static List<string> Wrap(string text, string font, int fontSize, float width, bool wrap)
+    public static List<string> Wrap(string text, string font, int fontSize, float width, bool wrap) => Wrap(text, font, fontSize, width, wrap, Measurer);
+
+    public static List<string> Wrap(string text, string font, int fontSize, float width, bool wrap, ITextMeasurer m)
     {
         var lines = new List<string>();
-        var m = Measurer;
         foreach (var paragraph in (text ?? string.Empty).Replace("\r\n", "\n").Split('\n'))
         {
             if (!wrap || width <= 0) { lines.Add(paragraph); continue; }
@@ -314,6 +315,17 @@ public sealed class Text : Graphic
 
     public FontStyle FontStyle { get; set; }
 
+    /// <summary>Reads colour, bold, size and alpha tags in the content (see <see cref="RichText"/>); off by default, so a '&lt;' shows as typed.</summary>
+    public bool SupportRichText
+    {
+        get => _richText;
+        set { _richText = value; UIRuntime.MarkLayoutDirty(); }
+    }
+
+    [SerializeField] private bool _richText;
+
+    private ITextMeasurer Measure => _richText ? new RichText.Measurer(TextMetrics.Measurer) : TextMetrics.Measurer;
+
     /// <summary>A ring drawn around the letters so they read over any background; clear alpha (the default) for none.</summary>
     public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0f);
 
@@ -374,9 +386,9 @@ public sealed class Text : Graphic
 
     private bool Fits(int size, Rect r)
     {
-        var lines = TextMetrics.Wrap(_content, _font, size, r.Width, Wraps);
+        var lines = TextMetrics.Wrap(_content, _font, size, r.Width, Wraps, Measure);
         if (lines.Count * LineHeight(size) > r.Height + 0.01f) return false;
-        foreach (var l in lines) if (TextMetrics.Measurer.MeasureWidth(l, _font, size) > r.Width + 0.01f) return false;
+        foreach (var l in lines) if (Measure.MeasureWidth(l, _font, size) > r.Width + 0.01f) return false;
         return true;
     }
 
@@ -385,7 +397,7 @@ public sealed class Text : Graphic
     {
         int size = EffectiveFontSize;
         var r = RectTransform.Rect;
-        var lines = TextMetrics.Wrap(_content, _font, size, r.Width, Wraps);
+        var lines = TextMetrics.Wrap(_content, _font, size, r.Width, Wraps, Measure);
         if (_verticalOverflow == VerticalWrapMode.Truncate && lines.Count > 1)
         {
             int fit = Math.Max(1, (int)MathF.Floor((r.Height + 0.01f) / MathF.Max(1e-3f, LineHeight(size))));
@@ -396,15 +408,15 @@ public sealed class Text : Graphic
 
     /// <summary>Height of the text wrapped at a width, in canvas units.</summary>
     public float GetPreferredHeight(float width)
-        => TextMetrics.Wrap(_content, _font, _fontSize, width, Wraps).Count * LineHeight(_fontSize);
+        => TextMetrics.Wrap(_content, _font, _fontSize, width, Wraps, Measure).Count * LineHeight(_fontSize);
 
     public override float PreferredWidth
     {
         get
         {
             float w = 0;
-            foreach (var l in TextMetrics.Wrap(_content, _font, _fontSize, 0, false))
-                w = MathF.Max(w, TextMetrics.Measurer.MeasureWidth(l, _font, _fontSize));
+            foreach (var l in TextMetrics.Wrap(_content, _font, _fontSize, 0, false, Measure))
+                w = MathF.Max(w, Measure.MeasureWidth(l, _font, _fontSize));
             return w;
         }
     }

@@ -15,3 +15,14 @@ public sealed class InProcessClipboard : IClipboard
 
     public void SetText(string text) => _text = text ?? string.Empty;
 }
+
+/// <summary>
+/// The desktop's clipboard: the engine's, which the window host connects to the system clipboard (and
+/// which stays inside the process where no window is open).
+/// </summary>
+public sealed class DesktopClipboard : IClipboard
+{
+    public string GetText() => Engine.UI.SystemClipboard.GetText();
+
+    public void SetText(string text) => Engine.UI.SystemClipboard.SetText(text);
+}

@@ -24,16 +24,30 @@ internal static class DesktopApp
     /// Starts the app; <paramref name="display"/> null removes DISPLAY. The caller waits for it
     /// (<see cref="Finish"/>); stored preferences go under <paramref name="dataDir"/>.
     /// </summary>
-    public static Process Start(string dataDir, string display, params string[] args)
+    public static Process Start(string dataDir, string display, params string[] args) => StartBuilt(Path, dataDir, display, args);
+
+    /// <summary>The staff tools' test program (the gate faked open), built with the tests.</summary>
+    public static string StaffToolsShotsPath
+    {
+        get
+        {
+            var app = typeof(DesktopApp).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StaffToolsShots").Value;
+            Assert.True(File.Exists(app), $"The staff tools program was not built at {app}.");
+            return app;
+        }
+    }
+
+    /// <summary>Starts a built program of the solution as <see cref="Start"/> starts the app.</summary>
+    public static Process StartBuilt(string program, string dataDir, string display, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = System.IO.Path.GetDirectoryName(Path),
+            WorkingDirectory = System.IO.Path.GetDirectoryName(program),
         };
-        start.ArgumentList.Add(Path);
+        start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         // Keep the app's stored preferences out of the user's data folder, and its requests off the network.
         start.Environment["SKARNEL_DATA_DIR"] = DataFolder(dataDir);

@@ -109,9 +109,49 @@ public sealed class ChatClient
         PostAsync("/api/files.upload", ("title", filename), ("token", Token), ("channels", channelId), ("content", content),
             ("filename", filename + ".txt"), ("thread_ts", threadTs ?? string.Empty));
 
-    public Task<ChatResult> GetSlackMember() => PostAsync("/api/users.list", ("token", Token));
+    public Task<ChatResult> GetSlackMember() => GetSlackMember(null);
 
-    public Task<ChatResult> GetSlackChannels() => PostAsync("/api/conversations.list", ("token", Token), ("exclude_archived", "true"), ("limit", "1000"));
+    /// <summary>One page of the member list; <paramref name="cursor"/> is the previous page's next cursor.</summary>
+    public Task<ChatResult> GetSlackMember(string cursor) => PostAsync("/api/users.list", WithCursor(cursor, ("token", Token)));
+
+    public Task<ChatResult> GetSlackChannels() => GetSlackChannels(null);
+
+    public Task<ChatResult> GetSlackChannels(string cursor) =>
+        PostAsync("/api/conversations.list", WithCursor(cursor, ("token", Token), ("exclude_archived", "true"), ("limit", "1000")));
+
+    private static (string, string)[] WithCursor(string cursor, params (string, string)[] fields) =>
+        string.IsNullOrEmpty(cursor) ? fields : fields.Append(("cursor", cursor)).ToArray();
+
+    /// <summary>Pages followed at most when looking a name up, so a service that keeps answering a cursor cannot hold a share forever.</summary>
+    public const int MaxPages = 50;
+
+    /// <summary>
+    /// Looks <paramref name="name"/> up page by page, following the reply's next cursor until it is found
+    /// or the list ends. Gives the last page read and the id, or "-1".
+    /// </summary>
+    public async Task<(ChatResult Page, string Id)> FindInPages(Func<string, Task<ChatResult>> page, string array, string name)
+    {
+        string cursor = null;
+        ChatResult r = null;
+        for (int i = 0; i < MaxPages; i++)
+        {
+            r = await page(cursor);
+            var id = FindId(r, array, name);
+            if (id != "-1" || !r.Ok) return (r, id);
+            var next = NextCursor(r);
+            if (string.IsNullOrEmpty(next) || next == cursor) break;
+            cursor = next;
+        }
+        return (r, "-1");
+    }
+
+    /// <summary>The reply's "response_metadata.next_cursor", or empty.</summary>
+    public static string NextCursor(ChatResult r)
+    {
+        if (r?.Reply == null || r.Reply.root.ValueKind != JsonValueKind.Object) return string.Empty;
+        if (!r.Reply.root.TryGetProperty("response_metadata", out var meta) || meta.ValueKind != JsonValueKind.Object) return string.Empty;
+        return meta.TryGetProperty("next_cursor", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : string.Empty;
+    }
 
     public Task<ChatResult> JoinSlackChannel(string channelId) => PostAsync("/api/conversations.join", ("token", Token), ("channel", channelId));
 

@@ -44,6 +44,7 @@ public sealed partial class LogSystem
         if (!success)
             Log.Error(ChatClient.DebugLogID + (person ? "Error sending data to slack user: " : "Error sending data to slack channel: ") + channel + "\n" + error);
         SetButtons(true);
+        ShowValidationPopup(lastPopup);
     }
 
     private static string Header(SelectedApplication app, bool rich) => app == null ? string.Empty
@@ -72,9 +73,9 @@ public sealed partial class LogSystem
             if (person)
             {
                 if (string.IsNullOrEmpty(personName)) { SetButtons(true); return; }
-                var users = await chat.GetSlackMember();
+                var (users, id) = await chat.FindInPages(chat.GetSlackMember, "members", personName);
                 if (!users.Ok) { Popup(false, true, shown, users.Reply == null ? users.Error : "invalid parsing from slack response"); return; }
-                channel = ChatClient.FindId(users, "members", personName);
+                channel = id;
                 if (channel == "-1")
                 {
                     Log.Error(ChatClient.DebugLogID + "No corresponding user ID found with this user name: " + personName);
@@ -82,6 +83,8 @@ public sealed partial class LogSystem
                     return;
                 }
             }
+            CancelShareLogs();
+            StartSharePause();
             var app = SelectedApplication.Get();
             var now = LogEntry.UtcNow();
             string device = Environment.MachineName;
@@ -106,8 +109,8 @@ public sealed partial class LogSystem
             string target = channel;
             if (!person)
             {
-                var channels = await chat.GetSlackChannels();
-                target = ChatClient.FindId(channels, "channels", channel[1..]);
+                var (channels, id) = await chat.FindInPages(chat.GetSlackChannels, "channels", channel[1..]);
+                target = id;
                 if (target == "-1")
                 {
                     Popup(false, false, shown, channels.Ok ? "no corresponding channel ID for " + channel[1..] : channels.Error);
@@ -146,10 +149,11 @@ public sealed partial class LogSystem
             if (person)
             {
                 if (string.IsNullOrEmpty(personName)) { SetButtons(true); return; }
-                var users = await chat.GetSlackMember();
-                var id = ChatClient.FindId(users, "members", personName);
+                var (_, id) = await chat.FindInPages(chat.GetSlackMember, "members", personName);
                 channel = id == "-1" ? personName : id;
             }
+            CancelShareLogs();
+            StartSharePause();
             var app = SelectedApplication.Get();
             string device = Environment.MachineName;
             string summary = Header(app, true) + "*Logs Count:* " + _logs.Count + " | *From:* " + device;

@@ -30,11 +30,14 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
     private string _filterText = string.Empty;
     private HashSet<int> _filterTextLogs;
     private readonly List<int> _displayed = new();
+    // Lines [0, _judged) have been judged for the shown list; a filter change rescans from 0.
+    private int _judged;
+    private bool _displayDirty;
     private Routine runningRoutine;
     private bool _paused;
     private bool _attached;
 
-    public Text infoCounter, warningCounter, errorCounter, listText, versionLabel;
+    public Text infoCounter, warningCounter, errorCounter, versionLabel;
     public InputField filterInput;
 
     public bool Closed { get => _closed; set => _closed = value; }
@@ -172,14 +175,24 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
         _ => _errorFilter,
     };
 
+    /// <summary>
+    /// Brings the shown list up to date: lines that arrived since the last refresh are judged and appended;
+    /// only a change of filter or a clear rescans every line.
+    /// </summary>
     public void UpdateViewport()
     {
-        _displayed.Clear();
-        for (int i = 0; i < _logs.Count; i++)
+        if (_displayDirty || _judged > _logs.Count)
+        {
+            _displayed.Clear();
+            _judged = 0;
+            _displayDirty = false;
+        }
+        for (int i = _judged; i < _logs.Count; i++)
         {
             var e = _logs[i];
             if (GroupShown(e) && (_filterTextLogs == null || _filterTextLogs.Contains(i))) _displayed.Add(i);
         }
+        _judged = _logs.Count;
         UpdateCounters();
         if (!_closed) RefreshList();
         Refreshed?.Invoke();
@@ -208,20 +221,6 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
     public string DisplayText(LogEntry e, bool shortForm = true) =>
         (showTime ? e._time + " " : string.Empty) + (shortForm ? e._logShortDescription : e._logDescription);
 
-    private void RefreshList()
-    {
-        if (listText == null) return;
-        var sb = new StringBuilder();
-        int from = Math.Max(0, _displayed.Count - 40);
-        for (int k = from; k < _displayed.Count; k++)
-        {
-            var e = _logs[_displayed[k]];
-            var c = GroupOf(e._logType) switch { LogGroup.Warning => "#FFC700", LogGroup.Error => "#FF013E", _ => "#EBEBEB" };
-            sb.Append("<color=").Append(c).Append(">■</color> ").Append(DisplayText(e).Replace('\n', ' ')).Append('\n');
-        }
-        listText.Content = sb.ToString();
-    }
-
     // ---- filters ----
 
     public void FilterText()
@@ -233,6 +232,7 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
             _filterTextLogs = new HashSet<int>();
             for (int i = _logs.Count - 1; i >= 0; i--) if (Matches(_logs[i])) _filterTextLogs.Add(i);
         }
+        _displayDirty = true;
         UpdateViewport();
     }
 
@@ -254,6 +254,7 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
             case "Error" or "Assert" or "Exception": _errorFilter = !_errorFilter; break;
             default: return;
         }
+        _displayDirty = true;
         UpdateViewport();
     }
 
@@ -270,6 +271,8 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
         _logsError.Clear();
         _unknownLogs.Clear();
         _displayed.Clear();
+        _displayDirty = true;
+        CloseLogDetails();
         if (_filterTextLogs != null) _filterTextLogs.Clear();
         lock (_queueLock)
         {
@@ -289,6 +292,8 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
             runningRoutine = null;
         }
         else if (IsActiveAndEnabled) runningRoutine = StartRoutine(FillRoutine());
+        var label = pauseButton != null ? pauseButton.GetComponentInChildren<Text>() : null;
+        if (label != null) label.Content = _paused ? "Play" : "Pause";
     }
 
     public bool IsTransferRunning => runningRoutine != null && !runningRoutine.IsDone;
@@ -329,12 +334,15 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
         var list = UiBuilder.Rect(pane, "List", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         list.OffsetMax = new Vector2(-10, -110);
         list.OffsetMin = new Vector2(10, 0);
-        list.GameObject.AddComponent<RectMask2D>();
-        sys.listText = UiBuilder.Label(list, string.Empty, 30, InfoColor, TextAnchor.LowerLeft);
+        sys.BuildList(list);
+        sys.BuildDetailView(pane);
         var footer = (RectTransform)ui.consoleFooter.Transform;
-        UiBuilder.Button(UiBuilder.Rect(footer, "Clear", new Vector2(0, 0), new Vector2(0.33f, 1), Vector2.Zero, new Vector2(-20, -16)), "Clear", 40, EditorTemplates.Field, EditorTemplates.Ink, sys.ClearLogs);
-        UiBuilder.Button(UiBuilder.Rect(footer, "Pause", new Vector2(0.33f, 0), new Vector2(0.66f, 1), Vector2.Zero, new Vector2(-20, -16)), "Pause", 40, EditorTemplates.Field, EditorTemplates.Ink, sys.SwitchPause);
-        sys.versionLabel = UiBuilder.Label(UiBuilder.Rect(footer, "Version", new Vector2(0.66f, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-20, 0)), string.Empty, 32, EditorTemplates.Ink);
+        UiBuilder.Button(UiBuilder.Rect(footer, "Clear", new Vector2(0, 0), new Vector2(0.25f, 1), Vector2.Zero, new Vector2(-20, -16)), "Clear", 40, EditorTemplates.Field, EditorTemplates.Ink, sys.ClearLogsPopupRequest);
+        sys.pauseButton = UiBuilder.Button(UiBuilder.Rect(footer, "Pause", new Vector2(0.25f, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-20, -16)), "Pause", 40, EditorTemplates.Field, EditorTemplates.Ink, sys.SwitchPause);
+        sys.shareButton = UiBuilder.Button(UiBuilder.Rect(footer, "Share", new Vector2(0.5f, 0), new Vector2(0.75f, 1), Vector2.Zero, new Vector2(-20, -16)), "Share", 40, EditorTemplates.Accent, Color.White, sys.ShareLogsPopupRequest);
+        sys.versionLabel = UiBuilder.Label(UiBuilder.Rect(footer, "Version", new Vector2(0.75f, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-20, 0)), string.Empty, 32, EditorTemplates.Ink);
+        sys.BuildSharePanels(pane);
+        sys.BuildClearPanel(pane);
         return sys;
     }
 

@@ -335,7 +335,13 @@ public sealed class InGameEditorUI : Behaviour
     {
         if (favoriteView == null) return;
         favoriteView.SetActive(FavoriteCount > 0);
-        if (scrollViewRect != null) scrollViewRect.SizeDelta = new Vector2(scrollViewRect.SizeDelta.X, FavoriteAreaHeight);
+        if (scrollViewRect != null)
+        {
+            scrollViewRect.SizeDelta = new Vector2(scrollViewRect.SizeDelta.X, FavoriteAreaHeight);
+            // The column sizes its rows from their layout element: the height goes there too, or the area stays shut.
+            var element = scrollViewRect.GetComponent<LayoutElement>();
+            if (element != null) element.PreferredHeight = FavoriteAreaHeight;
+        }
         RebuildFavoriteLayout();
     }
 

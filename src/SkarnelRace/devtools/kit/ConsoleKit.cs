@@ -16,7 +16,7 @@ public class ConsoleDisplayer : Behaviour
     /// <summary>The debug console of the game; one per run.</summary>
     public static DebugConsole Console { get; private set; } = NewConsole();
 
-    static ConsoleDisplayer() => EngineRuntime.AddResetHook(static () => Console = NewConsole());
+    static ConsoleDisplayer() => EngineRuntime.AddResetHook(static () => { Console = NewConsole(); Panel = null; });
 
     private static DebugConsole NewConsole()
     {
@@ -27,12 +27,26 @@ public class ConsoleDisplayer : Behaviour
 
     protected override void Awake() => Enable(IsUserAllowed(""));
 
-    public void Enable(bool on) => OnActivateConsoleEvent.Invoke(on && IsUserAllowed(""));
+    /// <summary>Tells the scene whether the console may show; the on-screen panel's button follows, and appears only on a yes.</summary>
+    public void Enable(bool on)
+    {
+        bool allowed = on && IsUserAllowed("");
+        OnActivateConsoleEvent.Invoke(allowed);
+        if (allowed && !Panel) Panel = DebugConsolePanel.Build(Console);
+        if (Panel) Panel.ShowButton(allowed);
+    }
+
+    /// <summary>The console on screen, built the first time the gate says yes.</summary>
+    public static DebugConsolePanel Panel { get; private set; }
 
     public void OnUserLoggedIn(string userId) => Enable(IsUserAllowed(userId));
 
     /// <summary>Opens the console; refused when the gate says no.</summary>
-    public bool OpenConsole() => IsUserAllowed("") && Console.Open();
+    public bool OpenConsole()
+    {
+        if (!IsUserAllowed("")) return false;
+        return Panel ? Panel.Open() : Console.Open();
+    }
 
     public virtual bool IsUserAllowed(string userId) => StaffGate.IsAllowed(userId);
 }
