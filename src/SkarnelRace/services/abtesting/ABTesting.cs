@@ -13,6 +13,7 @@ using Trevik.Tools.Extensions;
 namespace Trevik.QOR.ABTesting;
 
 /// <summary>One group of a test. Made from an index, it is named "A" to "Z", then "OTHER".</summary>
+[Serializable]
 public class Group : ABTestGroupDefinition
 {
     public Group() { }
@@ -34,6 +35,7 @@ public class Group : ABTestGroupDefinition
 }
 
 /// <summary>What happens to a test once it is over.</summary>
+[Serializable]
 public class FinishedConfig
 {
     public bool isABTestFinished;
@@ -43,6 +45,7 @@ public class FinishedConfig
 }
 
 /// <summary>One test as configured on the service's component; its groups are <see cref="Group"/>s.</summary>
+[Serializable]
 public class ABTestingConfig : ABTestDefinition
 {
     public bool forceGroupToOldUser;

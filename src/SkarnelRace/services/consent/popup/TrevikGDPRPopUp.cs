@@ -26,6 +26,7 @@ public class TrevikGDPRPopUp : Behaviour
     }
 
     /// <summary>Texts in which every "@%" becomes the application's name, the company's or the privacy link.</summary>
+    [Serializable]
     public class FieldApplier
     {
         public List<Text> texts = new();
