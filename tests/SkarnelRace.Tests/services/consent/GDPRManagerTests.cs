@@ -225,4 +225,20 @@ public class GDPRManagerTests
         Assert.True(consent.IsGDPRNeeded);
         Assert.Contains(log.Of(LogType.Error), l => l.StartsWith("[GDPR] The geolocation plug-in failed on isInEurope"));
     }
+
+    [Fact]
+    public void TheSettingsConsentButtonReopensTheChoice()
+    {
+        using var host = new HeadlessHost();
+        var manager = Start(new AnalyticsRecord());
+        Tap(host, Page<GDPRFirstPage>().AcceptButton);
+        var go = new GameObject("GDPRButton", typeof(RectTransform));
+        var button = go.AddComponent<Button>();
+        go.AddComponent<UIFlowGDPRButton>();
+
+        button.OnClick.Invoke();
+
+        Assert.Equal(STATE.CONSENT_CHOICE, PopUp().ActualState);
+        Assert.True(PopUp().Background.ActiveSelf);
+    }
 }
