@@ -52,6 +52,7 @@ public static class ConsentPopUpContent
         // Catches every press behind the cards, so the game underneath gets none.
         var background = Stretch(root.Transform, "Background");
         background.GameObject.AddComponent<Image>().Color = Dim;
+        Blocker(background);
         popup.Background = background.GameObject;
 
         var on = Solid("ToggleOn", ToggleOn);
@@ -147,6 +148,7 @@ public static class ConsentPopUpContent
             var card = Rect(_root, name, Center, position, size);
             var image = card.GameObject.AddComponent<Image>();
             image.Color = Card;
+            Blocker(card);
             card.GameObject.SetActive(false);
             return card;
         }
@@ -234,6 +236,10 @@ public static class ConsentPopUpContent
         rt.AnchoredPosition = position;
         return rt;
     }
+
+    // The race starts on a press that is not over a button: a button without an action marks the
+    // background and the cards as interface.
+    private static void Blocker(Component target) => target.GameObject.AddComponent<Button>();
 
     private static RectTransform Stretch(Transform parent, string name)
     {

@@ -260,4 +260,19 @@ public class ConsentPopUpTests
         foreach (var language in ConsentTexts.Languages)
             Assert.True(english.SetEquals(ConsentTexts.Words(language).Keys), language);
     }
+
+    [Theory]
+    [InlineData(TrevikGDPRProvider.STATE.FIRST_OPEN, 0.5f, 0.05f)]
+    [InlineData(TrevikGDPRProvider.STATE.FIRST_OPEN, 0.5f, 0.5f)]
+    [InlineData(TrevikGDPRProvider.STATE.NOTIFICATION, 0.5f, 0.2f)]
+    public void PressesOnThePopUpCountAsInterfaceForTheGame(TrevikGDPRProvider.STATE state, float x, float y)
+    {
+        using var host = new HeadlessHost();
+        Start(new AnalyticsRecord());
+        PopUp().SwitchPage(state);
+        host.Step();
+        // How the race tells a press on the interface from a press that starts a race.
+        var point = new Vector2(Screen.Width * x, Screen.Height * y);
+        Assert.Contains(EventSystem.Current.RaycastAll(point), hit => hit.GameObject.GetComponentInParent<Button>() != null);
+    }
 }
