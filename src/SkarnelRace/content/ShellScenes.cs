@@ -31,6 +31,7 @@ public static class ShellScenes
     {
         DataCache.OnGameStart();
         TrevikerChecker.OnGameStartStatic();
+        ConsentPopUpContent.Install();
     }
 
     private static void BuildSplash(Scene scene)

@@ -1,30 +1,73 @@
+using Trevik.Services.ExternalServices.GDPR;
 using Trevik.ServicesManager;
 
 namespace Trevik.Services.ExternalServices.Analytics;
 
 /// <summary>
-/// The analytics centre as the race calls it. Until the analytics subsystem lands it only hands each
-/// game-play event to <see cref="GamePlayEventSent"/>; no provider receives anything.
+/// The analytics centre as the race and the services call it. Until the analytics subsystem lands it
+/// only hands each event and user property to its events, for the gameplay provider names it is
+/// given; no provider receives anything. While the player has not accepted analytics, only the
+/// consent's own records go out.
 /// </summary>
 public class AnalyticsCenter : IService
 {
+    /// <summary>A game-play event that passed the consent gate.</summary>
     public event Action<string, float, Dictionary<string, object>> GamePlayEventSent;
+
+    /// <summary>Every event that passed the consent gate, with the providers it is for.</summary>
+    public event Action<string, IReadOnlyList<string>, float, Dictionary<string, object>> EventSent;
+
+    /// <summary>Every text user property that passed the consent gate, with the providers it is for.</summary>
+    public event Action<string, string, IReadOnlyList<string>> UserPropertySet;
+
+    /// <summary>Names of the providers used for game play (the configuration's, once it lands).</summary>
+    public List<string> GamePlayProviderNames = new();
 
     public virtual ServiceStatus Init() => ServiceStatus.SUCCESS;
 
     public virtual void Reset() { }
 
-    public virtual void SendGamePlayEvent(string key, float value, Dictionary<string, object> parameters)
-        => GamePlayEventSent?.Invoke(key, value, parameters);
+    public List<string> GetGamePlayProviders() => new(GamePlayProviderNames);
 
-    /// <summary>Every event sent to named providers, with the providers' names; none receives it yet.</summary>
-    public event Action<string, List<string>, float, Dictionary<string, object>> EventSent;
+    /// <summary>The gameplay providers without the one named <paramref name="name"/>.</summary>
+    public List<string> GetGamePlayProviders(string name)
+        => GamePlayProviderNames.Where(n => !string.Equals(n, name, StringComparison.Ordinal)).ToList();
+
+    public virtual void SendGamePlayEvent(string key, float value, Dictionary<string, object> parameters)
+    {
+        if (!ConsentAllows(key)) return;
+        GamePlayEventSent?.Invoke(key, value, parameters);
+        EventSent?.Invoke(key, GetGamePlayProviders(), value, parameters);
+    }
 
     public virtual void SendEvent(string key, List<string> providers, float value, Dictionary<string, object> parameters)
-        => EventSent?.Invoke(key, providers, value, parameters);
+    {
+        if (!ConsentAllows(key)) return;
+        EventSent?.Invoke(key, providers ?? new List<string>(), value, parameters);
+    }
 
-    /// <summary>The names of the game-play providers: none until the providers land.</summary>
-    public virtual List<string> GetGamePlayProviders() => new();
+    public virtual Task SetUserProperty(string key, string value, List<string> providers)
+    {
+        if (ConsentAllows(key))
+            UserPropertySet?.Invoke(key, value, providers == null || providers.Count == 0 ? GetGamePlayProviders() : providers);
+        return Task.CompletedTask;
+    }
+
+    // The consent service decides; without one in the container there is no answer to honour.
+    private static bool ConsentAllows(string key)
+    {
+        var consent = global::Trevik.ServicesManager.ServicesManager.Instance?.GetService<GDPRManager>();
+        if (consent == null) return true;
+        return consent.GetUserConsent(GDPRManager.CONSENT_TARGET.ANALYTICS) == GDPREvents.CONSENT_TYPE.ACCEPTED
+            || GDPREvents.IsConsentRecord(key);
+    }
+}
+
+/// <summary>Provider names other parts compare with.</summary>
+public class ProvidersNaming
+{
+    public static string AMPLITUDE = "Amplitude";
+    public static string G_TREVALYTICS = "GoogleTrevalytics";
 }
 
 /// <summary>The outcome of a level.</summary>

@@ -7,14 +7,14 @@ using static Trevik.Services.UI.UltimateConsole.ShellLog;
 #pragma warning disable CS0618 // stored groups live in the data cache's JSON layer
 
 /// <summary>One group of an A/B test: its name and its number of tickets in the draw.</summary>
-public sealed class ABTestGroupDefinition
+public class ABTestGroupDefinition
 {
     public string groupName = string.Empty;
     public int probability;
 }
 
 /// <summary>One A/B test: its name and its groups, in order.</summary>
-public sealed class ABTestDefinition
+public class ABTestDefinition
 {
     public string ABTestName = string.Empty;
     public List<ABTestGroupDefinition> groups = new();

@@ -1,5 +1,8 @@
 using Engine;
+using Trevik.IDFA;
+using Trevik.QOR.ABTesting;
 using Trevik.RemoteSettings;
+using Trevik.Services.ExternalServices.GDPR;
 using Trevik.Services.ExternalServices.Analytics;
 using Trevik.Services.ExternalServices.Location;
 using Trevik.Services.Monetization.Ads;
@@ -12,6 +15,12 @@ namespace Trevik.ServicesManager;
 /// </summary>
 public static partial class ServicesManagerGettersGenerated
 {
+    public static GDPRManager GetGDPRManager(this ServicesManager manager) => Cached<GDPRManager>(manager);
+
+    public static ABTesting GetABTesting(this ServicesManager manager) => Cached<ABTesting>(manager);
+
+    public static IdfaManager GetIdfaManager(this ServicesManager manager) => Cached<IdfaManager>(manager);
+
     public static AnalyticsCenter GetAnalyticsCenter(this ServicesManager manager) => Cached<AnalyticsCenter>(manager);
 
     public static DeviceLocationManager GetDeviceLocationManager(this ServicesManager manager) => Cached<DeviceLocationManager>(manager);

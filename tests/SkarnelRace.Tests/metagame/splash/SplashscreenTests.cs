@@ -119,6 +119,7 @@ public class SplashscreenTests
     public void TheShippedSettingsStartTheGameAfterTheMinimum()
     {
         using var host = new HeadlessHost();
+        SkarnelRace.Tests.Services.Consent.ConsentFixture.AnsweredEarlier();
         var loaded = StartGame(host);
         // The shipped services ask their peers, which takes real time even when refused at once.
         Assert.True(host.StepUntilInRealTime(() => loaded.Contains(1)));

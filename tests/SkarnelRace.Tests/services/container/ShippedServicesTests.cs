@@ -1,3 +1,6 @@
+using Trevik.IDFA;
+using Trevik.QOR.ABTesting;
+using Trevik.Services.ExternalServices.GDPR;
 using Engine;
 using SkarnelRace.Content;
 using TestSupport;
@@ -12,7 +15,7 @@ namespace SkarnelRace.Tests.Services.Container;
 /// <summary>The splash scene with the shipped service list: the real services, their outside peers on loopback or gone.</summary>
 public sealed class ShippedServicesTests : IDisposable
 {
-    private static readonly Type[] Order = { typeof(TrevikRemoteSettings), typeof(DeviceLocationManager), typeof(AnalyticsCenter), typeof(AdsManager) };
+    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(AdsManager) };
 
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
@@ -40,6 +43,8 @@ public sealed class ShippedServicesTests : IDisposable
 
     private ServicesManager StartGame()
     {
+        // A returning player: the consent pop-up of a first start would hold the splash.
+        SkarnelRace.Tests.Services.Consent.ConsentFixture.AnsweredEarlier();
         ShellScenes.Register();
         ShellScenes.OnGameStart();
         ServicesManagerEvents.OnServicesInstantiated += () =>
@@ -76,8 +81,9 @@ public sealed class ShippedServicesTests : IDisposable
         var container = StartGame();
         Until(() => _loaded.Contains(ShellScenes.GameSceneIndex));
 
-        Assert.Equal(new[] { "instantiated", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager SUCCESS", "initialized" }, _moments);
-        Assert.All(Order, t => Assert.Equal(ServiceStatus.SUCCESS, container.GetServiceStatus(t)));
+        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager SUCCESS", "IdfaManager SUCCESS", "initialized" }, _moments);
+        // The consent service reports inside Init and the container keeps the IN_PROGRESS it then returns.
+        Assert.All(Order, t => Assert.Equal(t == typeof(GDPRManager) ? ServiceStatus.IN_PROGRESS : ServiceStatus.SUCCESS, container.GetServiceStatus(t)));
         Assert.Equal(3, container.GetTrevikRemoteSettings().GetGameData()["laps"].AsInt);
         Assert.Equal("FR", container.GetDeviceLocationManager().CountryCode);
         Assert.NotNull(container.GetAnalyticsCenter());
@@ -104,13 +110,13 @@ public sealed class ShippedServicesTests : IDisposable
 
         Assert.InRange(Time.TimeAsDouble, 1.2, 2.0);
         // The built-in settings serve remote settings; the location has nothing to go on.
-        Assert.Equal(new[] { "instantiated", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager FAILURE", "initialized" }, _moments);
-        // A refusal without the network comes inside Init, and the container keeps the IN_PROGRESS
-        // that Init then returns over the report it has already acted on.
+        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager FAILURE", "IdfaManager SUCCESS", "initialized" }, _moments);
+        // A report made inside Init (the consent service's always, the location's refusal without
+        // the network) leaves the IN_PROGRESS that Init then returns in the table.
         var location = how == "network off" ? ServiceStatus.IN_PROGRESS : ServiceStatus.FAILURE;
-        Assert.Equal((ServiceStatus.SUCCESS, location, ServiceStatus.SUCCESS, ServiceStatus.SUCCESS),
-            (container.GetServiceStatus<TrevikRemoteSettings>(), container.GetServiceStatus<DeviceLocationManager>(),
-             container.GetServiceStatus<AnalyticsCenter>(), container.GetServiceStatus<AdsManager>()));
+        Assert.All(Order, t => Assert.Equal(
+            t == typeof(GDPRManager) ? ServiceStatus.IN_PROGRESS : t == typeof(DeviceLocationManager) ? location : ServiceStatus.SUCCESS,
+            container.GetServiceStatus(t)));
         Assert.Contains(_log.Of(LogType.Error), l => l.StartsWith("[shell]: LocationManager - Failed to fetch device public ip : "));
         Assert.DoesNotContain(_log.Of(LogType.Error), l => l.Contains("Timeout error"));
         Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
