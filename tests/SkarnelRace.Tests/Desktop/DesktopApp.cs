@@ -57,6 +57,21 @@ internal static class DesktopApp
         return Process.Start(start)!;
     }
 
+    /// <summary>
+    /// Stores under <paramref name="dataDir"/> what a returning player has: a consent answered in an
+    /// earlier run, so that the first start's consent pop-up does not cover what a test looks at.
+    /// </summary>
+    public static void SeedReturningPlayer(string dataDir)
+    {
+        Directory.CreateDirectory(DataFolder(dataDir));
+        using (new Engine.HeadlessHost(new Engine.FilePreferenceStore(System.IO.Path.Combine(DataFolder(dataDir), "preferences.json"))))
+        {
+            SkarnelRace.Tests.Services.Consent.ConsentFixture.AnsweredEarlier();
+            Trevik.Services.DevTools.Cache.DataCache.Save();
+            Engine.StoredPreferences.Flush();
+        }
+    }
+
     public static string DataFolder(string dataDir) => System.IO.Path.Combine(dataDir, "data");
 
     /// <summary>Waits for the app to end; kills it and fails past <paramref name="limit"/>.</summary>

@@ -79,6 +79,7 @@ public class DesktopWindowTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
+            DesktopApp.SeedReturningPlayer(dir);
             var (exit, output, errors) = DesktopApp.Run(dir, display, Limit, args.Concat(new[] { "--screenshot", shot }).ToArray());
             if (exit == DesktopApp.NoWindowExitCode && !DisplayReachable(display))
                 Assert.Skip($"The display {display} is not running: {errors.Trim()}");
