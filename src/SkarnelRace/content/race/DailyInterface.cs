@@ -94,8 +94,12 @@ internal static class DailyInterface
         Move(view, "PlayDailyRace", new Vector2(0, MenuButtonsY));
         Move(view, "CoinsRetry", new Vector2(-230, MenuButtonsY));
         Move(view, "RewardedRetry", new Vector2(230, MenuButtonsY));
-        var skip = Button(view, "SkipDay", Bottom, new Vector2(0, MenuButtonsY), new Vector2(560, 170), "NEXT RACE", SkipColour);
-        PriceTag(skip, DailyRaceController.SkipDayPrice);
+        // In the shop button's place (the shop makes way in daily mode): the go button may show beside it.
+        var skip = Button(view, "SkipDay", Vector2.Zero, new Vector2(190, 330), new Vector2(240, 240), "", SkipColour);
+        Icon(skip, "Icon", Center, new Vector2(0, 50), 100, Icons.Play);
+        Label(skip, "Caption", Center, new Vector2(0, -22), new Vector2(220, 50), "NEXT RACE", 36);
+        Icon(skip, "Coin", Center, new Vector2(-62, -76), 50, Icons.Coin);
+        Label(skip, "Price", Center, new Vector2(26, -76), new Vector2(130, 56), DailyRaceController.SkipDayPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 42);
         skip.GameObject.SetActive(false);
         daily._skipDayButtonGO = skip.GameObject;
         skip.OnClick.AddListener(() => daily.SkipDay(false));
@@ -398,6 +402,7 @@ internal static class DailyInterface
         shadow.EffectDistance = new Vector2(0, -10);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        if (string.IsNullOrEmpty(caption)) return button;
         var label = Label(image, "Caption", Center, Vector2.Zero, size - new Vector2(24, 0), caption, 56);
         label.ResizeTextForBestFit = true;
         label.ResizeTextMinSize = 28;

@@ -35,7 +35,7 @@ internal static class DailyPopup
         icon.RaycastTarget = false;
         Label(panel, "Title", new Vector2(0, 330), new Vector2(820, 120), "DAILY RACE", 96, Color.White);
         Label(panel, "Text", new Vector2(0, 220), new Vector2(820, 90), "A NEW CITY AWAITS!", 54, new Color(1f, 0.85f, 0.1f));
-        var frame = Box((RectTransform)panel.Transform, "Preview", new Vector2(0, -10), new Vector2(340, 340), Color.White);
+        var frame = Box((RectTransform)panel.Transform, "Preview", new Vector2(0, 10), new Vector2(340, 340), Color.White);
         Round(frame, new Color(1, 1, 1, 0.14f), 40);
         frame.RaycastTarget = false;
         var picture = new GameObject("Render", typeof(RectTransform));
@@ -44,10 +44,10 @@ internal static class DailyPopup
         prt.SizeDelta = new Vector2(280, 280);
         popup._previewImage = picture.AddComponent<RawImage>();
         popup._previewImage.RaycastTarget = false;
-        Label(frame, "Caption", new Vector2(0, -205), new Vector2(600, 60), "WIN IT TODAY", 40, Color.White);
-        var go = Button(panel, "Go", new Vector2(0, -330), new Vector2(560, 170), "LET'S GO!", new Color(1f, 0.78f, 0.2f));
+        Label(frame, "Caption", new Vector2(0, -200), new Vector2(600, 60), "WIN IT TODAY", 40, Color.White);
+        var go = Button(panel, "Go", new Vector2(0, -350), new Vector2(560, 170), "LET'S GO!", new Color(1f, 0.78f, 0.2f));
         go.OnClick.AddListener(popup.HideAndOpenDaily);
-        var later = Button(panel, "Later", new Vector2(0, -500), new Vector2(420, 120), "LATER", new Color(0.35f, 0.4f, 0.6f));
+        var later = Button(panel, "Later", new Vector2(0, -510), new Vector2(420, 120), "LATER", new Color(0.35f, 0.4f, 0.6f));
         later.OnClick.AddListener(popup.HideAndStay);
     }
 

@@ -271,6 +271,13 @@ public class DailyRaceController : Behaviour
                 _patternController.SetEndGameZPosition(_currentDailyPatternBehaviour.GetEndPointPosition());
         }
         game?.SetDailyMode(!leaving);
+        // The mode's own buttons (go, or the retries without a try) come back with it; with every reward
+        // won only the skip is on offer, never both in one place.
+        if (!leaving && _currentDailyRace != null && _currentDailyRace.NbRewardGet > 2)
+        {
+            SetActive(_replayRewardButtonGO, false);
+            SetActive(_replayCoinButtonGO, false);
+        }
         if (_currentDailyRace != null) SetSliderWithPourcent(_sliderBestProgress, _currentDailyRace.PlayerBestScore);
     }
 
