@@ -11,11 +11,11 @@ public static class Icons
     public const string Coin = "coin", Key = "key", Lock = "lock", Gear = "gear", Shop = "shop", Daily = "daily",
         SoundOn = "sound-on", SoundOff = "sound-off", VibrationOn = "vibration-on", VibrationOff = "vibration-off",
         Language = "language", Consent = "consent", Play = "play", Close = "close", Advert = "advert", Crown = "crown",
-        KeyEmpty = "key-empty";
+        KeyEmpty = "key-empty", Tick = "tick", Timer = "timer";
 
     public static readonly string[] All =
     {
-        Coin, Key, KeyEmpty, Lock, Gear, Shop, Daily, SoundOn, SoundOff, VibrationOn, VibrationOff, Language, Consent, Play, Close, Advert, Crown,
+        Coin, Key, KeyEmpty, Lock, Gear, Shop, Daily, SoundOn, SoundOff, VibrationOn, VibrationOff, Language, Consent, Play, Close, Advert, Crown, Tick, Timer,
     };
 
     private static readonly Color Gold = new(1f, 0.8f, 0.15f), GoldDark = new(0.85f, 0.55f, 0.05f), GoldLight = new(1f, 0.95f, 0.6f);
@@ -187,6 +187,18 @@ public static class Icons
                 Paint(Circle(0.9f, 0.74f, 0.05f), Gold);
                 Paint(Circle(0.5f, 0.82f, 0.055f), Gold);
                 Paint(Circle(0.5f, 0.42f, 0.045f), Red);
+                break;
+            case Tick:
+                Paint(Circle(0.5f, 0.5f, 0.46f), Green);
+                Paint(Segment(0.27f, 0.5f, 0.43f, 0.33f, 0.075f), White);
+                Paint(Segment(0.43f, 0.33f, 0.74f, 0.67f, 0.075f), White);
+                break;
+            case Timer:
+                Paint(Circle(0.5f, 0.45f, 0.4f), White);
+                Paint(Box(0.5f, 0.9f, 0.1f, 0.05f, 0.02f), White);
+                Cut(Circle(0.5f, 0.45f, 0.31f));
+                Paint(Segment(0.5f, 0.45f, 0.5f, 0.67f, 0.045f), White);
+                Paint(Segment(0.5f, 0.45f, 0.65f, 0.4f, 0.045f), White);
                 break;
             default:
                 Paint(Circle(0.5f, 0.5f, 0.4f), Slate);

@@ -26,17 +26,29 @@ internal static class DailyPopup
         if (root.Transform is not RectTransform rt) return;
         var shade = rt.GameObject.AddComponent<Image>();
         shade.Color = new Color(0f, 0f, 0f, 0.6f);
-        var panel = Box(rt, "Panel", Vector2.Zero, new Vector2(900, 1100), new Color(0.2f, 0.45f, 0.75f, 0.95f));
-        Label(panel, "Title", new Vector2(0, 430), new Vector2(820, 120), "DAILY RACE", 96);
-        Label(panel, "Text", new Vector2(0, 300), new Vector2(820, 100), "A NEW CITY AWAITS!", 56);
-        var frame = Box((RectTransform)panel.Transform, "Preview", new Vector2(0, 40), new Vector2(360, 360), new Color(1, 1, 1, 0.25f));
+        var panel = Box(rt, "Panel", Vector2.Zero, new Vector2(900, 1180), Color.White);
+        Round(panel, new Color(0.12f, 0.15f, 0.3f, 0.97f), 56);
+        Shadowed(panel, -12);
+        var icon = Box((RectTransform)panel.Transform, "Icon", new Vector2(0, 470), new Vector2(150, 150), Color.White);
+        icon.Sprite = Icons.Get(Icons.Daily, 150);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        Label(panel, "Title", new Vector2(0, 330), new Vector2(820, 120), "DAILY RACE", 96, Color.White);
+        Label(panel, "Text", new Vector2(0, 220), new Vector2(820, 90), "A NEW CITY AWAITS!", 54, new Color(1f, 0.85f, 0.1f));
+        var frame = Box((RectTransform)panel.Transform, "Preview", new Vector2(0, 10), new Vector2(340, 340), Color.White);
+        Round(frame, new Color(1, 1, 1, 0.14f), 40);
+        frame.RaycastTarget = false;
         var picture = new GameObject("Render", typeof(RectTransform));
         var prt = (RectTransform)picture.Transform;
         prt.SetParent(frame.Transform, false);
-        prt.SizeDelta = new Vector2(300, 300);
+        prt.SizeDelta = new Vector2(280, 280);
         popup._previewImage = picture.AddComponent<RawImage>();
-        Button(panel, "Go", new Vector2(0, -260), new Vector2(560, 170), "LET'S GO!", new Color(1f, 0.78f, 0.2f)).OnClick.AddListener(popup.HideAndOpenDaily);
-        Button(panel, "Later", new Vector2(0, -440), new Vector2(420, 130), "LATER", new Color(1, 1, 1, 0.85f)).OnClick.AddListener(popup.HideAndStay);
+        popup._previewImage.RaycastTarget = false;
+        Label(frame, "Caption", new Vector2(0, -200), new Vector2(600, 60), "WIN IT TODAY", 40, Color.White);
+        var go = Button(panel, "Go", new Vector2(0, -350), new Vector2(560, 170), "LET'S GO!", new Color(1f, 0.78f, 0.2f));
+        go.OnClick.AddListener(popup.HideAndOpenDaily);
+        var later = Button(panel, "Later", new Vector2(0, -510), new Vector2(420, 120), "LATER", new Color(0.35f, 0.4f, 0.6f));
+        later.OnClick.AddListener(popup.HideAndStay);
     }
 
     /// <summary>The local-notification handler with the game's reminders on the same object.</summary>
@@ -66,7 +78,21 @@ internal static class DailyPopup
         return image;
     }
 
-    private static void Label(Image parent, string name, Vector2 position, Vector2 size, string content, int fontSize)
+    private static void Round(Image image, Color color, int radius)
+    {
+        image.Sprite = ShapeSprites.RoundedRect(radius);
+        image.Type = Image.ImageType.Sliced;
+        image.Color = color;
+    }
+
+    private static void Shadowed(Component c, float drop)
+    {
+        var shadow = c.GameObject.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0f, 0f, 0f, 0.35f);
+        shadow.EffectDistance = new Vector2(0, drop);
+    }
+
+    private static Text Label(Image parent, string name, Vector2 position, Vector2 size, string content, int fontSize, Color color)
     {
         var box = Box((RectTransform)parent.Transform, name, position, size, Color.Clear);
         box.RaycastTarget = false;
@@ -79,30 +105,27 @@ internal static class DailyPopup
         var t = text.AddComponent<Text>();
         t.Content = content;
         t.FontSize = fontSize;
+        t.FontStyle = FontStyle.Bold;
         t.Alignment = TextAnchor.MiddleCenter;
-        t.Color = Color.White;
+        t.Color = color;
         t.OutlineColor = new Color(0.08f, 0.1f, 0.2f, 0.8f);
         t.OutlineWidth = 4f;
         t.RaycastTarget = false;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = 24;
+        t.ResizeTextMaxSize = fontSize;
+        Shadowed(t, -6);
+        return t;
     }
 
     private static Button Button(Image parent, string name, Vector2 position, Vector2 size, string caption, Color color)
     {
         var image = Box((RectTransform)parent.Transform, name, position, size, color);
+        Round(image, color, (int)MathF.Min(48f, size.Y * 0.3f));
+        Shadowed(image, -10);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var label = new GameObject("Caption", typeof(RectTransform));
-        var rt = (RectTransform)label.Transform;
-        rt.SetParent(image.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        var t = label.AddComponent<Text>();
-        t.Content = caption;
-        t.FontSize = 56;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.Color = new Color(0.15f, 0.15f, 0.2f);
-        t.RaycastTarget = false;
+        Label(image, "Caption", Vector2.Zero, size - new Vector2(24, 0), caption, 56, Color.White);
         return button;
     }
 }

@@ -61,6 +61,9 @@ public static class StaffConsoleCommands
         console.Register(new EraseDataConsoleCommand());
         console.Register(new HideConsoleConsoleCommand());
         console.Register(new TrevikSearchSceneObjectCommand());
+        console.Register(new DailySkipDayConsoleCommand());
+        console.Register(new DailyClockPrintConsoleCommand());
+        console.Register(new DailyChangeRaceConsoleCommand());
         // Shop ("Shop/Unlock All", "Shop/Lock All", "Shop/Set Item") and ad-mediation commands: register them here.
     }
 }

@@ -271,6 +271,13 @@ public class DailyRaceController : Behaviour
                 _patternController.SetEndGameZPosition(_currentDailyPatternBehaviour.GetEndPointPosition());
         }
         game?.SetDailyMode(!leaving);
+        // The mode's own buttons (go, or the retries without a try) come back with it; with every reward
+        // won only the skip is on offer, never both in one place.
+        if (!leaving && _currentDailyRace != null && _currentDailyRace.NbRewardGet > 2)
+        {
+            SetActive(_replayRewardButtonGO, false);
+            SetActive(_replayCoinButtonGO, false);
+        }
         if (_currentDailyRace != null) SetSliderWithPourcent(_sliderBestProgress, _currentDailyRace.PlayerBestScore);
     }
 
@@ -549,6 +556,9 @@ public class DailyRaceController : Behaviour
     public void switchABTest() => _withPoint = !_withPoint;
     public void CheckSave() => _currentDailyRace?.CheckSave();
 
+    /// <summary>The flag of the current race's town, none without a race or a flag.</summary>
+    public Sprite GetCurrentTownFlag() => _currentDailyRace == null ? null : At(_flagTowns, (int)_currentDailyRace.TownType - 2);
+
     public Sprite GetCurrentLogo()
     {
         if (_currentDailyRace == null) return null;
@@ -595,7 +605,8 @@ public class DailyRaceController : Behaviour
     /// <summary>How many banners show the day's reward previews now.</summary>
     internal int RenderedBannerCount => _rendering.Count;
 
-    // Items with a picture show it; the others show their colour tile. Locked items are greyed.
+    // Items with a picture show it; the others show their colour tile. Items still to win are dimmed
+    // (the slot's lock says why), never so dark that the reward cannot be made out.
     private static void ShowItem(PreviewRef slot, SubShopItem item)
     {
         var picture = item.preview ?? DailyRewardPictures.For(item);
@@ -603,7 +614,7 @@ public class DailyRaceController : Behaviour
         {
             slot.RawImage.Texture = picture;
             slot.RawImage.Enabled = picture != null;
-            slot.RawImage.Color = item.IsUnlocked() ? Color.White : new Color(0.33f, 0.33f, 0.33f, 1f);
+            slot.RawImage.Color = item.IsUnlocked() ? Color.White : new Color(0.72f, 0.72f, 0.78f, 1f);
         }
         if (slot.Image != null) slot.Image.Sprite = null;
     }
@@ -636,9 +647,14 @@ public class DailyRaceController : Behaviour
     }
 }
 
-/// <summary>Pictures of reward items that have none of their own: a tile of the item's colour, made once per item.</summary>
+/// <summary>
+/// Pictures of reward items that have none of their own, made once per item: a rounded tile in the
+/// item's colour, lit from above, with a runner's head-and-shoulders mark for skins and a streak for
+/// trails, until the items are rendered in 3D.
+/// </summary>
 public static class DailyRewardPictures
 {
+    private const int Size = 64;
     private static readonly Dictionary<string, Texture2D> Made = new();
 
     static DailyRewardPictures() => EngineRuntime.AddResetHook(() => Made.Clear());
@@ -648,11 +664,47 @@ public static class DailyRewardPictures
         if (item == null) return null;
         if (Made.TryGetValue(item.id, out var t)) return t;
         var material = item.model?.GetComponentInChildren<MeshRenderer>(true)?.SharedMaterial;
-        var colour = material != null ? material.Color : new Color(0.9f, 0.9f, 0.95f);
-        t = new Texture2D(8, 8) { Name = "Reward_" + item.id };
-        t.Fill(colour);
+        var colour = material != null ? material.Color : item.trail != null ? new Color(0.7f, 0.9f, 1f) : new Color(0.9f, 0.9f, 0.95f);
+        bool trail = item.trail != null && item.model == null;
+        var pixels = new Color[Size * Size];
+        var mark = new Color(1f, 1f, 1f, 0.9f);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
+                float a = Cover(RoundedBox(u, v, 0.5f, 0.5f, 0.46f, 0.46f, 0.14f));
+                if (a <= 0f) continue;
+                var c = Color.Lerp(colour * 0.7f, Color.Lerp(colour, Color.White, 0.25f), v);
+                float m = trail
+                    ? MathF.Max(Cover(Streak(u, v, 0.62f)), Cover(Streak(u, v, 0.42f)) * 0.7f)
+                    : MathF.Max(Cover(Dist(u, v, 0.5f, 0.64f) - 0.14f), Cover(RoundedBox(u, v, 0.5f, 0.26f, 0.24f, 0.14f, 0.1f)));
+                c = Color.Lerp(c, mark, m * 0.85f);
+                pixels[y * Size + x] = new Color(c.R, c.G, c.B, a);
+            }
+        t = new Texture2D(Size, Size) { Name = "Reward_" + item.id };
+        t.SetPixels(pixels);
         t.Apply();
         Made[item.id] = t;
         return t;
+    }
+
+    private static float Cover(float distance) => Math.Clamp(0.5f - distance * Size, 0f, 1f);
+
+    private static float Dist(float u, float v, float cx, float cy) => MathF.Sqrt((u - cx) * (u - cx) + (v - cy) * (v - cy));
+
+    private static float RoundedBox(float u, float v, float cx, float cy, float hw, float hh, float r)
+    {
+        float dx = MathF.Abs(u - cx) - (hw - r), dy = MathF.Abs(v - cy) - (hh - r);
+        float ox = MathF.Max(dx, 0f), oy = MathF.Max(dy, 0f);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0f) - r;
+    }
+
+    // A slanted stroke across the tile.
+    private static float Streak(float u, float v, float at)
+    {
+        float ax = 0.2f, ay = at - 0.2f, bx = 0.8f, by = at + 0.1f;
+        float px = u - ax, py = v - ay, qx = bx - ax, qy = by - ay;
+        float h = Math.Clamp((px * qx + py * qy) / (qx * qx + qy * qy), 0f, 1f);
+        return Dist(px, py, qx * h, qy * h) - 0.05f;
     }
 }

@@ -4,6 +4,8 @@ using Platform.Phone;
 using Trevik.Services.MetaGame.LocalNotification;
 using Trevik.Services.MetaGame.LocalNotifications;
 
+#pragma warning disable CS0618 // the stored answer is read as the handler stores it
+
 namespace SkarnelRace.Tests.Game.Daily;
 
 public class NotificationsTests
@@ -76,5 +78,63 @@ public class NotificationsTests
         handler.AreNotificationsEnabled = false;
         handler.SendLocalNotifications();
         Assert.Empty(scheduler.Pending);
+    }
+
+    [Fact]
+    public void APauseThenAQuitLeaveExactlyOneSetAndSwitchedOffNothingIsScheduled()
+    {
+        using var host = new HeadlessHost();
+        var (handler, scheduler) = Start(host, 8, true);
+        host.Pause(true);
+        var once = scheduler.Pending.Select(p => (p.Request.CallbackData, p.FireDate)).ToList();
+        Assert.Equal(5, once.Count);
+        host.Quit();
+        Assert.Equal(once, scheduler.Pending.Select(p => (p.Request.CallbackData, p.FireDate)).ToList());
+        // The reminders added by the close-time actions live for one pass only.
+        Assert.DoesNotContain(handler.notifs, n => n.isRuntimeNotif);
+
+        host.Pause(false);
+        Assert.Empty(scheduler.Pending);
+        handler.AreNotificationsEnabled = false;
+        host.Focus(false);
+        Assert.Empty(scheduler.Pending);
+    }
+
+    [Theory]
+    [InlineData("1", true, true)]
+    [InlineData("0", true, false)]
+    [InlineData("yes", false, false)]
+    public void ThePermissionAnswerIsReportedOnceAndStored(string answer, bool raised, bool accepted)
+    {
+        using var host = new HeadlessHost();
+        var (handler, _) = Start(host, 8, true);
+        var heard = new List<bool>();
+        handler.OnNotificationsSettingsChanged.AddListener(heard.Add);
+        handler._OnNotificationsSettingsChanged(answer);
+        Assert.Equal(raised ? new[] { accepted } : Array.Empty<bool>(), heard);
+        Assert.True(Trevik.Services.DevTools.Cache.DataCache.GetValue(LocalNotificationHandler.NotificationSettingsStatusChangedKey).AsBool);
+        // Any later answer is past the question.
+        handler._OnNotificationsSettingsChanged("1");
+        Assert.Equal(raised ? 1 : 0, heard.Count);
+    }
+
+    [Theory]
+    [InlineData("new_race")]
+    [InlineData(null)]
+    public void TheLaunchIsReportedWithTheNotificationsData(string data)
+    {
+        using var host = new HeadlessHost();
+        var scheduler = new FakeNotificationScheduler { LaunchData = data };
+        PlatformServices.Notifications = scheduler;
+        var go = new GameObject("notifications");
+        go.SetActive(false);
+        var handler = go.AddComponent<LocalNotificationHandler>();
+        var heard = new List<string>();
+        handler.OnAppLaunchedFromNotification.AddListener(heard.Add);
+        go.SetActive(true);
+        Assert.False(handler.isInit);
+        host.Step(1);
+        Assert.True(handler.isInit);
+        Assert.Equal(new[] { data }, heard);
     }
 }
