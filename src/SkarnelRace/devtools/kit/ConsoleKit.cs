@@ -37,7 +37,7 @@ public class ConsoleDisplayer : Behaviour
     public virtual bool IsUserAllowed(string userId) => StaffGate.IsAllowed(userId);
 }
 
-/// <summary>Every console command of the game. Shop and ad-mediation commands register here when they exist.</summary>
+/// <summary>Every console command of the game. Ad-mediation commands register here when they exist.</summary>
 public static class StaffConsoleCommands
 {
     public static void RegisterAll(DebugConsole console)
@@ -47,7 +47,10 @@ public static class StaffConsoleCommands
         console.Register(new EraseDataConsoleCommand());
         console.Register(new HideConsoleConsoleCommand());
         console.Register(new TrevikSearchSceneObjectCommand());
-        // Shop ("Shop/Unlock All", "Shop/Lock All", "Shop/Set Item") and ad-mediation commands: register them here.
+        console.Register(new ShopUnlockAllItemsConsoleCommand());
+        console.Register(new ShopLockAllItemsConsoleCommand());
+        console.Register(new ShopSetItemConsoleCommand());
+        // Ad-mediation commands: register them here.
     }
 }
 

@@ -598,7 +598,7 @@ public class DailyRaceController : Behaviour
     // Items with a picture show it; the others show their colour tile. Locked items are greyed.
     private static void ShowItem(PreviewRef slot, SubShopItem item)
     {
-        var picture = item.preview ?? DailyRewardPictures.For(item);
+        var picture = item.TagTexture ?? DailyRewardPictures.For(item);
         if (slot.RawImage != null)
         {
             slot.RawImage.Texture = picture;
@@ -647,7 +647,7 @@ public static class DailyRewardPictures
     {
         if (item == null) return null;
         if (Made.TryGetValue(item.id, out var t)) return t;
-        var material = item.model?.GetComponentInChildren<MeshRenderer>(true)?.SharedMaterial;
+        var material = item.modelTemplate?.GetComponentInChildren<MeshRenderer>(true)?.SharedMaterial;
         var colour = material != null ? material.Color : new Color(0.9f, 0.9f, 0.95f);
         t = new Texture2D(8, 8) { Name = "Reward_" + item.id };
         t.Fill(colour);
