@@ -371,7 +371,7 @@ public static class ShopContent
     /// Builds the shop (inactive: activate it once every item is added, the daily race adds its rewards)
     /// and its canvas under <paramref name="canvasParent"/>.
     /// </summary>
-    public static Built Build(Transform templates, Transform canvasParent)
+    public static Built Build(Transform templates, Transform canvasParent, IEnumerable<SubShopItem> items = null)
     {
         RenderLayers.DefineRenderer3D();
         var built = new Built();
@@ -381,7 +381,7 @@ public static class ShopContent
         built.Shop = shop;
         shop.MultiPages = true;
         shop.useCategories = true;
-        shop.items.AddRange(Items(templates));
+        shop.items.AddRange(items ?? Items(templates));
 
         if (canvasParent == null) canvasParent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;
         var holder = new GameObject("ShopTemplates", typeof(RectTransform));
@@ -455,7 +455,7 @@ public static class ShopContent
         // Behind the picture: the locked look (a darker panel) and the unlocked one.
         var lockedBg = UiBuilder.Fill(root, "LockedBg");
         Panel(lockedBg, ShopPalette.LockedBg, 40, false).RaycastTarget = false;
-        var render = UiBuilder.Fill(root, "Render", 14);
+        var render = R(root, "Render", new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(240, 240));
         var raw = render.GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         cell.rawImageToDrawTexture = raw;
