@@ -130,11 +130,29 @@ namespace Trevik.QOR.Shop
 
         protected override void OnDisable() { }
 
+        // The holder hides while nothing is left to draw, and a hidden button gets no activation: the
+        // shop's refreshes (cells built, unlocks, opening) bring it back.
+        [NonSerialized] private ShopController _listening;
+
+        protected override void Awake()
+        {
+            _listening = ShopController.Existing;
+            _listening?.OnShopUIUpdate.Add(UpdateButtonState);
+            _listening?.OnShopCellsCreated.Add(UpdateButtonState);
+        }
+
+        protected override void OnDestroy()
+        {
+            _listening?.OnShopUIUpdate.Remove(UpdateButtonState);
+            _listening?.OnShopCellsCreated.Remove(UpdateButtonState);
+        }
+
         /// <summary>The price of the next draw; past the end of the table the last price holds.</summary>
         public int CurrentPrice => Costs == null || Costs.Length == 0 ? 0 : Costs[Math.Clamp(_currentIndex, 0, Costs.Length - 1)];
 
         public override void UpdateButtonState()
         {
+            if (IsDestroyed) return;
             var shop = SubShopController.Instance;
             string active = shop?.GetActiveCategory()?.name;
             _currentIndex = shop == null ? 0 : shop.GetAllSubShopItem().Count(i => i != null && i.IsUnlocked() && i.categoryName == active && i.TownType == TownType.Coins);
