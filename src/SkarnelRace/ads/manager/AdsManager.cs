@@ -11,6 +11,15 @@ namespace Trevik.Services.Monetization.Ads;
 /// </summary>
 public class AdsManager : IService
 {
+    /// <summary>A rewarded ad became ready; a rewarded ad closed (granted or not).</summary>
+    public static event Action RewardedLoaded, RewardedClosed;
+
+    static AdsManager() => Engine.EngineRuntime.AddResetHook(() => { RewardedLoaded = null; RewardedClosed = null; });
+
+    protected static void RaiseRewardedLoaded() => RewardedLoaded?.Invoke();
+
+    protected static void RaiseRewardedClosed() => RewardedClosed?.Invoke();
+
     public virtual bool IsRewardedReady => false;
 
     public virtual ServiceStatus Init()

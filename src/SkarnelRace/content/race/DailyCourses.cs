@@ -196,22 +196,16 @@ public static class DailyCourses
         var accent = new Color(town.Colour.R * 0.5f, town.Colour.G * 0.5f, town.Colour.B * 0.5f);
         var items = new[]
         {
-            new SubShopItem
-            {
-                id = "tag_" + id, name = town.Name + " Tag", categoryName = "Tags", townType = town.Type, unlocked = false,
-                preview = RunnerModels.TagPicture(town.Name, town.Colour),
-            },
-            new SubShopItem
-            {
-                id = "trail_" + id, name = town.Name + " Trail", categoryName = "Trails", townType = town.Type, unlocked = false,
-                trail = RunnerModels.BuildTrail(templates, town.Colour),
-            },
-            new SubShopItem
-            {
-                id = "skin_" + id, name = town.Name + " Runner", categoryName = "Skins", townType = town.Type, unlocked = false,
-                model = RunnerModels.BuildSkin(new RunnerModels.SkinLook("skin_" + id, town.Name + " Runner", town.Colour, accent), templates),
-            },
+            ShopContent.TagItem("tag_" + id, town.Name + " Tag", ShopContent.TownTag(town.Name, town.Colour)),
+            ShopContent.TrailItem("trail_" + id, town.Name + " Trail", RunnerModels.BuildTrail(templates, town.Colour), templates, town.Colour),
+            ShopContent.SkinItem("skin_" + id, town.Name + " Runner", RunnerModels.BuildSkin(new RunnerModels.SkinLook("skin_" + id, town.Name + " Runner", town.Colour, accent), templates)),
         };
+        foreach (var item in items)
+        {
+            item.TownType = town.Type;
+            item.description = "A daily race reward";
+            item.pageIndex = ShopContent.DailyRewardsPage;
+        }
         shop?.items.AddRange(items);
         return items;
     }

@@ -12,6 +12,7 @@ public sealed class RaceSceneParts
     public RaceInterface Interface;
     public RaceBackgrounds Backgrounds;
     public SubShopController Shop;
+    public ShopContent.Built ShopView;
     public PlayerBehaviour Player;
     public GameObject Templates;
     public DailyRaceController Daily;
@@ -52,7 +53,9 @@ public static class RaceScene
         var templates = new GameObject("Templates");
         templates.SetActive(false);
         parts.Templates = templates;
-        parts.Shop = BuildShop(templates.Transform);
+        var shopParts = ShopContent.Build(templates.Transform, parts.Interface?.Canvas != null ? parts.Interface.Canvas.Transform : null);
+        parts.Shop = shopParts.Shop;
+        parts.ShopView = shopParts;
 
         CourseSections.StartPlatform();
         var spawnRoot = new GameObject("RaceSpawns");
@@ -111,6 +114,10 @@ public static class RaceScene
         var dailyGo = new GameObject("DailyRaceController");
         var daily = dailyGo.AddComponent<DailyRaceController>();
         var dailyRaces = DailyCourses.Build(templates.Transform, patterns._listPattern, parts.Shop);
+        // Every item is in the list now (the daily race added its rewards): the shop builds its cells.
+        parts.Shop.GameObject.SetActive(true);
+        var shopButton = parts.Interface?.Ui?._shopButtonGo?.GetComponent<Engine.UI.Button>();
+        shopButton?.OnClick.AddListener(parts.Shop.OpenShop);
         var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
         if (parts.Interface != null) parts.Interface.Ui._hasChestRoom = chest.HasChestRoom;
         var popups = new GameObject("Popups");
@@ -152,17 +159,5 @@ public static class RaceScene
         fieldGo.SetActive(true);
         gameGo.SetActive(true);
         return parts;
-    }
-
-    private static SubShopController BuildShop(Transform templates)
-    {
-        var shop = new GameObject("SubShopController").AddComponent<SubShopController>();
-        foreach (var look in RunnerModels.Skins)
-            shop.items.Add(new SubShopItem { id = look.Id, name = look.Name, categoryName = "Skins", model = RunnerModels.BuildSkin(look, templates) });
-        var tagColours = new[] { new Color(0.95f, 0.2f, 0.4f), new Color(0.2f, 0.6f, 0.95f), new Color(0.3f, 0.9f, 0.3f) };
-        for (int i = 0; i < tagColours.Length; i++)
-            shop.items.Add(new SubShopItem { id = "tag_" + i, name = "Tag " + i, categoryName = "Tags", preview = RunnerModels.TagPicture("Tag " + i, tagColours[i]) });
-        shop.items.Add(new SubShopItem { id = "trail_default", name = "Wind", categoryName = "Trails", trail = RunnerModels.BuildTrail(templates, new Color(0.7f, 0.9f, 1f)) });
-        return shop;
     }
 }

@@ -51,7 +51,7 @@ public class ConsoleDisplayer : Behaviour
     public virtual bool IsUserAllowed(string userId) => StaffGate.IsAllowed(userId);
 }
 
-/// <summary>Every console command of the game. Shop and ad-mediation commands register here when they exist.</summary>
+/// <summary>Every console command of the game. Ad-mediation commands register here when they exist.</summary>
 public static class StaffConsoleCommands
 {
     public static void RegisterAll(DebugConsole console)
@@ -64,7 +64,10 @@ public static class StaffConsoleCommands
         console.Register(new DailySkipDayConsoleCommand());
         console.Register(new DailyClockPrintConsoleCommand());
         console.Register(new DailyChangeRaceConsoleCommand());
-        // Shop ("Shop/Unlock All", "Shop/Lock All", "Shop/Set Item") and ad-mediation commands: register them here.
+        console.Register(new ShopUnlockAllItemsConsoleCommand());
+        console.Register(new ShopLockAllItemsConsoleCommand());
+        console.Register(new ShopSetItemConsoleCommand());
+        // Ad-mediation commands: register them here.
     }
 }
 

@@ -609,7 +609,7 @@ public class DailyRaceController : Behaviour
     // (the slot's lock says why), never so dark that the reward cannot be made out.
     private static void ShowItem(PreviewRef slot, SubShopItem item)
     {
-        var picture = item.preview ?? DailyRewardPictures.For(item);
+        var picture = item.TagTexture ?? DailyRewardPictures.For(item);
         if (slot.RawImage != null)
         {
             slot.RawImage.Texture = picture;
@@ -663,9 +663,9 @@ public static class DailyRewardPictures
     {
         if (item == null) return null;
         if (Made.TryGetValue(item.id, out var t)) return t;
-        var material = item.model?.GetComponentInChildren<MeshRenderer>(true)?.SharedMaterial;
+        var material = item.modelTemplate?.GetComponentInChildren<MeshRenderer>(true)?.SharedMaterial;
         var colour = material != null ? material.Color : item.trail != null ? new Color(0.7f, 0.9f, 1f) : new Color(0.9f, 0.9f, 0.95f);
-        bool trail = item.trail != null && item.model == null;
+        bool trail = item.trail != null && item.modelTemplate == null;
         var pixels = new Color[Size * Size];
         var mark = new Color(1f, 1f, 1f, 0.9f);
         for (int y = 0; y < Size; y++)

@@ -70,7 +70,7 @@ public class DailyRaceButtonTeaser : Behaviour
         for (int c = 0; c < 3; c++)
         {
             var selected = shop.GetSelectedItem(categories[c]);
-            if (selected != null) items.Add(selected);
+            if (selected is SubShopItem sub) items.Add(sub);
         }
     }
 
@@ -137,7 +137,7 @@ public class SubPopupDailyRace : Behaviour
     {
         if (_previewImage == null) return;
         var item = DailyRaceController.Instance?.GetShopitemByIndex(2);
-        var picture = item == null ? null : item.preview ?? DailyRewardPictures.For(item);
+        var picture = item == null ? null : item.TagTexture ?? DailyRewardPictures.For(item);
         _previewImage.Texture = picture;
         _previewImage.Enabled = picture != null;
     }

@@ -153,7 +153,7 @@ public class GameController : Behaviour
 
     public void Play()
     {
-        string skin = SubShopController.Instance?.GetSelectedItem("Skins")?.name;
+        string skin = SubShopController.Instance?.GetSelectedItem("Skins")?.itemName;
         if (_dailyRaceMode && _dailyRaceController != null)
         {
             HyperCasualGameEvents.StartGame("dailyrace", _dailyRaceController._currentDailyRaceIndex, skin, null);
@@ -247,7 +247,7 @@ public class GameController : Behaviour
         var ads = Service<AdsManager>();
         if (d % 3 != 0 || ads == null || !ads.IsRewardedReady) return false;
         var shop = SubShopController.Instance;
-        if (shop != null && _subPopupFreeSkin != null && shop.GetAllSubShopItem().Any(i => i.townType == TownType.Rewarded && !i.IsUnlocked()))
+        if (shop != null && _subPopupFreeSkin != null && shop.GetAllSubShopItem().Any(i => i.TownType == TownType.Rewarded && !i.IsUnlocked()))
         {
             _subPopupFreeSkin.Show();
             return true;

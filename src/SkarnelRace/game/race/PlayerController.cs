@@ -223,8 +223,8 @@ public class PlayerController : Behaviour
         if (s <= 1) return;
         var shop = SubShopController.Instance;
         if (shop == null) return;
-        var skins = shop.items.Where(i => i.categoryName == "Skins").ToList();
-        var tags = shop.items.Where(i => i.categoryName == "Tags").ToList();
+        var skins = shop.GetAllSubShopItem().Where(i => i.categoryName == "Skins").ToList();
+        var tags = shop.GetAllSubShopItem().Where(i => i.categoryName == "Tags").ToList();
         if (skins.Count == 0 || tags.Count == 0) return;
         int n = _nbAllPlayer, count = Math.Min(n, s);
         int a = _random.Next(3, Math.Max(4, n)); // [3, n − 1]
@@ -241,7 +241,7 @@ public class PlayerController : Behaviour
     }
 
     private void Dress(PlayerBehaviour runner, SubShopItem skin, SubShopItem tag)
-        => runner.EquipSkin(skin.model, null, tag.preview, _matPlayer1, _matPlayer2);
+        => runner.EquipSkin(skin.modelTemplate, null, tag.TagTexture, _matPlayer1, _matPlayer2);
 
     public void EquipPlayer()
     {
@@ -252,19 +252,19 @@ public class PlayerController : Behaviour
         var tag = shop.GetSelectedItem("Tags");
         if (skin == null) return;
         var trailGo = trail != null ? shop.GetSubShopItem(trail.id)?.trail : null;
-        _playerBehaviours[0].EquipSkin(skin.model, trailGo, tag?.preview, _matPlayer1, _matPlayer2);
+        _playerBehaviours[0].EquipSkin(skin.modelTemplate, trailGo, (tag as SubShopItem)?.TagTexture, _matPlayer1, _matPlayer2);
     }
 
     public void ResetAllSkin()
     {
         var shop = SubShopController.Instance;
         if (shop == null) return;
-        var skin = shop.items.FirstOrDefault(i => i.categoryName == "Skins");
-        var tag = shop.items.FirstOrDefault(i => i.categoryName == "Tags");
-        var trail = shop.items.FirstOrDefault(i => i.categoryName == "Trails");
+        var skin = shop.GetAllSubShopItem().FirstOrDefault(i => i.categoryName == "Skins");
+        var tag = shop.GetAllSubShopItem().FirstOrDefault(i => i.categoryName == "Tags");
+        var trail = shop.GetAllSubShopItem().FirstOrDefault(i => i.categoryName == "Trails");
         if (skin == null) return;
         for (int i = 0; i < _allPlayers.Count; i++)
-            _allPlayers[i].EquipSkin(skin.model, i == 0 ? trail?.trail : null, tag?.preview, _matPlayer1, _matPlayer2);
+            _allPlayers[i].EquipSkin(skin.modelTemplate, i == 0 ? trail?.trail : null, tag?.TagTexture, _matPlayer1, _matPlayer2);
     }
 
     public void SetActivePlayers(bool active)

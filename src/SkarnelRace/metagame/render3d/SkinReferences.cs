@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>The parts of a runner skin model: where trails go and which mesh carries the body colours and the tag.</summary>
 public class SkinReferences : Behaviour
@@ -26,6 +27,36 @@ public class SkinReferences : Behaviour
             for (int i = 0; i < _slotRenderers.Length && i < _slotIndices.Length; i++)
                 if (_slotRenderers[i] != null && _slotIndices[i] < value.Length) _slotRenderers[i].SharedMaterial = value[_slotIndices[i]];
         }
+    }
+
+    /// <summary>Replaces the trail instances at both hands with copies of <paramref name="trail"/>.</summary>
+    public void EquipTrail(GameObject trail)
+    {
+        if (_currentLeftBracelet != null) Destroy(_currentLeftBracelet);
+        if (_currentRightBracelet != null) Destroy(_currentRightBracelet);
+        _currentLeftBracelet = _currentRightBracelet = null;
+        if (trail == null) return;
+        if (_leftHand != null) _currentLeftBracelet = Place(trail, _leftHand);
+        if (_rightHand != null) _currentRightBracelet = Place(trail, _rightHand);
+    }
+
+    private static GameObject Place(GameObject trail, Transform hand)
+    {
+        var go = Instantiate(trail, hand);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>Draws the tag picture on the body mesh's last material only (a copy, so other runners keep theirs).</summary>
+    public void EquipTag(Sprite sprite)
+    {
+        var materials = Materials;
+        if (materials.Length == 0) return;
+        var last = new Material(materials[^1]) { Name = materials[^1].Name };
+        last.SetTexture("_MainTex", sprite?.Texture as Texture);
+        materials[^1] = last;
+        Materials = materials;
     }
 
     public void ActivateTrailEffect()

@@ -14,7 +14,8 @@ public class DailyRaceTests
         var race = ScriptableAsset.CreateInstance<DailyRace>();
         race.Id = "t";
         race._range = (a, b) => (a + b) / 2f;
-        race.ShopItems = Enumerable.Range(0, 3).Select(i => new SubShopItem { id = "r" + i, unlocked = i < owned.Length && owned[i] }).ToArray();
+        race.ShopItems = Enumerable.Range(0, 3).Select(i => new SubShopItem { id = "r" + i }).ToArray();
+        for (int i = 0; i < owned.Length && i < 3; i++) if (owned[i]) race.ShopItems[i].Unlock();
         return race;
     }
 
