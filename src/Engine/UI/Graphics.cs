@@ -24,6 +24,14 @@ public sealed class Sprite : EngineObject
         return Create(texture, new Rect(0, 0, size.X, size.Y), new Vector2(0.5f, 0.5f));
     }
 
+    /// <summary>Shows all of <paramref name="texture"/> in place of what the sprite showed: for a picture redrawn at another size.</summary>
+    public void ShowWhole(EngineObject texture)
+    {
+        Texture = texture;
+        var size = texture is ITexture t ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+        Rect = new Rect(0, 0, size.X, size.Y);
+    }
+
     /// <summary>The part of the texture in 0..1 units (all of it when the size is unknown).</summary>
     public Rect UV
     {

@@ -24,25 +24,97 @@ public static class Icons
 
     private static readonly Dictionary<(string, int), Sprite> Cache = new();
 
-    static Icons() => EngineRuntime.AddResetHook(Cache.Clear);
+    // The sprites handed out by Get, each with a texture of its own, redrawn in place when the window's size changes.
+    private sealed class Live
+    {
+        public Sprite Sprite;
+        public Texture2D Texture;
+        public int Pixels;
+    }
+
+    private static readonly Dictionary<(string, float), Live> LiveIcons = new();
+    private static GameObject _follower;
+
+    static Icons() => EngineRuntime.AddResetHook(() =>
+    {
+        Cache.Clear();
+        LiveIcons.Clear();
+        _follower = null;
+    });
+
+    /// <summary>Seconds the window keeps one size before the icons are redrawn for it (not on every step of a drag).</summary>
+    public const float ResizeSettle = 0.2f;
 
     /// <summary>
-    /// The icon as a sprite rasterised for an image <paramref name="canvasUnits"/> tall on the 1080 × 1920
-    /// reference canvas, at the window's current size.
+    /// The icon as a sprite for an image <paramref name="canvasUnits"/> tall on the 1080 × 1920 reference
+    /// canvas, rasterised at the window's current size. The same sprite is returned for the same icon and
+    /// height, and it follows the window: once a new size has held for <see cref="ResizeSettle"/> seconds
+    /// it is redrawn at that size, so whoever holds it shows it crisp.
     /// </summary>
     public static Sprite Get(string name, float canvasUnits)
     {
+        int pixels = PixelsFor(canvasUnits);
+        if (LiveIcons.TryGetValue((name, canvasUnits), out var live))
+        {
+            if (live.Pixels != pixels) Redraw(name, live, pixels);
+            return live.Sprite;
+        }
+        var texture = new Texture2D(pixels, pixels) { Name = "Icon " + name };
+        Fill(texture, Layers(name), pixels);
+        live = new Live { Texture = texture, Pixels = pixels, Sprite = Sprite.Create(texture) };
+        live.Sprite.Name = texture.Name;
+        LiveIcons[(name, canvasUnits)] = live;
+        EnsureFollower();
+        return live.Sprite;
+    }
+
+    /// <summary>The pixel height of an image <paramref name="canvasUnits"/> tall on the reference canvas, in the current window.</summary>
+    public static int PixelsFor(float canvasUnits)
+    {
         float scale = MathF.Min(Screen.Width / 1080f, Screen.Height / 1920f);
-        int pixels = Math.Clamp((int)MathF.Ceiling(canvasUnits * MathF.Max(scale, 0.1f)), 16, 512);
-        return Rasterised(name, pixels);
+        return Math.Clamp((int)MathF.Ceiling(canvasUnits * MathF.Max(scale, 0.1f)), 16, 512);
+    }
+
+    /// <summary>Redraws every icon handed out whose size no longer fits the window.</summary>
+    public static void FollowWindow()
+    {
+        foreach (var ((name, units), live) in LiveIcons)
+        {
+            int pixels = PixelsFor(units);
+            if (live.Pixels != pixels) Redraw(name, live, pixels);
+        }
+    }
+
+    private static void Redraw(string name, Live live, int pixels)
+    {
+        live.Texture.Reinitialize(pixels, pixels);
+        Fill(live.Texture, Layers(name), pixels);
+        live.Sprite.ShowWhole(live.Texture);
+        live.Pixels = pixels;
+    }
+
+    private static void EnsureFollower()
+    {
+        if (_follower != null) return;
+        _follower = new GameObject("IconSizeFollower") { HideFlags = HideFlags.HideInHierarchy };
+        _follower.AddComponent<IconSizeFollower>();
+        EngineObject.DontDestroyOnLoad(_follower);
     }
 
     /// <summary>The icon at <paramref name="pixels"/> square, made once per size.</summary>
     public static Sprite Rasterised(string name, int pixels)
     {
         if (Cache.TryGetValue((name, pixels), out var s)) return s;
-        var layers = Layers(name);
         var texture = new Texture2D(pixels, pixels) { Name = "Icon " + name };
+        Fill(texture, Layers(name), pixels);
+        s = Sprite.Create(texture);
+        s.Name = texture.Name;
+        Cache[(name, pixels)] = s;
+        return s;
+    }
+
+    private static void Fill(Texture2D texture, List<(Shape, Color, bool)> layers, int pixels)
+    {
         var data = new Color[pixels * pixels];
         float px = 1f / pixels;
         for (int y = 0; y < pixels; y++)
@@ -63,10 +135,6 @@ public static class Icons
             }
         texture.SetPixels(data);
         texture.Apply();
-        s = Sprite.Create(texture);
-        s.Name = texture.Name;
-        Cache[(name, pixels)] = s;
-        return s;
     }
 
     private delegate float Shape(Vector2 p);
@@ -291,5 +359,30 @@ public static class Icons
             var d = p - new Vector2(cx, cy);
             return s(new Vector2(cx + d.X * cos - d.Y * sin, cy + d.X * sin + d.Y * cos));
         };
+    }
+}
+
+/// <summary>Watches the window's size and has the icons redrawn once a new size has settled.</summary>
+public sealed class IconSizeFollower : Behaviour
+{
+    private int _width, _height;
+    private float _changedAt;
+    private bool _pending;
+
+    protected override void Update()
+    {
+        if (Screen.Width != _width || Screen.Height != _height)
+        {
+            bool first = _width == 0;
+            _width = Screen.Width;
+            _height = Screen.Height;
+            _changedAt = Time.UnscaledTime;
+            _pending = !first;
+        }
+        if (_pending && Time.UnscaledTime - _changedAt >= Icons.ResizeSettle)
+        {
+            _pending = false;
+            Icons.FollowWindow();
+        }
     }
 }
