@@ -107,7 +107,7 @@ public class WorldLabel : Behaviour
     /// <summary>
     /// Where <paramref name="camera"/> shows the label: the centre in screen pixels from the bottom-left
     /// and the font size in pixels. False when there is nothing to draw: no text, clear colour, the point
-    /// behind or too close to the camera, or the text entirely off screen.
+    /// behind or too close to the camera, or off the sides of the screen.
     /// </summary>
     public bool TryProject(Camera camera, out Vector2 center, out float fontPixels)
     {
@@ -121,9 +121,9 @@ public class WorldLabel : Behaviour
             ? h / (2f * MathF.Max(camera.OrthographicSize, 1e-5f))
             : h / (2f * p.Z * MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f));
         fontPixels = Math.Clamp(_size * perUnit, _minPixels, MathF.Max(_minPixels, _maxPixels));
-        // A generous box around the text: far enough out it cannot touch the screen.
-        float reach = fontPixels * (0.6f * _text.Length + 1f);
-        if (p.X < -reach || p.X > w + reach || p.Y < -fontPixels || p.Y > h + fontPixels) return false;
+        // The labelled point itself must be on screen: a runner out of view has no label slid in
+        // from the edge (only the text of one in view is kept inside the screen).
+        if (p.X < 0f || p.X > w || p.Y < -fontPixels || p.Y > h + fontPixels) return false;
         center = new Vector2(p.X, p.Y);
         return true;
     }

@@ -62,6 +62,7 @@ public class WorldLabelTests
     [InlineData(0f, 0f, 0.1f, "3RD")]  // nearer than the near plane
     [InlineData(0f, 0f, 900f, "3RD")]  // beyond the far plane
     [InlineData(200f, 0f, 10f, "3RD")] // far off to the side
+    [InlineData(3.6f, 0f, 10f, "3RD")] // just off the side: its runner is out of view
     [InlineData(0f, 0f, 10f, "")]      // nothing to say
     public void NothingIsDrawnForALabelTheCameraCannotShow(float x, float y, float z, string text)
     {
