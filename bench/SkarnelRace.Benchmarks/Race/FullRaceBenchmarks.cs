@@ -34,6 +34,8 @@ public class FullRaceBenchmarks
     [GlobalSetup]
     public void WarmUp()
     {
+        // The game's clock and back office would go out to the internet: benchmarks stay on this machine.
+        Engine.Net.HttpTransport.NetworkOff = true;
         Log.WriteToConsole = false;
         for (int i = 0; i < 10; i++)
         {
