@@ -39,6 +39,10 @@ internal static class JSONParser
         var token = new Token(s);
         string name = string.Empty;
         bool quoteMode = false, quoted = false;
+        // Start of the quoted text being read as a token on its own, else -1.
+        int rawFrom = -1;
+        bool rawEscaped = false;
+        int textOffset = s.Length == aJSON.Length ? 0 : 1;
         try
         {
             int i = 0, n = s.Length;
@@ -47,6 +51,27 @@ internal static class JSONParser
                 if (quoteMode)
                 {
                     int stop = s[i..].IndexOfAny(QuotedStops);
+                    if (rawFrom >= 0)
+                    {
+                        // A text that is a token on its own is only checked now; its characters are
+                        // read when it is used.
+                        if (stop < 0) { token.AppendSource(i, n - i); break; }
+                        i += stop;
+                        char r = s[i];
+                        if (r == '"')
+                        {
+                            quoteMode = false;
+                            token.SetRaw(rawFrom, i, rawEscaped);
+                            rawFrom = -1;
+                        }
+                        else
+                        {
+                            rawEscaped = true;
+                            if (r == '\\') i = SkipEscape(s, i);
+                        }
+                        i++;
+                        continue;
+                    }
                     if (stop < 0) { token.AppendSource(i, n - i); break; }
                     token.AppendSource(i, stop);
                     i += stop;
@@ -73,7 +98,7 @@ internal static class JSONParser
                     case ']':
                         // Either bracket closes the innermost container, whatever its kind.
                         if (pending.Depth == 0) throw new JSONParseException(JSONParseException.TooManyClosingBrackets);
-                        if (token.Length > 0 || quoted) Store(pending, ctx, name, ref token, quoted);
+                        if (token.Length > 0 || quoted) Store(pending, ctx, name, ref token, quoted, aJSON, textOffset);
                         pending.Close();
                         name = string.Empty;
                         token.Clear();
@@ -88,12 +113,17 @@ internal static class JSONParser
                     case '"':
                         quoteMode = true;
                         quoted = true;
+                        if (token.Length == 0)
+                        {
+                            rawFrom = i + 1;
+                            rawEscaped = false;
+                        }
                         break;
                     case ',':
                         if (token.Length > 0 || quoted)
                         {
                             if (ctx is null) throw new JSONParseException(JSONParseException.ValueOutsideContainer);
-                            Store(pending, ctx, name, ref token, quoted);
+                            Store(pending, ctx, name, ref token, quoted, aJSON, textOffset);
                         }
                         name = string.Empty;
                         token.Clear();
@@ -154,9 +184,51 @@ internal static class JSONParser
         return i;
     }
 
-    private static void Store(Pending pending, JSONNode ctx, string name, ref Token token, bool quoted)
+    /// <summary>Checks the escape whose backslash is at <paramref name="i"/>; returns the index of its last character.</summary>
+    private static int SkipEscape(ReadOnlySpan<char> s, int i)
+    {
+        i++;
+        if (i >= s.Length) return i;
+        if (s[i] == 'u')
+        {
+            if (i + 4 >= s.Length || !ushort.TryParse(s.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+                throw new JSONParseException(JSONParseException.BadUnicodeEscape);
+            i += 4;
+        }
+        return i;
+    }
+
+    /// <summary>The characters a quoted text stands for: escapes read, raw line breaks dropped.</summary>
+    internal static string Unescape(ReadOnlySpan<char> raw)
+    {
+        var token = new Token(raw);
+        try
+        {
+            int i = 0;
+            while (i < raw.Length)
+            {
+                int stop = raw[i..].IndexOfAny(QuotedStops);
+                if (stop < 0) { token.AppendSource(i, raw.Length - i); break; }
+                token.AppendSource(i, stop);
+                i += stop;
+                if (raw[i] == '\\') i = ReadEscape(raw, i, ref token);
+                i++;
+            }
+            return new string(token.Span);
+        }
+        finally { token.Dispose(); }
+    }
+
+    private static void Store(Pending pending, JSONNode ctx, string name, ref Token token, bool quoted, string text, int textOffset)
     {
         JSONNode value;
+        if (quoted && token.RawLength > Strings.MaxLength)
+        {
+            // Long texts are read when used: the node keeps the document's text until then.
+            value = JSONString.Deferred(text, textOffset + token.RawStart, token.RawLength, token.RawEscaped);
+            pending.AddTo(ctx, name, value);
+            return;
+        }
         ReadOnlySpan<char> t = token.Span;
         if (quoted)
         {
@@ -218,7 +290,7 @@ internal static class JSONParser
                 return;
             }
             // What JSONObject.Add turns away, for the kinds of value the parser makes.
-            if (ctx is JSONObject && (string.IsNullOrEmpty(name) || (value is JSONString str && str.Value.Length == 0))) return;
+            if (ctx is JSONObject && (string.IsNullOrEmpty(name) || (value is JSONString str && str.IsEmptyText))) return;
             if (_count == _values.Length)
             {
                 Array.Resize(ref _names, _count * 2);
@@ -262,7 +334,7 @@ internal static class JSONParser
     /// </summary>
     private static class Strings
     {
-        private const int MaxLength = 32;
+        public const int MaxLength = 32;
         [ThreadStatic] private static JSONString[] t_Table;
 
         public static string Get(ReadOnlySpan<char> chars) => chars.IsEmpty ? string.Empty : GetNode(chars).Value;
@@ -297,22 +369,71 @@ internal static class JSONParser
             _start = 0;
             _len = 0;
             _buffered = false;
+            _raw = false;
+            _rawEscaped = false;
         }
+
+        // A quoted text kept as it stands, [_start, _start + _len) of the text, escapes unread.
+        private bool _raw;
+        private bool _rawEscaped;
 
         public readonly int Length => _len;
 
-        public readonly ReadOnlySpan<char> Span => _buffered ? _buf.AsSpan(0, _len) : _text.Slice(_start, _len);
+        /// <summary>Length of the text kept as it stands, or -1 when the token is not one.</summary>
+        public readonly int RawLength => _raw ? _len : -1;
+
+        public readonly int RawStart => _start;
+
+        public readonly bool RawEscaped => _rawEscaped;
+
+        public ReadOnlySpan<char> Span
+        {
+            get
+            {
+                if (_raw) Read();
+                return _buffered ? _buf.AsSpan(0, _len) : _text.Slice(_start, _len);
+            }
+        }
 
         public void Clear()
         {
             _len = 0;
             _buffered = false;
+            _raw = false;
+        }
+
+        /// <summary>Makes the token the quoted text [from, to) of the text, escapes unread.</summary>
+        public void SetRaw(int from, int to, bool escaped)
+        {
+            _start = from;
+            _len = to - from;
+            _buffered = false;
+            _raw = true;
+            _rawEscaped = escaped;
+        }
+
+        // Reads the kept text's escapes into the buffer, for a token that goes on or is used short.
+        private void Read()
+        {
+            _raw = false;
+            if (!_rawEscaped) return;
+            string chars = Unescape(_text.Slice(_start, _len));
+            _len = 0;
+            _buffered = true;
+            if (_buf == null || _buf.Length < chars.Length)
+            {
+                if (_buf != null) ArrayPool<char>.Shared.Return(_buf);
+                _buf = ArrayPool<char>.Shared.Rent(Math.Max(64, chars.Length * 2));
+            }
+            chars.CopyTo(_buf);
+            _len = chars.Length;
         }
 
         /// <summary>Appends the text's characters [start, start + length).</summary>
         public void AppendSource(int start, int length)
         {
             if (length == 0) return;
+            if (_raw) Read();
             if (!_buffered)
             {
                 if (_len == 0) { _start = start; _len = length; return; }
@@ -326,6 +447,7 @@ internal static class JSONParser
 
         public void Append(char c)
         {
+            if (_raw) Read();
             if (!_buffered) ToBuffer(1);
             else if (_len == _buf.Length) Grow(1);
             _buf[_len++] = c;

@@ -271,4 +271,40 @@ public class JSONPropertyTests
             }
         }
     }
+
+    // Texts longer than the parser's table of short ones are read when first used: they must read the same.
+    [Fact]
+    public void LongTextsReadAsSystemTextJsonReadsThem()
+    {
+        var r = new Random(33);
+        for (int i = 0; i < 300; i++)
+        {
+            var root = new JsonObject();
+            var list = new JsonArray();
+            for (int k = 0; k < 4; k++)
+            {
+                var sb = new System.Text.StringBuilder();
+                for (int a = r.Next(10, 40); a > 0; a--) sb.Append(Atoms[r.Next(Atoms.Length)]);
+                string text = sb.ToString();
+                root["member " + text] = text;
+                list.Add(text);
+            }
+            root["list"] = list;
+            string json = root.ToJsonString(new JsonSerializerOptions
+            {
+                WriteIndented = i % 3 == 0,
+                Encoder = i % 2 == 0 ? JavaScriptEncoder.UnsafeRelaxedJsonEscaping : JavaScriptEncoder.Default,
+            });
+            var tree = JSON.Parse(json);
+            AssertSame(JsonNode.Parse(json), tree, "$" + i);
+            // Written back and read again, the texts survive as well.
+            AssertSame(JsonNode.Parse(json), JSON.Parse(tree.ToString()), "$" + i + " rewritten");
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"a\":\"\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\"}", 0)]
+    [InlineData("{\"a\":\"\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\nx\"}", 1)]
+    public void ALongTextOfRawLineBreaksOnlyIsAnEmptyTextAndDropped(string json, int members)
+        => Assert.Equal(members, JSON.Parse(json.Replace("\\r", "\r").Replace("\\n", "\n")).Count);
 }
