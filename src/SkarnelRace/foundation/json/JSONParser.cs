@@ -412,21 +412,24 @@ internal static class JSONParser
             _rawEscaped = escaped;
         }
 
-        // Reads the kept text's escapes into the buffer, for a token that goes on or is used short.
+        // Reads the kept text's escapes, for a token that goes on or is used short.
         private void Read()
         {
             _raw = false;
             if (!_rawEscaped) return;
-            string chars = Unescape(_text.Slice(_start, _len));
+            int i = _start, end = _start + _len;
+            var text = _text;
             _len = 0;
-            _buffered = true;
-            if (_buf == null || _buf.Length < chars.Length)
+            _buffered = false;
+            while (i < end)
             {
-                if (_buf != null) ArrayPool<char>.Shared.Return(_buf);
-                _buf = ArrayPool<char>.Shared.Rent(Math.Max(64, chars.Length * 2));
+                int stop = text[i..end].IndexOfAny(QuotedStops);
+                if (stop < 0) { AppendSource(i, end - i); break; }
+                AppendSource(i, stop);
+                i += stop;
+                if (text[i] == '\\') i = ReadEscape(text, i, ref this);
+                i++;
             }
-            chars.CopyTo(_buf);
-            _len = chars.Length;
         }
 
         /// <summary>Appends the text's characters [start, start + length).</summary>
