@@ -125,13 +125,16 @@ public sealed class RaylibHost : IHost
 
             Rl.Raylib.BeginDrawing();
             PlayerLoop.Frame(delta);
+            double update = _clock.Now - start;
             FrameCount++;
             bool finalFrame = _quitRequested || (_options.Frames is int n && FrameCount >= n);
             if (finalFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-            double work = _clock.Now - start;
+            // The draw batch is submitted and the buffers swapped here: that is part of the frame's work.
             Rl.Raylib.EndDrawing();
+            double work = _clock.Now - start;
 
-            if (_stats?.Add(delta, work) is string line) StatsOutput?.Invoke(line);
+            if (_stats?.Add(delta, work, update) is string line) StatsOutput?.Invoke(line);
+            WaitForNextFrame(start);
             if (finalFrame) break;
         }
         RaiseQuitOnce();
@@ -168,12 +171,26 @@ public sealed class RaylibHost : IHost
         PlayerLoop.RaiseQuit();
     }
 
+    // The host paces the frames itself rather than through SetTargetFPS, whose wait is inside EndDrawing:
+    // so the frame's work can be timed up to the end of EndDrawing without the wait.
     private void ApplyFrameRate()
     {
         int wanted = Application.TargetFrameRate;
         if (wanted == _appliedFrameRate) return;
         _appliedFrameRate = wanted;
-        Rl.Raylib.SetTargetFPS(wanted > 0 ? wanted : DefaultFrameRate);
+        Rl.Raylib.SetTargetFPS(0);
+        _frameSeconds = 1.0 / (wanted > 0 ? wanted : DefaultFrameRate);
+    }
+
+    private double _frameSeconds = 1.0 / DefaultFrameRate;
+
+    /// <summary>Sleeps until a frame's time has passed since <paramref name="start"/>, the last moment spinning.</summary>
+    private void WaitForNextFrame(double start)
+    {
+        double until = start + _frameSeconds;
+        double left = until - _clock.Now;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (_clock.Now < until) Thread.SpinWait(20);
     }
 
     private void ReadWindow()

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Engine;
 using SkarnelRace.Content.Race;
 using Trevik.Services.DevTools.Cache;
@@ -6,66 +7,99 @@ using Trevik.Services.DevTools.Cache;
 namespace SkarnelRace.Benchmarks.Race;
 
 /// <summary>
-/// A whole race at stage 5 with the full field of 11 runners, simulated headless on the game's fixed
-/// step. The simulated race time is reported so the speed-up over real time can be read off.
+/// A whole race at stage 7 simulated headless on the game's fixed step, with the game's field of 11
+/// runners and with 22 (eleven more rivals on two rows behind the start). Every draw of the game is
+/// pinned, so each iteration runs the same race; its simulated time is printed at the end for the
+/// speed-up over real time. Only the race is timed: the scene is built and the race launched beforehand.
 /// </summary>
 [MemoryDiagnoser]
-[InvocationCount(1)]
+// One race an invocation; many warm-up races, since the race code reaches its final JIT tier only
+// after several (the first ones run two to five times slower).
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 15, iterationCount: 25, invocationCount: 1)]
 public class FullRaceBenchmarks
 {
-    private HeadlessHost _host;
-    private GameController _game;
-
+    public const int Stage = 7;
     private const float Step = 0.02f;
 
-    /// <summary>Simulated seconds of the last race run, for the speed-up figure.</summary>
-    public static double LastSimulatedSeconds;
+    [Params(11, 22)]
+    public int Runners;
 
-    // A fresh process needs several races before the race code reaches its optimised JIT tier (the first
-    // ones run two to five times slower); without these the short job's few iterations time the JIT.
+    private HeadlessHost _host;
+    private GameController _game;
+    private string _course;
+
+    /// <summary>Simulated seconds of the last race run, for the speed-up figure.</summary>
+    private double _simulated;
+
     [GlobalSetup]
     public void WarmUp()
     {
-        for (int i = 0; i < WarmUpRaces; i++)
+        // The game's clock and back office would go out to the internet: benchmarks stay on this machine.
+        Engine.Net.HttpTransport.NetworkOff = true;
+        Log.WriteToConsole = false;
+        for (int i = 0; i < 10; i++)
         {
             Launch();
-            RaceAtStageFive();
+            Race();
         }
     }
 
-    private const int WarmUpRaces = 8;
-
-    // The scene is built and the race launched outside the measurement: only the race itself is timed.
     [IterationSetup]
     public void Launch()
     {
+        _host?.Dispose();
         var host = _host = new HeadlessHost();
-        // Same draws each race where the game lets them be pinned, so the races last about as long.
         GameRandom.InitState(12345);
         NameController.Rng = new System.Random(12345);
 #pragma warning disable CS0618
-        DataCache.CacheValue(GameController.SaveCurrentStageKey, 5);
+        DataCache.CacheValue(GameController.SaveCurrentStageKey, Stage);
 #pragma warning restore CS0618
         var parts = RaceScene.BuildParts(SceneManager.GetActiveScene());
+        if (Runners > 11) AddRivals(parts, Runners - 11);
+        parts.Field._random = new System.Random(12345);
+        parts.Field.Reset(parts.Patterns.GetPatternSpawneds(), false);
         var game = parts.Game;
         host.Step(3, Step);
         game.LaunchGame();
-        host.StepUntil(game.IsInGame, 600, Step);
+        if (!host.StepUntil(game.IsInGame, 600, Step)) throw new InvalidOperationException("The race did not start.");
         _game = game;
+        _course = string.Join(",", parts.Patterns.GetPatternSpawneds().Select(p => p.GameObject.Name.Replace("(Clone)", "")));
     }
 
-    [Benchmark]
-    public double RaceAtStageFive()
+    // More rivals in the starting group, each on a spot of its own in rows behind the game's.
+    private static void AddRivals(RaceSceneParts parts, int extra)
+    {
+        var field = parts.Field;
+        var spawns = field._raceSpawns.ToList();
+        var rivals = field._playerBehaviours.ToList();
+        var parent = field._raceEnemiesGo.Transform;
+        for (int i = 0; i < extra; i++)
+        {
+            var spot = new GameObject("ExtraSpawn" + i).Transform;
+            spot.LocalPosition = new Vector3(-7.5f + 2.5f * (i % 7), 0.55f, -12f - 3f * (i / 7));
+            spawns.Add(spot);
+            rivals.Add(RunnerModels.BuildRunner<EnemyBehaviour>("ExtraRival" + i, parent));
+        }
+        field._raceSpawns = spawns.ToArray();
+        field._playerBehaviours = rivals.ToArray();
+    }
+
+    [Benchmark(Description = "full race, stage 7")]
+    public double Race()
     {
         var host = _host;
         var game = _game;
         double start = Time.TimeAsDouble;
         host.StepUntil(() => !game.IsInGame(), 60 * 60, Step);
-        LastSimulatedSeconds = Time.TimeAsDouble - start;
         if (game.IsInGame()) throw new InvalidOperationException("The race did not finish.");
-        return LastSimulatedSeconds;
+        _simulated = Time.TimeAsDouble - start;
+        return _simulated;
     }
 
     [GlobalCleanup]
-    public void Report() => Console.WriteLine($"// simulated race: {LastSimulatedSeconds:0.0} s");
+    public void Report()
+    {
+        Console.WriteLine($"// {Runners} runners, stage {Stage} on {_course}: simulated race {_simulated:0.00} s");
+        _host?.Dispose();
+    }
 }

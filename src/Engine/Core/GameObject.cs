@@ -154,10 +154,16 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var list = new List<T>();
+        // Counted first, so that the common answer of none or one costs no list.
+        int n = 0;
         foreach (var c in Components)
-            if (c is T t && !c.Destroyed) list.Add(t);
-        return list.ToArray();
+            if (c is T && !c.Destroyed) n++;
+        if (n == 0) return Array.Empty<T>();
+        var found = new T[n];
+        n = 0;
+        foreach (var c in Components)
+            if (c is T t && !c.Destroyed) found[n++] = t;
+        return found;
     }
 
     public Component[] GetComponents(Type type)

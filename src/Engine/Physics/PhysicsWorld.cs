@@ -32,7 +32,7 @@ internal static class PhysicsWorld
     private static readonly List<Rigidbody> Bodies = new();
     private static readonly List<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
-    private static readonly List<PairEvent> Events = new();
+    private static List<PairEvent> Events = new();
     private static readonly Stack<List<PairEvent>> SpareBatches = new();
     private static readonly List<long> Gone = new();
     private static int _stamp;
@@ -405,9 +405,9 @@ internal static class PhysicsWorld
     {
         if (Events.Count == 0) return;
         // The calls may step the world again, so each dispatch works from a list of its own.
-        var batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new List<PairEvent>();
-        batch.AddRange(Events);
-        Events.Clear();
+        // The gathered list becomes the batch and a spare one gathers meanwhile: no copying.
+        var batch = Events;
+        Events = SpareBatches.Count > 0 ? SpareBatches.Pop() : new List<PairEvent>();
         try
         {
             for (int i = 0; i < batch.Count; i++)

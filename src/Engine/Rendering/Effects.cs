@@ -78,7 +78,11 @@ public sealed class LineRenderer : StripRenderer
 /// </summary>
 public sealed class TrailRenderer : StripRenderer
 {
-    [NonSerialized] private readonly List<(Vector3 position, float time)> _points = new();
+    // Oldest first, in a ring: points age out from the front every frame, which a list would pay for
+    // by shifting all the others.
+    [NonSerialized] private (Vector3 position, float time)[] _points = new (Vector3, float)[16];
+    [NonSerialized] private int _first;
+    [NonSerialized] private int _count;
 
     /// <summary>Seconds a point lives.</summary>
     public float Time { get; set; } = 5f;
@@ -91,30 +95,57 @@ public sealed class TrailRenderer : StripRenderer
     /// <summary>Destroys the object once the trail had points and has none left.</summary>
     public bool Autodestruct { get; set; }
 
-    public override int PositionCount => _points.Count;
+    public override int PositionCount => _count;
 
-    public Vector3 GetPosition(int index) => _points[index].position;
+    private ref (Vector3 position, float time) Point(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        int i = _first + index;
+        if (i >= _points.Length) i -= _points.Length;
+        return ref _points[i];
+    }
 
-    public override Vector3 GetWorldPosition(int index) => _points[index].position;
+    public Vector3 GetPosition(int index) => Point(index).position;
+
+    public override Vector3 GetWorldPosition(int index) => Point(index).position;
 
     /// <summary>Seconds since the i-th point was recorded.</summary>
-    public float GetPointAge(int index) => Engine.Time.TimeSinceStart - _points[index].time;
+    public float GetPointAge(int index) => Engine.Time.TimeSinceStart - Point(index).time;
 
     public int GetPositions(Vector3[] positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
-        int n = Math.Min(positions.Length, _points.Count);
-        for (int i = 0; i < n; i++) positions[i] = _points[i].position;
+        int n = Math.Min(positions.Length, _count);
+        for (int i = 0; i < n; i++) positions[i] = Point(i).position;
         return n;
     }
 
-    public void AddPosition(Vector3 position) => _points.Add((position, Engine.Time.TimeSinceStart));
+    public void AddPosition(Vector3 position) => Push(position, Engine.Time.TimeSinceStart);
 
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        _first = 0;
+        _count = 0;
+    }
+
+    private void Push(Vector3 position, float time)
+    {
+        if (_count == _points.Length)
+        {
+            var bigger = new (Vector3, float)[_points.Length * 2];
+            for (int k = 0; k < _count; k++) bigger[k] = Point(k);
+            _points = bigger;
+            _first = 0;
+        }
+        int i = _first + _count;
+        if (i >= _points.Length) i -= _points.Length;
+        _points[i] = (position, time);
+        _count++;
+    }
 
     private protected override void EngineEnable()
     {
-        _points.Clear();
+        Clear();
         EffectsSystem.Add(this);
     }
 
@@ -124,16 +155,18 @@ public sealed class TrailRenderer : StripRenderer
     internal void Tick()
     {
         float now = Engine.Time.TimeSinceStart;
-        bool had = _points.Count > 0;
-        int expired = 0;
-        while (expired < _points.Count && now - _points[expired].time > Time) expired++;
-        if (expired > 0) _points.RemoveRange(0, expired);
+        bool had = _count > 0;
+        while (_count > 0 && now - _points[_first].time > Time)
+        {
+            if (++_first == _points.Length) _first = 0;
+            _count--;
+        }
         if (Emitting)
         {
             var p = Transform.Position;
-            if (_points.Count == 0 || Vector3.Distance(_points[^1].position, p) >= MinVertexDistance) _points.Add((p, now));
+            if (_count == 0 || Vector3.Distance(Point(_count - 1).position, p) >= MinVertexDistance) Push(p, now);
         }
-        if (Autodestruct && had && _points.Count == 0) Destroy(GameObject);
+        if (Autodestruct && had && _count == 0) Destroy(GameObject);
     }
 }
 

@@ -114,12 +114,40 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Playing, or with particles still alive.</summary>
     public bool IsAlive() => _playing || _count > 0;
 
-    private IEnumerable<ParticleSystem> WithChildren(bool withChildren)
-        => withChildren ? GameObject.GetComponentsInChildren<ParticleSystem>(true) : new[] { this };
+    // Runners start and stop their effects on every change of state: the systems are gathered into a
+    // list kept for the purpose rather than a new array each time.
+    [ThreadStatic] private static List<ParticleSystem> t_Gathered;
+
+    /// <summary>This system, or it and those below it in pre-order, inactive ones too.</summary>
+    private List<ParticleSystem> Gather(bool withChildren)
+    {
+        var list = t_Gathered ?? new List<ParticleSystem>();
+        t_Gathered = null;
+        if (!withChildren) list.Add(this);
+        else if (!GameObject.Destroyed) Collect(GameObject.Transform, list);
+        return list;
+    }
+
+    private static void Collect(Transform t, List<ParticleSystem> into)
+    {
+        var go = t.GameObject;
+        if (go == null) return;
+        foreach (var c in go.Components)
+            if (c is ParticleSystem ps && !c.Destroyed) into.Add(ps);
+        for (int i = 0; i < t.ChildList.Count; i++) Collect(t.ChildList[i], into);
+    }
+
+    private static void Release(List<ParticleSystem> list)
+    {
+        list.Clear();
+        t_Gathered = list;
+    }
 
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in WithChildren(withChildren)) ps.PlaySelf();
+        var list = Gather(withChildren);
+        foreach (var ps in list) ps.PlaySelf();
+        Release(list);
     }
 
     private void PlaySelf()
@@ -135,21 +163,27 @@ public sealed class ParticleSystem : Renderer
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
     {
-        foreach (var ps in WithChildren(withChildren))
+        var list = Gather(withChildren);
+        foreach (var ps in list)
         {
             ps._playing = ps._emitting = ps._paused = false;
             if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps._count = 0;
         }
+        Release(list);
     }
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var ps in WithChildren(withChildren)) if (ps._playing) ps._paused = true;
+        var list = Gather(withChildren);
+        foreach (var ps in list) if (ps._playing) ps._paused = true;
+        Release(list);
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in WithChildren(withChildren)) ps._count = 0;
+        var list = Gather(withChildren);
+        foreach (var ps in list) ps._count = 0;
+        Release(list);
     }
 
     /// <summary>Emits particles now, playing or not.</summary>

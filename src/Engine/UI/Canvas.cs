@@ -148,9 +148,10 @@ public sealed class CanvasGroup : Behaviour
         bool interactable = true, blocks = true;
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (comps[i] is not CanvasGroup g || g.Destroyed || !g.IsActiveAndEnabled) continue;
                 alpha *= g._alpha;
                 interactable &= g.Interactable;
                 blocks &= g.BlocksRaycasts;

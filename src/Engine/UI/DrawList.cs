@@ -266,9 +266,11 @@ internal static class UIWalker
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var g in go.GetComponents<CanvasGroup>())
+        // Walked in place: this runs for every object of every canvas each frame.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!g.IsActiveAndEnabled) continue;
+            if (comps[i] is not CanvasGroup g || g.Destroyed || !g.IsActiveAndEnabled) continue;
             if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
             else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
         }

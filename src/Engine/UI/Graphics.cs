@@ -306,7 +306,14 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set { _content = value ?? string.Empty; UIRuntime.MarkLayoutDirty(); }
+        set
+        {
+            value ??= string.Empty;
+            // The same text again changes no size: no layout pass for it.
+            if (value == _content) return;
+            _content = value;
+            UIRuntime.MarkLayoutDirty();
+        }
     }
 
     public int FontSize

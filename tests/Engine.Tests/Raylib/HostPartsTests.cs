@@ -21,14 +21,14 @@ public class HostPartsTests
         // 98 frames of 9 ms, then 50 ms (the 99th of 100) and 70 ms (the worst).
         for (int i = 0; i < 100; i++)
         {
-            var l = stats.Add(i < 98 ? 0.009 : i == 98 ? 0.05 : 0.07, 0.002);
+            var l = stats.Add(i < 98 ? 0.009 : i == 98 ? 0.05 : 0.07, 0.004, i < 40 ? 0.001 : 0.003);
             if (l != null) { line = l; reports++; }
         }
         Assert.Equal(1, reports);
-        Assert.Equal("fps 99.8  frame median 9.00 ms  p99 50.00 ms  work median 2.00 ms", line);
+        Assert.Equal("fps 99.8  frame median 9.00 ms  p99 50.00 ms  work median 4.00 ms  update median 3.00 ms", line);
         // The next window starts afresh.
-        Assert.Null(stats.Add(0.5, 0));
-        Assert.Equal("fps 2.0  frame median 500.00 ms  p99 500.00 ms  work median 0.00 ms", stats.Add(0.5, 0));
+        Assert.Null(stats.Add(0.5, 0, 0));
+        Assert.Equal("fps 2.0  frame median 500.00 ms  p99 500.00 ms  work median 0.00 ms  update median 0.00 ms", stats.Add(0.5, 0, 0));
     }
 
     [Fact]

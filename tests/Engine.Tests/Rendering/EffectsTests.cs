@@ -137,6 +137,47 @@ public class EffectsTests
     }
 
     [Fact]
+    public void ATrailKeepsItsPointsInOrderWhileOldOnesAgeOutAndItGrows()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Hand");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 0.2f;
+        trail.MinVertexDistance = 0.1f;
+        int frame = 0;
+        void Move(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                go.Transform.Position = new Vector3(0, 0, frame * 0.5f);
+                host.Step();
+            }
+        }
+        void AssertOrdered()
+        {
+            var positions = new Vector3[trail.PositionCount];
+            Assert.Equal(positions.Length, trail.GetPositions(positions));
+            for (int i = 1; i < positions.Length; i++)
+            {
+                Assert.Equal(0.5f, positions[i].Z - positions[i - 1].Z, 4);
+                Assert.True(trail.GetPointAge(i) <= trail.GetPointAge(i - 1));
+            }
+            Assert.Equal(go.Transform.Position, positions[^1]);
+        }
+
+        // Far more points than fit at once go through: the oldest leave as the newest come.
+        Move(200);
+        Assert.InRange(trail.PositionCount, 12, 14);
+        AssertOrdered();
+        // A longer life keeps more of them, in order, past the first storage.
+        trail.Time = 1f;
+        Move(90);
+        Assert.InRange(trail.PositionCount, 59, 62);
+        AssertOrdered();
+        Assert.Throws<ArgumentOutOfRangeException>(() => trail.GetPosition(trail.PositionCount));
+    }
+
+    [Fact]
     public void ALineInLocalSpaceFollowsItsObject()
     {
         using var host = new HeadlessHost();

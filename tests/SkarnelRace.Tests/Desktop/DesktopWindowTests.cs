@@ -15,7 +15,7 @@ public class DesktopWindowTests
         var (image, output) = RunAndShoot("--scene", "Demo", "--frames", "75", "--stats");
 
         // 75 frames at 60 a second take over a second: at least one statistics line.
-        Assert.Matches(new Regex(@"^fps \d+\.\d  frame median \d+\.\d\d ms  p99 \d+\.\d\d ms  work median \d+\.\d\d ms$", RegexOptions.Multiline), output);
+        Assert.Matches(new Regex(@"^fps \d+\.\d  frame median \d+\.\d\d ms  p99 \d+\.\d\d ms  work median \d+\.\d\d ms  update median \d+\.\d\d ms$", RegexOptions.Multiline), output);
 
         Assert.Equal((540, 960), (image.Width, image.Height));
         // The top corner shows the background; the middle shows the scene.

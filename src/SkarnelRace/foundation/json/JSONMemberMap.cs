@@ -10,18 +10,24 @@ namespace Trevik.Libs.JSON;
 /// end are trimmed at once; the rest are packed away when they outnumber the members. Reads never
 /// change the layout.
 /// </remarks>
-internal sealed class JSONMemberMap
+/// <remarks>
+/// A struct held in its object's field, so an object is one allocation less; it is only ever used in
+/// place (<c>obj.m_Dict.Method()</c>), never copied.
+/// </remarks>
+internal struct JSONMemberMap
 {
     private const int IndexThreshold = 8;
 
-    private KeyValuePair<string, JSONNode>[] _items = Array.Empty<KeyValuePair<string, JSONNode>>();
+    private KeyValuePair<string, JSONNode>[] _items;
     // Slots in use are [_start, _end); only an indexed map has holes or a non-zero start.
     private int _start;
     private int _end;
     private int _count;
     private Dictionary<string, int> _index;
 
-    public int Count => _count;
+    public JSONMemberMap() => _items = Array.Empty<KeyValuePair<string, JSONNode>>();
+
+    public readonly int Count => _count;
 
     private bool HasHoles => _end - _start != _count;
 
@@ -82,6 +88,13 @@ internal sealed class JSONMemberMap
         _end++;
         _count++;
         if (_index == null && _count > IndexThreshold) BuildIndex();
+    }
+
+    /// <summary>Gives an empty map its members at once, in storage of the exact size; a repeated name keeps its first place.</summary>
+    public void Fill(ReadOnlySpan<string> keys, ReadOnlySpan<JSONNode> values)
+    {
+        if (_end == 0 && _items.Length < keys.Length) _items = new KeyValuePair<string, JSONNode>[keys.Length];
+        for (int i = 0; i < keys.Length; i++) Set(keys[i], values[i]);
     }
 
     public bool Remove(string key, out JSONNode value)
@@ -151,7 +164,8 @@ internal sealed class JSONMemberMap
     // Full: pack in place when at least a quarter of the array is free, else grow.
     private void MakeRoom()
     {
-        if (_items.Length - _count >= _items.Length / 4 && _items.Length > 0)
+        int free = _items.Length - _count;
+        if (free > 0 && free >= _items.Length / 4)
         {
             Pack(_items);
             if (_index != null) BuildIndex();
@@ -189,17 +203,5 @@ internal sealed class JSONMemberMap
         for (int slot = _start; slot < _end; slot++)
             if (_items[slot].Key != null) keys[n++] = _items[slot].Key;
         return keys;
-    }
-
-    public IEnumerable<JSONNode> Values()
-    {
-        for (int slot = _start; slot < _end; slot++)
-            if (_items[slot].Key != null) yield return _items[slot].Value;
-    }
-
-    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator()
-    {
-        for (int slot = _start; slot < _end; slot++)
-            if (_items[slot].Key != null) yield return _items[slot];
     }
 }

@@ -8,21 +8,84 @@ internal static class JSONNumberText
 {
     private const double PlainIntegerLimit = 1e15;
 
+    private static readonly double[] PowersOfTen =
+    {
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
+    };
+
+    /// <summary>Room <see cref="Format"/> needs.</summary>
+    public const int MaxLength = 32;
+
     public static void Write(StringBuilder sb, double d)
+    {
+        Span<char> buf = stackalloc char[MaxLength];
+        sb.Append(buf[..Format(d, buf)]);
+    }
+
+    /// <summary>Writes the number's text into <paramref name="dest"/> (at least <see cref="MaxLength"/> long); returns its length.</summary>
+    public static int Format(double d, Span<char> dest)
     {
         if (!double.IsFinite(d))
         {
             // JSON has no text for these; written as null, the way browsers write them.
-            sb.Append("null");
-            return;
+            "null".CopyTo(dest);
+            return 4;
         }
-        Span<char> buf = stackalloc char[32];
         int n;
         if (d == Math.Floor(d) && Math.Abs(d) < PlainIntegerLimit)
-            ((long)d).TryFormat(buf, out n, default, CultureInfo.InvariantCulture);
-        else
-            d.TryFormat(buf, out n, "G15", CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
+            ((long)d).TryFormat(dest, out n, default, CultureInfo.InvariantCulture);
+        else if (!TryFormatShort(d, dest, out n))
+            d.TryFormat(dest, out n, "G15", CultureInfo.InvariantCulture);
+        return n;
+    }
+
+    /// <summary>
+    /// The "G15" text of a number between 1e-4 and 1e15 that some decimal of at most 15 digits reads back as
+    /// exactly (most numbers that came from a text). Any such decimal is the number rounded to 15 digits,
+    /// since only one decimal of 15 digits lies within half a unit of the last place, so the fewest
+    /// decimals that read back give the "G15" digits, and in that range "G15" writes them without exponent.
+    /// </summary>
+    private static bool TryFormatShort(double d, Span<char> dest, out int written)
+    {
+        written = 0;
+        double a = Math.Abs(d);
+        if (!(a >= 1e-4) || a >= PlainIntegerLimit) return false;
+        for (int k = 1; k < PowersOfTen.Length; k++)
+        {
+            double scaled = a * PowersOfTen[k];
+            if (scaled >= PlainIntegerLimit) return false;
+            double m = Math.Round(scaled);
+            // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
+            if (m / PowersOfTen[k] != a) continue;
+            long digits = (long)m;
+            while (digits % 10 == 0 && k > 0) { digits /= 10; k--; }
+            int pos = 0;
+            if (d < 0) dest[pos++] = '-';
+            Span<char> tmp = stackalloc char[20];
+            digits.TryFormat(tmp, out int len, default, CultureInfo.InvariantCulture);
+            if (len <= k)
+            {
+                dest[pos++] = '0';
+                dest[pos++] = '.';
+                for (int z = len; z < k; z++) dest[pos++] = '0';
+                tmp[..len].CopyTo(dest[pos..]);
+                pos += len;
+            }
+            else
+            {
+                tmp[..(len - k)].CopyTo(dest[pos..]);
+                pos += len - k;
+                if (k > 0)
+                {
+                    dest[pos++] = '.';
+                    tmp[(len - k)..len].CopyTo(dest[pos..]);
+                    pos += k;
+                }
+            }
+            written = pos;
+            return true;
+        }
+        return false;
     }
 
     public static string ToText(double d)
@@ -66,9 +129,21 @@ internal static class JSONNumberText
         int fraction = 0;
         if (i < len && s[i] == '.')
         {
-            for (i++; i < len && s[i] is >= '0' and <= '9'; i++) fraction++;
+            for (i++; i < len && s[i] is >= '0' and <= '9'; i++)
+            {
+                if (digits + fraction < 18) whole = whole * 10 + (s[i] - '0');
+                fraction++;
+            }
         }
         if (digits + fraction == 0) return false;
+        // Up to 15 digits are exact in a double, as is a power of ten up to 1e22: one division of the
+        // two is the correctly rounded value, the one double.TryParse gives.
+        if (i == len && commas == 0 && digits + fraction <= 15)
+        {
+            double m = whole / PowersOfTen[fraction];
+            value = negative ? -m : m;
+            return true;
+        }
         if (i < len && s[i] is 'e' or 'E')
         {
             i++;

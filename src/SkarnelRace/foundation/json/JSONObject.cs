@@ -6,7 +6,7 @@ namespace Trevik.Libs.JSON;
 /// <summary>Members by name, kept in insertion order; a replaced value keeps its place.</summary>
 public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    internal readonly JSONMemberMap m_Dict = new();
+    internal JSONMemberMap m_Dict = new();
 
     /// <summary>Kept for the indented layout; has no effect on compact text.</summary>
     public bool inline;
@@ -64,11 +64,30 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override JSONNode Remove(JSONNode aNode) => m_Dict.RemoveValue(aNode) ? aNode : null;
 
-    public override IEnumerable<JSONNode> Children => m_Dict.Values();
+    public override IEnumerable<JSONNode> Children
+    {
+        get
+        {
+            for (int slot = m_Dict.SlotStart; slot < m_Dict.SlotEnd; slot++)
+            {
+                var member = m_Dict.GetSlot(slot);
+                if (member.Key != null) yield return member.Value;
+            }
+        }
+    }
 
-    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => m_Dict.GetEnumerator();
+    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator()
+    {
+        for (int slot = m_Dict.SlotStart; slot < m_Dict.SlotEnd; slot++)
+        {
+            var member = m_Dict.GetSlot(slot);
+            if (member.Key != null) yield return member;
+        }
+    }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public override string ToString() => JSONWriter.ToText(this);
 
     public override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSON_TEXTMODE aMode) =>
         JSONWriter.Write(this, aSB);

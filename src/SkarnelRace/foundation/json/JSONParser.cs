@@ -7,10 +7,23 @@ namespace Trevik.Libs.JSON;
 /// The lenient one-pass parser. Open containers live on an explicit stack, so nesting depth is
 /// bounded by memory, not by the call stack.
 /// </summary>
+/// <remarks>
+/// The values of open containers wait on a shared stack and are handed to their container when it
+/// closes, so each container is given storage of the exact size once instead of growing. A token that
+/// is one unbroken run of the text (the usual case) is read in place; only one that is pieced together
+/// or holds escapes is copied into a buffer.
+/// </remarks>
 internal static class JSONParser
 {
     private static readonly SearchValues<char> QuotedStops = SearchValues.Create("\"\\\r\n");
     private static readonly SearchValues<char> UnquotedStops = SearchValues.Create("{}[]:\",\\ \t\r\n");
+
+    [ThreadStatic] private static Pending t_Pending;
+
+    // Nodes of values are never changed, only replaced, so the small counts and indices that fill
+    // documents can share theirs.
+    private const int SmallIntegerCount = 256;
+    private static readonly JSONNumber[] SmallIntegers = Enumerable.Range(0, SmallIntegerCount).Select(i => new JSONNumber(i)).ToArray();
 
     public static JSONNode Parse(string aJSON)
     {
@@ -19,11 +32,17 @@ internal static class JSONParser
         // A JSON text kept as a quoted string parses as the text it holds.
         if (s.Length >= 2 && s[0] == '"' && s[^1] == '"') s = s[1..^1];
 
-        var stack = new List<JSONNode>();
+        // A model's code run from here could parse on this thread meanwhile: it gets its own stacks.
+        var pending = t_Pending ?? new Pending();
+        t_Pending = null;
         JSONNode ctx = null;
-        var token = new Token(64);
+        var token = new Token(s);
         string name = string.Empty;
         bool quoteMode = false, quoted = false;
+        // Start of the quoted text being read as a token on its own, else -1.
+        int rawFrom = -1;
+        bool rawEscaped = false;
+        int textOffset = s.Length == aJSON.Length ? 0 : 1;
         try
         {
             int i = 0, n = s.Length;
@@ -32,8 +51,29 @@ internal static class JSONParser
                 if (quoteMode)
                 {
                     int stop = s[i..].IndexOfAny(QuotedStops);
-                    if (stop < 0) { token.Append(s[i..]); break; }
-                    token.Append(s.Slice(i, stop));
+                    if (rawFrom >= 0)
+                    {
+                        // A text that is a token on its own is only checked now; its characters are
+                        // read when it is used.
+                        if (stop < 0) { token.AppendSource(i, n - i); break; }
+                        i += stop;
+                        char r = s[i];
+                        if (r == '"')
+                        {
+                            quoteMode = false;
+                            token.SetRaw(rawFrom, i, rawEscaped);
+                            rawFrom = -1;
+                        }
+                        else
+                        {
+                            rawEscaped = true;
+                            if (r == '\\') i = SkipEscape(s, i);
+                        }
+                        i++;
+                        continue;
+                    }
+                    if (stop < 0) { token.AppendSource(i, n - i); break; }
+                    token.AppendSource(i, stop);
                     i += stop;
                     char q = s[i];
                     if (q == '"') quoteMode = false;
@@ -48,8 +88,8 @@ internal static class JSONParser
                     case '{':
                     case '[':
                         JSONNode container = c == '{' ? new JSONObject() : new JSONArray();
-                        stack.Add(container);
-                        ctx?.Add(name, container);
+                        if (ctx != null) pending.AddTo(ctx, name, container);
+                        pending.Open(container);
                         name = string.Empty;
                         token.Clear();
                         ctx = container;
@@ -57,12 +97,12 @@ internal static class JSONParser
                     case '}':
                     case ']':
                         // Either bracket closes the innermost container, whatever its kind.
-                        if (stack.Count == 0) throw new JSONParseException(JSONParseException.TooManyClosingBrackets);
-                        stack.RemoveAt(stack.Count - 1);
-                        if (token.Length > 0 || quoted) Store(ctx, name, ref token, quoted);
+                        if (pending.Depth == 0) throw new JSONParseException(JSONParseException.TooManyClosingBrackets);
+                        if (token.Length > 0 || quoted) Store(pending, ctx, name, ref token, quoted, aJSON, textOffset);
+                        pending.Close();
                         name = string.Empty;
                         token.Clear();
-                        if (stack.Count > 0) ctx = stack[^1];
+                        if (pending.Depth > 0) ctx = pending.Top;
                         quoted = false;
                         break;
                     case ':':
@@ -73,12 +113,17 @@ internal static class JSONParser
                     case '"':
                         quoteMode = true;
                         quoted = true;
+                        if (token.Length == 0)
+                        {
+                            rawFrom = i + 1;
+                            rawEscaped = false;
+                        }
                         break;
                     case ',':
                         if (token.Length > 0 || quoted)
                         {
                             if (ctx is null) throw new JSONParseException(JSONParseException.ValueOutsideContainer);
-                            Store(ctx, name, ref token, quoted);
+                            Store(pending, ctx, name, ref token, quoted, aJSON, textOffset);
                         }
                         name = string.Empty;
                         token.Clear();
@@ -95,18 +140,22 @@ internal static class JSONParser
                     default:
                         int run = s[i..].IndexOfAny(UnquotedStops);
                         if (run < 0) run = n - i;
-                        token.Append(s.Slice(i, run));
+                        token.AppendSource(i, run);
                         i += run;
                         continue;
                 }
                 i++;
             }
             if (quoteMode) throw new JSONParseException(JSONParseException.QuotationMarks);
+            // Containers left open keep what they were given.
+            while (pending.Depth > 0) pending.Close();
             return ctx;
         }
         finally
         {
             token.Dispose();
+            pending.Reset();
+            t_Pending = pending;
         }
     }
 
@@ -135,77 +184,288 @@ internal static class JSONParser
         return i;
     }
 
-    private static void Store(JSONNode ctx, string name, ref Token token, bool quoted)
+    /// <summary>Checks the escape whose backslash is at <paramref name="i"/>; returns the index of its last character.</summary>
+    private static int SkipEscape(ReadOnlySpan<char> s, int i)
+    {
+        i++;
+        if (i >= s.Length) return i;
+        if (s[i] == 'u')
+        {
+            if (i + 4 >= s.Length || !ushort.TryParse(s.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+                throw new JSONParseException(JSONParseException.BadUnicodeEscape);
+            i += 4;
+        }
+        return i;
+    }
+
+    /// <summary>The characters a quoted text stands for: escapes read, raw line breaks dropped.</summary>
+    internal static string Unescape(ReadOnlySpan<char> raw)
+    {
+        var token = new Token(raw);
+        try
+        {
+            int i = 0;
+            while (i < raw.Length)
+            {
+                int stop = raw[i..].IndexOfAny(QuotedStops);
+                if (stop < 0) { token.AppendSource(i, raw.Length - i); break; }
+                token.AppendSource(i, stop);
+                i += stop;
+                if (raw[i] == '\\') i = ReadEscape(raw, i, ref token);
+                i++;
+            }
+            return new string(token.Span);
+        }
+        finally { token.Dispose(); }
+    }
+
+    private static void Store(Pending pending, JSONNode ctx, string name, ref Token token, bool quoted, string text, int textOffset)
     {
         JSONNode value;
+        if (quoted && token.RawLength > Strings.MaxLength)
+        {
+            // Long texts are read when used: the node keeps the document's text until then.
+            value = JSONString.Deferred(text, textOffset + token.RawStart, token.RawLength, token.RawEscaped);
+            pending.AddTo(ctx, name, value);
+            return;
+        }
+        ReadOnlySpan<char> t = token.Span;
         if (quoted)
         {
-            value = new JSONString(Strings.Get(token.Span));
+            value = Strings.GetNode(t);
+        }
+        else if (t[0] is (>= '0' and <= '9') or '-' && JSONNumberText.TryRead(t, out double number))
+        {
+            // A token starting so is never one of the words below.
+            value = number is >= 0 and < SmallIntegerCount && number == (int)number && !double.IsNegative(number)
+                ? SmallIntegers[(int)number]
+                : new JSONNumber(number);
         }
         else
         {
-            ReadOnlySpan<char> t = token.Span;
             if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) value = new JSONBool(true);
             else if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) value = new JSONBool(false);
             else if (t.Equals("null", StringComparison.OrdinalIgnoreCase)) return;
             else if (JSONNumberText.TryRead(t, out double d)) value = new JSONNumber(d);
-            else value = new JSONString(token.ToString());
+            else value = new JSONString(new string(t));
         }
-        ctx.Add(name, value);
+        pending.AddTo(ctx, name, value);
     }
 
     /// <summary>
-    /// Names and short texts recur throughout a document; reusing the string already made for
-    /// the same characters saves most of their allocations. One small table per thread.
+    /// The open containers and the values waiting for them: the values of the innermost container are
+    /// the top of the value stack, from the position recorded when it opened.
     /// </summary>
-    private static class Strings
+    private sealed class Pending
     {
-        private const int MaxLength = 32;
-        [ThreadStatic] private static string[] t_Table;
+        private JSONNode[] _open = new JSONNode[16];
+        private int[] _starts = new int[16];
+        private int _depth;
+        private string[] _names = new string[256];
+        private JSONNode[] _values = new JSONNode[256];
+        private int _count;
 
-        public static string Get(ReadOnlySpan<char> chars)
+        public int Depth => _depth;
+
+        public JSONNode Top => _open[_depth - 1];
+
+        public void Open(JSONNode container)
         {
-            if (chars.IsEmpty) return string.Empty;
-            if (chars.Length > MaxLength) return new string(chars);
-            var table = t_Table ??= new string[256];
-            uint h = (uint)chars.Length;
-            foreach (char c in chars) h = h * 31 + c;
-            ref string slot = ref table[(h ^ (h >> 8)) & 255];
-            if (slot != null && chars.SequenceEqual(slot)) return slot;
-            return slot = new string(chars);
+            if (_depth == _open.Length)
+            {
+                Array.Resize(ref _open, _depth * 2);
+                Array.Resize(ref _starts, _depth * 2);
+            }
+            _open[_depth] = container;
+            _starts[_depth++] = _count;
+        }
+
+        /// <summary>Gives <paramref name="ctx"/> a value, keeping the rules of its Add.</summary>
+        public void AddTo(JSONNode ctx, string name, JSONNode value)
+        {
+            // A container already closed (the text goes on after the root) takes it at once.
+            if (_depth == 0)
+            {
+                ctx.Add(name, value);
+                return;
+            }
+            // What JSONObject.Add turns away, for the kinds of value the parser makes.
+            if (ctx is JSONObject && (string.IsNullOrEmpty(name) || (value is JSONString str && str.IsEmptyText))) return;
+            if (_count == _values.Length)
+            {
+                Array.Resize(ref _names, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+            }
+            _names[_count] = name;
+            _values[_count++] = value;
+        }
+
+        public void Close()
+        {
+            var container = _open[--_depth];
+            _open[_depth] = null;
+            int start = _starts[_depth], count = _count - start;
+            if (count > 0)
+            {
+                if (container is JSONObject obj) obj.m_Dict.Fill(_names.AsSpan(start, count), _values.AsSpan(start, count));
+                else ((JSONArray)container).Fill(_values.AsSpan(start, count));
+                Array.Clear(_names, start, count);
+                Array.Clear(_values, start, count);
+            }
+            _count = start;
+        }
+
+        /// <summary>Lets go of everything after a failed parse.</summary>
+        public void Reset()
+        {
+            if (_depth == 0 && _count == 0) return;
+            Array.Clear(_open, 0, _depth);
+            Array.Clear(_names, 0, _count);
+            Array.Clear(_values, 0, _count);
+            _depth = 0;
+            _count = 0;
         }
     }
 
-    /// <summary>The pending token: a pooled, growable character buffer.</summary>
-    private struct Token : IDisposable
+    /// <summary>
+    /// Names and short texts recur throughout a document; reusing the node already made for the
+    /// same characters saves most of their allocations (a text's node is never changed, only
+    /// replaced, so it can be shared). One small table per thread.
+    /// </summary>
+    private static class Strings
     {
-        private char[] _buf;
-        private int _len;
+        public const int MaxLength = 32;
+        [ThreadStatic] private static JSONString[] t_Table;
 
-        public Token(int capacity)
+        public static string Get(ReadOnlySpan<char> chars) => chars.IsEmpty ? string.Empty : GetNode(chars).Value;
+
+        public static JSONString GetNode(ReadOnlySpan<char> chars)
         {
-            _buf = ArrayPool<char>.Shared.Rent(capacity);
-            _len = 0;
+            if (chars.IsEmpty || chars.Length > MaxLength) return new JSONString(new string(chars));
+            var table = t_Table ??= new JSONString[256];
+            uint h = (uint)chars.Length;
+            foreach (char c in chars) h = h * 31 + c;
+            ref JSONString slot = ref table[(h ^ (h >> 8)) & 255];
+            if (slot != null && chars.SequenceEqual(slot.Value)) return slot;
+            return slot = new JSONString(new string(chars));
         }
+    }
+
+    /// <summary>
+    /// The pending token: a run of the text while it is one, else a pooled, growable buffer.
+    /// </summary>
+    private ref struct Token
+    {
+        private readonly ReadOnlySpan<char> _text;
+        private char[] _buf;
+        private int _start;
+        private int _len;
+        private bool _buffered;
+
+        public Token(ReadOnlySpan<char> text)
+        {
+            _text = text;
+            _buf = null;
+            _start = 0;
+            _len = 0;
+            _buffered = false;
+            _raw = false;
+            _rawEscaped = false;
+        }
+
+        // A quoted text kept as it stands, [_start, _start + _len) of the text, escapes unread.
+        private bool _raw;
+        private bool _rawEscaped;
 
         public readonly int Length => _len;
 
-        public readonly ReadOnlySpan<char> Span => _buf.AsSpan(0, _len);
+        /// <summary>Length of the text kept as it stands, or -1 when the token is not one.</summary>
+        public readonly int RawLength => _raw ? _len : -1;
 
-        public void Clear() => _len = 0;
+        public readonly int RawStart => _start;
+
+        public readonly bool RawEscaped => _rawEscaped;
+
+        public ReadOnlySpan<char> Span
+        {
+            get
+            {
+                if (_raw) Read();
+                return _buffered ? _buf.AsSpan(0, _len) : _text.Slice(_start, _len);
+            }
+        }
+
+        public void Clear()
+        {
+            _len = 0;
+            _buffered = false;
+            _raw = false;
+        }
+
+        /// <summary>Makes the token the quoted text [from, to) of the text, escapes unread.</summary>
+        public void SetRaw(int from, int to, bool escaped)
+        {
+            _start = from;
+            _len = to - from;
+            _buffered = false;
+            _raw = true;
+            _rawEscaped = escaped;
+        }
+
+        // Reads the kept text's escapes, for a token that goes on or is used short.
+        private void Read()
+        {
+            _raw = false;
+            if (!_rawEscaped) return;
+            int i = _start, end = _start + _len;
+            var text = _text;
+            _len = 0;
+            _buffered = false;
+            while (i < end)
+            {
+                int stop = text[i..end].IndexOfAny(QuotedStops);
+                if (stop < 0) { AppendSource(i, end - i); break; }
+                AppendSource(i, stop);
+                i += stop;
+                if (text[i] == '\\') i = ReadEscape(text, i, ref this);
+                i++;
+            }
+        }
+
+        /// <summary>Appends the text's characters [start, start + length).</summary>
+        public void AppendSource(int start, int length)
+        {
+            if (length == 0) return;
+            if (_raw) Read();
+            if (!_buffered)
+            {
+                if (_len == 0) { _start = start; _len = length; return; }
+                if (_start + _len == start) { _len += length; return; }
+                ToBuffer(length);
+            }
+            else if (_len + length > _buf.Length) Grow(length);
+            _text.Slice(start, length).CopyTo(_buf.AsSpan(_len));
+            _len += length;
+        }
 
         public void Append(char c)
         {
-            if (_len == _buf.Length) Grow(1);
+            if (_raw) Read();
+            if (!_buffered) ToBuffer(1);
+            else if (_len == _buf.Length) Grow(1);
             _buf[_len++] = c;
         }
 
-        public void Append(ReadOnlySpan<char> chars)
+        // Moves the run into the buffer, with room for extra more.
+        private void ToBuffer(int extra)
         {
-            if (chars.IsEmpty) return;
-            if (_len + chars.Length > _buf.Length) Grow(chars.Length);
-            chars.CopyTo(_buf.AsSpan(_len));
-            _len += chars.Length;
+            if (_buf == null || _buf.Length < _len + extra)
+            {
+                if (_buf != null) ArrayPool<char>.Shared.Return(_buf);
+                _buf = ArrayPool<char>.Shared.Rent(Math.Max(64, (_len + extra) * 2));
+            }
+            _text.Slice(_start, _len).CopyTo(_buf);
+            _buffered = true;
         }
 
         private void Grow(int extra)
@@ -215,8 +475,6 @@ internal static class JSONParser
             ArrayPool<char>.Shared.Return(_buf);
             _buf = bigger;
         }
-
-        public override readonly string ToString() => _len == 0 ? string.Empty : new string(_buf, 0, _len);
 
         public void Dispose()
         {

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Trevik.Libs.JSON;
@@ -6,8 +8,14 @@ namespace Trevik.Libs.JSON;
 /// Compact writer for containers. It keeps its own stack instead of recursing, so a tree of
 /// any depth (a parsed text can nest 100,000 brackets) is written without overflowing the stack.
 /// </summary>
+/// <remarks>
+/// The text is gathered in a pooled character buffer and escaped straight into it, so writing a
+/// tree to a string allocates the string and nothing else.
+/// </remarks>
 internal static class JSONWriter
 {
+    private static readonly SearchValues<char> CharsToEscape = SearchValues.Create("\"\\\b\t\n\f\r");
+
     private struct Frame
     {
         public JSONNode Node;
@@ -18,18 +26,40 @@ internal static class JSONWriter
 
     [ThreadStatic] private static Frame[] t_Frames;
 
+    public static string ToText(JSONNode root)
+    {
+        var text = new Text(4096);
+        try
+        {
+            Write(root, ref text);
+            return new string(text.Written);
+        }
+        finally { text.Dispose(); }
+    }
+
     public static void Write(JSONNode root, StringBuilder sb)
+    {
+        var text = new Text(4096);
+        try
+        {
+            Write(root, ref text);
+            sb.Append(text.Written);
+        }
+        finally { text.Dispose(); }
+    }
+
+    private static void Write(JSONNode root, ref Text text)
     {
         var frames = t_Frames ?? new Frame[16];
         t_Frames = null; // a model's ToJSON may write another tree on this thread meanwhile
         int depth = 0;
-        Open(root, sb, ref frames, ref depth);
+        Open(root, ref text, ref frames, ref depth);
         while (depth > 0)
         {
             ref Frame top = ref frames[depth - 1];
             if (top.Index >= top.End)
             {
-                sb.Append(top.Node is JSONObject ? '}' : ']');
+                text.Append(top.Node is JSONObject ? '}' : ']');
                 top.Node = null;
                 depth--;
                 continue;
@@ -40,30 +70,122 @@ internal static class JSONWriter
                 // An object is walked by slot: a removed member leaves a hole to step over.
                 var member = obj.m_Dict.GetSlot(top.Index++);
                 if (member.Key == null) continue;
-                if (top.Written) sb.Append(',');
-                JSONNode.WriteQuoted(sb, member.Key);
-                sb.Append(':');
+                if (top.Written) text.Append(',');
+                WriteQuoted(ref text, member.Key);
+                text.Append(':');
                 child = member.Value;
             }
             else
             {
-                if (top.Written) sb.Append(',');
-                child = ((JSONArray)top.Node).m_List[top.Index++];
+                if (top.Written) text.Append(',');
+                child = ((JSONArray)top.Node).ItemAt(top.Index++);
             }
             top.Written = true;
-            if (child is JSONObject or JSONArray) Open(child, sb, ref frames, ref depth);
-            else if (child is null) sb.Append("null");
-            else child.WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
+            switch (child)
+            {
+                case JSONObject or JSONArray: Open(child, ref text, ref frames, ref depth); break;
+                case JSONString s: WriteQuoted(ref text, s.Value); break;
+                case JSONNumber d: text.Advance(JSONNumberText.Format(d.AsDouble, text.Room(JSONNumberText.MaxLength))); break;
+                case JSONBool b: text.Append(b.AsBool ? "true" : "false"); break;
+                case null: text.Append("null"); break;
+                default:
+                    // Models and other nodes write themselves.
+                    var sb = new StringBuilder();
+                    child.WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
+                    foreach (var chunk in sb.GetChunks()) text.Append(chunk.Span);
+                    break;
+            }
         }
         t_Frames = frames;
     }
 
-    private static void Open(JSONNode node, StringBuilder sb, ref Frame[] frames, ref int depth)
+    private static void Open(JSONNode node, ref Text text, ref Frame[] frames, ref int depth)
     {
         if (depth == frames.Length) Array.Resize(ref frames, frames.Length * 2);
         int start = 0, end;
-        if (node is JSONObject obj) { sb.Append('{'); start = obj.m_Dict.SlotStart; end = obj.m_Dict.SlotEnd; }
-        else { sb.Append('['); end = ((JSONArray)node).m_List.Count; }
+        if (node is JSONObject obj) { text.Append('{'); start = obj.m_Dict.SlotStart; end = obj.m_Dict.SlotEnd; }
+        else { text.Append('['); end = node.Count; }
         frames[depth++] = new Frame { Node = node, Index = start, End = end };
+    }
+
+    /// <summary>The text in quotes, with quotes, backslashes and the five short control escapes escaped.</summary>
+    private static void WriteQuoted(ref Text text, string value)
+    {
+        text.Append('"');
+        ReadOnlySpan<char> rest = value;
+        while (true)
+        {
+            int i = rest.IndexOfAny(CharsToEscape);
+            if (i < 0)
+            {
+                text.Append(rest);
+                break;
+            }
+            text.Append(rest[..i]);
+            text.Append(rest[i] switch
+            {
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                '\b' => "\\b",
+                '\t' => "\\t",
+                '\n' => "\\n",
+                '\f' => "\\f",
+                _ => "\\r",
+            });
+            rest = rest[(i + 1)..];
+        }
+        text.Append('"');
+    }
+
+    /// <summary>A growable text in a pooled buffer.</summary>
+    private struct Text : IDisposable
+    {
+        private char[] _buf;
+        private int _len;
+
+        public Text(int capacity)
+        {
+            _buf = ArrayPool<char>.Shared.Rent(capacity);
+            _len = 0;
+        }
+
+        public readonly ReadOnlySpan<char> Written => _buf.AsSpan(0, _len);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Append(char c)
+        {
+            if (_len == _buf.Length) Grow(1);
+            _buf[_len++] = c;
+        }
+
+        public void Append(ReadOnlySpan<char> chars)
+        {
+            if (chars.Length > _buf.Length - _len) Grow(chars.Length);
+            chars.CopyTo(_buf.AsSpan(_len));
+            _len += chars.Length;
+        }
+
+        /// <summary>Free space of at least <paramref name="size"/> characters, to be claimed with <see cref="Advance"/>.</summary>
+        public Span<char> Room(int size)
+        {
+            if (size > _buf.Length - _len) Grow(size);
+            return _buf.AsSpan(_len);
+        }
+
+        public void Advance(int count) => _len += count;
+
+        private void Grow(int extra)
+        {
+            var bigger = ArrayPool<char>.Shared.Rent(Math.Max(_buf.Length * 2, _len + extra));
+            _buf.AsSpan(0, _len).CopyTo(bigger);
+            ArrayPool<char>.Shared.Return(_buf);
+            _buf = bigger;
+        }
+
+        public void Dispose()
+        {
+            if (_buf != null) ArrayPool<char>.Shared.Return(_buf);
+            _buf = null;
+        }
     }
 }

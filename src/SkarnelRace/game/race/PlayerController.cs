@@ -136,8 +136,7 @@ public class PlayerController : Behaviour
         }
         else
         {
-            // OrderByDescending is stable: runners level on z keep the field's order.
-            _playerOrderBy = _allPlayers.OrderByDescending(r => r.GetZPosition()).ToArray();
+            RankByZ();
             for (int k = 0; k < _playerOrderBy.Length; k++) _playerOrderBy[k].SetPlace(k + 1);
             float playerZ = player.GetZPosition();
             for (int k = 1; k < _allPlayers.Count; k++) _allPlayers[k].SetSpeedBasedOnPlayerPosition(playerZ);
@@ -148,6 +147,30 @@ public class PlayerController : Behaviour
             // A finish at z = 0 would divide by zero; the bar then stays empty.
             float end = _patternController.GetEndGameZPosition();
             _sliderPlayerZ.Value = end != 0f ? player.GetZPosition() / end : 0f;
+        }
+    }
+
+    [NonSerialized] private float[] _rankZ = Array.Empty<float>();
+
+    // Runners by z, furthest first, in arrays kept from one ranking to the next (this runs three times a
+    // second). The insertion sort is stable: runners level on z keep the field's order.
+    private void RankByZ()
+    {
+        int n = _allPlayers.Count;
+        if (_playerOrderBy.Length != n) _playerOrderBy = new PlayerBehaviour[n];
+        if (_rankZ.Length != n) _rankZ = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var runner = _allPlayers[i];
+            float z = runner.GetZPosition();
+            int j = i;
+            for (; j > 0 && _rankZ[j - 1].CompareTo(z) < 0; j--)
+            {
+                _rankZ[j] = _rankZ[j - 1];
+                _playerOrderBy[j] = _playerOrderBy[j - 1];
+            }
+            _rankZ[j] = z;
+            _playerOrderBy[j] = runner;
         }
     }
 

@@ -27,7 +27,16 @@ public static class FreeRaceExtensions
 /// <summary>Place texts: 1ST, 2ND, 3RD, 4TH, 11TH, 21ST.</summary>
 public static class PlaceText
 {
+    // The place is shown three times a second; the texts of the first places are made once.
+    private static readonly string[] First = new string[64];
+
     public static string Format(int place)
+    {
+        if (place >= 0 && place < First.Length) return First[place] ??= Make(place);
+        return Make(place);
+    }
+
+    private static string Make(int place)
     {
         int lastTwo = Math.Abs(place) % 100, last = Math.Abs(place) % 10;
         string suffix = lastTwo is >= 11 and <= 13 ? "TH" : last switch { 1 => "ST", 2 => "ND", 3 => "RD", _ => "TH" };

@@ -234,4 +234,77 @@ public class JSONPropertyTests
         Assert.True(parsed > 500 && strict > 50 && refused > 500 && writtenStrict > 300,
             $"parsed {parsed}, strict {strict}, refused {refused}, written strict {writtenStrict}");
     }
+
+    // Numbers of the shapes texts carry: a few decimals at any magnitude, all 17 digits, any bits, edges.
+    private static IEnumerable<double> NumberSamples(Random r)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        double[] edges = { 1e-4, 0.99999e-4, 1e15 - 0.5, 999999999999999.9, 99999.99999999999, 0.1 + 0.2, 1.0 / 3, 5e-324, -2.5e-5, 123456789012345.6 };
+        foreach (var d in edges) yield return d;
+        for (int i = 0; i < 20000; i++)
+        {
+            double magnitude = Math.Pow(10, r.Next(-8, 17));
+            double v = (r.NextDouble() - 0.5) * magnitude;
+            yield return v;
+            yield return double.Parse(v.ToString("F" + r.Next(0, 12), c), c);
+            yield return double.Parse(v.ToString("G" + r.Next(1, 18), c), c);
+            yield return BitConverter.Int64BitsToDouble(r.NextInt64());
+        }
+    }
+
+    [Fact]
+    public void NumbersAreWrittenAsFifteenDigitTextAndReadAsDoubleParseReadsThem()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Span<char> buf = stackalloc char[JSONNumberText.MaxLength];
+        foreach (double d in NumberSamples(new Random(15)))
+        {
+            string expected = !double.IsFinite(d) ? "null"
+                : d == Math.Floor(d) && Math.Abs(d) < 1e15 ? ((long)d).ToString(c)
+                : d.ToString("G15", c);
+            Assert.Equal(expected, new string(buf[..JSONNumberText.Format(d, buf)]));
+            if (!double.IsFinite(d)) continue;
+            foreach (string text in new[] { expected, d.ToString("R", c), d.ToString("F6", c) })
+            {
+                Assert.True(JSONNumberText.TryRead(text, out double read), text);
+                Assert.Equal(BitConverter.DoubleToInt64Bits(double.Parse(text, c)), BitConverter.DoubleToInt64Bits(read));
+            }
+        }
+    }
+
+    // Texts longer than the parser's table of short ones are read when first used: they must read the same.
+    [Fact]
+    public void LongTextsReadAsSystemTextJsonReadsThem()
+    {
+        var r = new Random(33);
+        for (int i = 0; i < 300; i++)
+        {
+            var root = new JsonObject();
+            var list = new JsonArray();
+            for (int k = 0; k < 4; k++)
+            {
+                var sb = new System.Text.StringBuilder();
+                for (int a = r.Next(10, 40); a > 0; a--) sb.Append(Atoms[r.Next(Atoms.Length)]);
+                string text = sb.ToString();
+                root["member " + text] = text;
+                list.Add(text);
+            }
+            root["list"] = list;
+            string json = root.ToJsonString(new JsonSerializerOptions
+            {
+                WriteIndented = i % 3 == 0,
+                Encoder = i % 2 == 0 ? JavaScriptEncoder.UnsafeRelaxedJsonEscaping : JavaScriptEncoder.Default,
+            });
+            var tree = JSON.Parse(json);
+            AssertSame(JsonNode.Parse(json), tree, "$" + i);
+            // Written back and read again, the texts survive as well.
+            AssertSame(JsonNode.Parse(json), JSON.Parse(tree.ToString()), "$" + i + " rewritten");
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"a\":\"\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\"}", 0)]
+    [InlineData("{\"a\":\"\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\nx\"}", 1)]
+    public void ALongTextOfRawLineBreaksOnlyIsAnEmptyTextAndDropped(string json, int members)
+        => Assert.Equal(members, JSON.Parse(json.Replace("\\r", "\r").Replace("\\n", "\n")).Count);
 }
