@@ -19,7 +19,7 @@ public static class ConsentPopUpContent
     private static readonly Color Ink = Color.White;
     private static readonly Color Rim = new(0.08f, 0.1f, 0.2f, 0.8f);
     private static readonly Color DropShadow = new(0f, 0f, 0f, 0.35f);
-    private static readonly Color Card = new(0.12f, 0.15f, 0.3f, 0.97f);
+    private static readonly Color Card = new(0.12f, 0.15f, 0.3f);
     private static readonly Color Well = new(1f, 1f, 1f, 0.1f);
     private static readonly Color Dim = new(0.02f, 0.03f, 0.08f, 0.72f);
     private static readonly Color MainColor = new(1f, 0.78f, 0.2f);
@@ -94,14 +94,14 @@ public static class ConsentPopUpContent
 
         public void FirstPage()
         {
-            var card = CardFor("FirstOpenPage", new Vector2(940, 1500), Vector2.Zero);
+            var card = CardFor("FirstOpenPage", new Vector2(940, 1440), Vector2.Zero);
             var page = card.GameObject.AddComponent<GDPRFirstPage>();
             Setup(page, STATE.FIRST_OPEN, STATE.NONE, STATE.CONSENT_CHOICE, true);
             Heading(card, "first.title", 150);
-            Body(card, "first.body", -320, 340);
-            page.YearOldToggle = SwitchRow(card, "YearOldToggle", "first.age", GDPRManager.CONSENT_TARGET.COPPA, -750);
-            page.AgreeToggle = SwitchRow(card, "AgreeToggle", "first.agree", GDPRManager.CONSENT_TARGET.ALREADY_READ, -895);
-            LinkRow(card, -1025);
+            Body(card, "first.body", -320, 300);
+            page.YearOldToggle = SwitchRow(card, "YearOldToggle", "first.age", GDPRManager.CONSENT_TARGET.COPPA, -700);
+            page.AgreeToggle = SwitchRow(card, "AgreeToggle", "first.agree", GDPRManager.CONSENT_TARGET.ALREADY_READ, -845);
+            LinkRow(card, -970);
             page.AcceptButton = ButtonAt(card, "AcceptButton", 190, "first.main", MainColor, 160, 60);
             page.AcceptButton.OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.MainClick));
             ButtonAt(card, "ManageButton", 44, "first.second", SecondColor, 116, 44)
@@ -123,18 +123,23 @@ public static class ConsentPopUpContent
             var back = ButtonAt(card, "BackButton", 44, "choice.back", SecondColor, 116, 44);
             back.OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.SecondaryClick));
             page.BackButton = back.GameObject;
+            var fit = back.GameObject.AddComponent<ConsentChoiceFit>();
+            (fit.Card, fit.Save) = (card, (RectTransform)card.Find("SaveButton"));
+            fit.Fit(false);
         }
 
         public void PlainPage(STATE state, string key, STATE main, STATE second, bool needBackground)
         {
             bool notice = !needBackground;
             // The notice sits low, over the menu, and leaves the top of the screen to the game.
-            var card = CardFor(state + "Page", new Vector2(940, notice ? 840 : 1000), notice ? new Vector2(0, -500) : Vector2.Zero);
+            var card = CardFor(state + "Page", new Vector2(940, notice ? 780 : 960), notice ? new Vector2(0, -480) : Vector2.Zero);
             var page = card.GameObject.AddComponent<GDPRPopUpPage>();
             Setup(page, state, main, second, needBackground);
             Heading(card, key + ".title", notice ? 120 : 150);
             float top = notice ? -290 : -320;
-            Body(card, key + ".body", top, notice ? 190 : 300);
+            var body = Body(card, key + ".body", top, notice ? 150 : 260);
+            // Short texts: centred in the space between the title and the buttons.
+            body.Alignment = TextAnchor.MiddleCenter;
             ButtonAt(card, "MainButton", 190, key + ".main", MainColor, 160, 56)
                 .OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.MainClick));
             ButtonAt(card, "SecondButton", 44, key + ".second", SecondColor, 116, 44)
@@ -179,7 +184,7 @@ public static class ConsentPopUpContent
             text.ResizeTextMaxSize = 64;
         }
 
-        private void Body(RectTransform card, string key, float top, float height)
+        private Text Body(RectTransform card, string key, float top, float height)
         {
             var text = Label(card, "Body", Top, new Vector2(0, top - height / 2), new Vector2(840, height), 40, key);
             text.Alignment = TextAnchor.UpperCenter;
@@ -190,6 +195,7 @@ public static class ConsentPopUpContent
             text.ResizeTextForBestFit = true;
             text.ResizeTextMinSize = 30;
             text.ResizeTextMaxSize = 40;
+            return text;
         }
 
         /// <summary>A row with its caption on the left and an on/off switch on the right; a press anywhere on it flips the switch.</summary>
@@ -391,6 +397,29 @@ public sealed class ConsentSwitchState : Behaviour
     }
 }
 
+/// <summary>
+/// Sits on the choice page's back button, hidden until a first choice is saved with both on: while the
+/// button is not showing, the save button takes its place and the card closes up under it.
+/// </summary>
+public sealed class ConsentChoiceFit : Behaviour
+{
+    public const float FullHeight = 1360f, Saved = 150f;
+
+    public RectTransform Card;
+    public RectTransform Save;
+
+    protected override void OnEnable() => Fit(true);
+
+    protected override void OnDisable() => Fit(false);
+
+    public void Fit(bool back)
+    {
+        if (Card == null || Save == null) return;
+        Card.SizeDelta = new Vector2(Card.SizeDelta.X, back ? FullHeight : FullHeight - Saved);
+        Save.AnchoredPosition = new Vector2(Save.AnchoredPosition.X, back ? 270f : 120f);
+    }
+}
+
 /// <summary>Keeps a link's underline as wide as its words and just under their last line.</summary>
 public sealed class ConsentLinkUnderline : Behaviour
 {
@@ -496,7 +525,7 @@ public static class ConsentTexts
         ["sure.main"] = "CHANGE MY CHOICES",
         ["sure.second"] = "CONFIRM",
         ["saved.title"] = "Your choice is saved",
-        ["saved.body"] = "You can change it at any time with the GDPR button in the settings.",
+        ["saved.body"] = "You can change it at any time with the PRIVACY button (the shield) in the settings.",
         ["saved.main"] = "CHANGE MY CHOICES",
         ["saved.second"] = "CONTINUE",
         ["notice.title"] = "Your privacy choices",
@@ -530,7 +559,7 @@ public static class ConsentTexts
             ["sure.main"] = "MODIFIER MES CHOIX",
             ["sure.second"] = "CONFIRMER",
             ["saved.title"] = "Votre choix est enregistré",
-            ["saved.body"] = "Vous pouvez le modifier à tout moment avec le bouton GDPR des réglages.",
+            ["saved.body"] = "Vous pouvez le modifier à tout moment avec le bouton PRIVACY (le bouclier) des réglages.",
             ["saved.main"] = "MODIFIER MES CHOIX",
             ["saved.second"] = "CONTINUER",
             ["notice.title"] = "Vos choix de confidentialité",
@@ -560,7 +589,7 @@ public static class ConsentTexts
             ["sure.main"] = "AUSWAHL ÄNDERN",
             ["sure.second"] = "BESTÄTIGEN",
             ["saved.title"] = "Deine Auswahl ist gespeichert",
-            ["saved.body"] = "Du kannst sie jederzeit mit der GDPR-Taste in den Einstellungen ändern.",
+            ["saved.body"] = "Du kannst sie jederzeit mit der PRIVACY-Taste (dem Schild) in den Einstellungen ändern.",
             ["saved.main"] = "AUSWAHL ÄNDERN",
             ["saved.second"] = "WEITER",
             ["notice.title"] = "Deine Datenschutzauswahl",
@@ -590,7 +619,7 @@ public static class ConsentTexts
             ["sure.main"] = "CAMBIAR MIS OPCIONES",
             ["sure.second"] = "CONFIRMAR",
             ["saved.title"] = "Tu elección se ha guardado",
-            ["saved.body"] = "Puedes cambiarla en cualquier momento con el botón GDPR de los ajustes.",
+            ["saved.body"] = "Puedes cambiarla en cualquier momento con el botón PRIVACY (el escudo) de los ajustes.",
             ["saved.main"] = "CAMBIAR MIS OPCIONES",
             ["saved.second"] = "CONTINUAR",
             ["notice.title"] = "Tus opciones de privacidad",
@@ -620,7 +649,7 @@ public static class ConsentTexts
             ["sure.main"] = "CAMBIA LE MIE SCELTE",
             ["sure.second"] = "CONFERMA",
             ["saved.title"] = "La tua scelta è salvata",
-            ["saved.body"] = "Puoi cambiarla in qualsiasi momento con il pulsante GDPR nelle impostazioni.",
+            ["saved.body"] = "Puoi cambiarla in qualsiasi momento con il pulsante PRIVACY (lo scudo) nelle impostazioni.",
             ["saved.main"] = "CAMBIA LE MIE SCELTE",
             ["saved.second"] = "CONTINUA",
             ["notice.title"] = "Le tue scelte sulla privacy",
@@ -650,7 +679,7 @@ public static class ConsentTexts
             ["sure.main"] = "MUDAR AS MINHAS ESCOLHAS",
             ["sure.second"] = "CONFIRMAR",
             ["saved.title"] = "A sua escolha foi guardada",
-            ["saved.body"] = "Pode mudá-la a qualquer momento com o botão GDPR nas definições.",
+            ["saved.body"] = "Pode mudá-la a qualquer momento com o botão PRIVACY (o escudo) nas definições.",
             ["saved.main"] = "MUDAR AS MINHAS ESCOLHAS",
             ["saved.second"] = "CONTINUAR",
             ["notice.title"] = "As suas escolhas de privacidade",
