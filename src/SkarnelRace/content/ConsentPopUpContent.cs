@@ -132,11 +132,11 @@ public static class ConsentPopUpContent
         {
             bool notice = !needBackground;
             // The notice sits low, over the menu, and leaves the top of the screen to the game.
-            var card = CardFor(state + "Page", new Vector2(940, notice ? 780 : 960), notice ? new Vector2(0, -480) : Vector2.Zero);
+            var card = CardFor(state + "Page", new Vector2(940, notice ? 800 : 960), notice ? new Vector2(0, -470) : Vector2.Zero);
             var page = card.GameObject.AddComponent<GDPRPopUpPage>();
             Setup(page, state, main, second, needBackground);
-            Heading(card, key + ".title", notice ? 120 : 150);
-            float top = notice ? -290 : -320;
+            Heading(card, key + ".title", notice ? 100 : 150);
+            float top = notice ? -255 : -320;
             var body = Body(card, key + ".body", top, notice ? 150 : 260);
             // Short texts: centred in the space between the title and the buttons.
             body.Alignment = TextAnchor.MiddleCenter;
