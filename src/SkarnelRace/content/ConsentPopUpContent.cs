@@ -15,15 +15,20 @@ public static class ConsentPopUpContent
 {
     public const int SortingOrder = 1000;
 
-    private static readonly Color Ink = new(0.12f, 0.13f, 0.2f);
-    private static readonly Color Card = new(0.97f, 0.97f, 1f);
+    // The game's look: a navy card on a drop shadow, white bold text with a dark rim, chunky rounded buttons.
+    private static readonly Color Ink = Color.White;
+    private static readonly Color Rim = new(0.08f, 0.1f, 0.2f, 0.8f);
+    private static readonly Color DropShadow = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color Card = new(0.12f, 0.15f, 0.3f);
+    private static readonly Color Well = new(1f, 1f, 1f, 0.1f);
     private static readonly Color Dim = new(0.02f, 0.03f, 0.08f, 0.72f);
     private static readonly Color MainColor = new(1f, 0.78f, 0.2f);
-    private static readonly Color SecondColor = new(0.84f, 0.86f, 0.92f);
-    private static readonly Color LinkColor = new(0.15f, 0.4f, 0.85f);
-    private static readonly Color ToggleOn = new(0.3f, 0.8f, 0.4f);
-    private static readonly Color ToggleOff = new(0.7f, 0.72f, 0.78f);
+    private static readonly Color SecondColor = new(0.38f, 0.46f, 0.72f);
+    private static readonly Color LinkColor = new(0.55f, 0.8f, 1f);
+    private static readonly Color SwitchOn = new(0.3f, 0.8f, 0.42f);
+    private static readonly Color SwitchOff = new(0.42f, 0.45f, 0.56f);
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Center = new(0.5f, 0.5f);
+    private static readonly Vector2 SwitchSize = new(170, 92);
 
     /// <summary>Builds the template once and hands it to the consent settings.</summary>
     public static void Install()
@@ -55,8 +60,8 @@ public static class ConsentPopUpContent
         Blocker(background);
         popup.Background = background.GameObject;
 
-        var on = Solid("ToggleOn", ToggleOn);
-        var off = Solid("ToggleOff", ToggleOff);
+        var on = SwitchSprite(true);
+        var off = SwitchSprite(false);
         var appName = new TrevikGDPRPopUp.FieldApplier { KeytoReplace = TrevikGDPRPopUp.KEY_TO_REPLACE.APP_NAME };
         var link = new TrevikGDPRPopUp.FieldApplier { KeytoReplace = TrevikGDPRPopUp.KEY_TO_REPLACE.ACCOUNT_PRIVACY_LINK };
         popup.Fields.Add(appName);
@@ -89,48 +94,55 @@ public static class ConsentPopUpContent
 
         public void FirstPage()
         {
-            var card = CardFor("FirstOpenPage", new Vector2(940, 1380), Vector2.Zero);
+            var card = CardFor("FirstOpenPage", new Vector2(940, 1440), Vector2.Zero);
             var page = card.GameObject.AddComponent<GDPRFirstPage>();
             Setup(page, STATE.FIRST_OPEN, STATE.NONE, STATE.CONSENT_CHOICE, true);
-            Title(card, "first.title");
-            Body(card, "first.body", 420);
-            page.YearOldToggle = ToggleRow(card, "YearOldToggle", "first.age", GDPRManager.CONSENT_TARGET.COPPA, -720);
-            page.AgreeToggle = ToggleRow(card, "AgreeToggle", "first.agree", GDPRManager.CONSENT_TARGET.ALREADY_READ, -860);
-            LinkRow(card, -990);
-            page.AcceptButton = ButtonAt(card, "AcceptButton", 170, "first.main", MainColor, 150);
+            Heading(card, "first.title", 150);
+            Body(card, "first.body", -320, 300);
+            page.YearOldToggle = SwitchRow(card, "YearOldToggle", "first.age", GDPRManager.CONSENT_TARGET.COPPA, -700);
+            page.AgreeToggle = SwitchRow(card, "AgreeToggle", "first.agree", GDPRManager.CONSENT_TARGET.ALREADY_READ, -845);
+            LinkRow(card, -970);
+            page.AcceptButton = ButtonAt(card, "AcceptButton", 190, "first.main", MainColor, 160, 60);
             page.AcceptButton.OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.MainClick));
-            ButtonAt(card, "ManageButton", 40, "first.second", SecondColor, 110, 40)
+            ButtonAt(card, "ManageButton", 44, "first.second", SecondColor, 116, 44)
                 .OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.SecondaryClick));
         }
 
         public void ChoicePage()
         {
-            var card = CardFor("ConsentChoicePage", new Vector2(940, 1240), Vector2.Zero);
+            var card = CardFor("ConsentChoicePage", new Vector2(940, 1360), Vector2.Zero);
             var page = card.GameObject.AddComponent<GDPRChooseConsentPage>();
             Setup(page, STATE.CONSENT_CHOICE, STATE.NONE, STATE.NONE, true);
-            Title(card, "choice.title");
-            Body(card, "choice.body", 300);
-            page.AdsToggle = ToggleRow(card, "AdsToggle", "choice.ads", GDPRManager.CONSENT_TARGET.ADS, -560);
-            page.AnalyticsToggle = ToggleRow(card, "AnalyticsToggle", "choice.analytics", GDPRManager.CONSENT_TARGET.ANALYTICS, -720);
-            LinkRow(card, -860);
-            ButtonAt(card, "SaveButton", 170, "choice.main", MainColor, 150)
+            Heading(card, "choice.title", 150);
+            Body(card, "choice.body", -320, 240);
+            page.AdsToggle = SwitchRow(card, "AdsToggle", "choice.ads", GDPRManager.CONSENT_TARGET.ADS, -640);
+            page.AnalyticsToggle = SwitchRow(card, "AnalyticsToggle", "choice.analytics", GDPRManager.CONSENT_TARGET.ANALYTICS, -785);
+            LinkRow(card, -910);
+            ButtonAt(card, "SaveButton", 190, "choice.main", MainColor, 160, 60)
                 .OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.MainClick));
-            var back = ButtonAt(card, "BackButton", 40, "choice.back", SecondColor, 110, 40);
+            var back = ButtonAt(card, "BackButton", 44, "choice.back", SecondColor, 116, 44);
             back.OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.SecondaryClick));
             page.BackButton = back.GameObject;
+            var fit = back.GameObject.AddComponent<ConsentChoiceFit>();
+            (fit.Card, fit.Save) = (card, (RectTransform)card.Find("SaveButton"));
+            fit.Fit(false);
         }
 
         public void PlainPage(STATE state, string key, STATE main, STATE second, bool needBackground)
         {
             bool notice = !needBackground;
-            var card = CardFor(state + "Page", new Vector2(940, notice ? 760 : 900), notice ? new Vector2(0, -520) : Vector2.Zero);
+            // The notice sits low, over the menu, and leaves the top of the screen to the game.
+            var card = CardFor(state + "Page", new Vector2(940, notice ? 800 : 960), notice ? new Vector2(0, -470) : Vector2.Zero);
             var page = card.GameObject.AddComponent<GDPRPopUpPage>();
             Setup(page, state, main, second, needBackground);
-            Title(card, key + ".title");
-            Body(card, key + ".body", notice ? 220 : 360);
-            ButtonAt(card, "MainButton", 170, key + ".main", MainColor, 150)
+            Heading(card, key + ".title", notice ? 100 : 150);
+            float top = notice ? -255 : -320;
+            var body = Body(card, key + ".body", top, notice ? 150 : 260);
+            // Short texts: centred in the space between the title and the buttons.
+            body.Alignment = TextAnchor.MiddleCenter;
+            ButtonAt(card, "MainButton", 190, key + ".main", MainColor, 160, 56)
                 .OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.MainClick));
-            ButtonAt(card, "SecondButton", 40, key + ".second", SecondColor, 110, 40)
+            ButtonAt(card, "SecondButton", 44, key + ".second", SecondColor, 116, 44)
                 .OnClick.AddPersistentListener(page, nameof(GDPRPopUpPage.SecondaryClick));
         }
 
@@ -147,49 +159,93 @@ public static class ConsentPopUpContent
         {
             var card = Rect(_root, name, Center, position, size);
             var image = card.GameObject.AddComponent<Image>();
-            image.Color = Card;
+            Round(image, Card, 56);
+            var shadow = card.GameObject.AddComponent<Shadow>();
+            shadow.EffectColor = DropShadow;
+            shadow.EffectDistance = new Vector2(0, -14);
             Blocker(card);
             card.GameObject.SetActive(false);
             return card;
         }
 
-        private void Title(RectTransform card, string key)
+        /// <summary>The consent icon at the card's top and the page's title under it.</summary>
+        private void Heading(RectTransform card, string key, float iconSize)
         {
-            var text = Label(card, "Title", Top, new Vector2(0, -100), new Vector2(860, 120), 64, key);
-            text.FontStyle = FontStyle.Bold;
+            var icon = Rect(card, "Icon", Top, new Vector2(0, -30 - iconSize / 2), new Vector2(iconSize, iconSize)).GameObject.AddComponent<Image>();
+            icon.Sprite = Icons.Get(Icons.Consent, iconSize);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            var iconShadow = icon.GameObject.AddComponent<Shadow>();
+            iconShadow.EffectColor = DropShadow;
+            iconShadow.EffectDistance = new Vector2(0, -6);
+            var text = Label(card, "Title", Top, new Vector2(0, -iconSize - 90), new Vector2(860, 110), 64, key);
+            text.ResizeTextForBestFit = true;
+            text.ResizeTextMinSize = 40;
+            text.ResizeTextMaxSize = 64;
         }
 
-        private void Body(RectTransform card, string key, float height)
+        private Text Body(RectTransform card, string key, float top, float height)
         {
-            var text = Label(card, "Body", Top, new Vector2(0, -190 - height / 2), new Vector2(840, height), 40, key);
-            text.Alignment = TextAnchor.UpperLeft;
+            var text = Label(card, "Body", Top, new Vector2(0, top - height / 2), new Vector2(840, height), 40, key);
+            text.Alignment = TextAnchor.UpperCenter;
             text.LineSpacing = 1.1f;
+            // Long paragraphs read better without the heavy weight; the rim stays for contrast.
+            text.FontStyle = FontStyle.Normal;
+            text.OutlineWidth = 2f;
+            text.ResizeTextForBestFit = true;
+            text.ResizeTextMinSize = 30;
+            text.ResizeTextMaxSize = 40;
+            return text;
         }
 
-        private ToggleButton ToggleRow(RectTransform card, string name, string key, GDPRManager.CONSENT_TARGET target, float y)
+        /// <summary>A row with its caption on the left and an on/off switch on the right; a press anywhere on it flips the switch.</summary>
+        private ToggleButton SwitchRow(RectTransform card, string name, string key, GDPRManager.CONSENT_TARGET target, float y)
         {
-            var row = Rect(card, name, Top, new Vector2(0, y), new Vector2(840, 120));
-            var box = Rect(row, "Switch", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(100, 100));
-            var image = box.GameObject.AddComponent<Image>();
-            image.Sprite = _on;
-            var button = box.GameObject.AddComponent<Button>();
-            button.TargetGraphic = image;
-            var caption = Label(row, "Label", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(700, 120), 38, key);
+            var row = Rect(card, name, Top, new Vector2(0, y), new Vector2(860, 128));
+            var well = row.GameObject.AddComponent<Image>();
+            Round(well, Well, 36);
+            var button = row.GameObject.AddComponent<Button>();
+            button.TargetGraphic = well;
+
+            var knob = Rect(row, "Switch", new Vector2(1, 0.5f), new Vector2(-30 - SwitchSize.X / 2, 0), SwitchSize).GameObject.AddComponent<Image>();
+            knob.Sprite = _on;
+            knob.RaycastTarget = false;
+            var shadow = knob.GameObject.AddComponent<Shadow>();
+            shadow.EffectColor = DropShadow;
+            shadow.EffectDistance = new Vector2(0, -5);
+
+            var state = Label(row, "State", new Vector2(1, 0.5f), new Vector2(-30 - SwitchSize.X / 2, 0), new Vector2(SwitchSize.X * 0.55f, 60), 28, "on", appName: false, translated: false);
+            state.OutlineWidth = 2f;
+
+            var caption = Label(row, "Label", new Vector2(0, 0.5f), new Vector2(30 + 300, 0), new Vector2(600, 120), 38, key);
             caption.Alignment = TextAnchor.MiddleLeft;
+            caption.ResizeTextForBestFit = true;
+            caption.ResizeTextMinSize = 28;
+            caption.ResizeTextMaxSize = 38;
+
             var toggle = row.GameObject.AddComponent<ToggleButton>();
             toggle.id = target;
             toggle.IsEnabled = true;
-            toggle.Image = image;
+            toggle.Image = knob;
             toggle.EnabledTexture = _on;
             toggle.DisabledTexture = _off;
+            var words = row.GameObject.AddComponent<ConsentSwitchState>();
+            words.Toggle = toggle;
+            words.Label = state;
+            words.Width = SwitchSize.X;
             button.OnClick.AddPersistentListener(toggle, nameof(ToggleButton.SwitchStatus));
             return toggle;
         }
 
         private void LinkRow(RectTransform card, float y)
         {
-            var text = Label(card, "PrivacyLink", Top, new Vector2(0, y), new Vector2(840, 90), 34, "link", appName: false);
+            var text = Label(card, "PrivacyLink", Top, new Vector2(0, y), new Vector2(860, 90), 34, "link", appName: false);
             text.Color = LinkColor;
+            text.FontStyle = FontStyle.Normal;
+            text.OutlineWidth = 2f;
+            text.ResizeTextForBestFit = true;
+            text.ResizeTextMinSize = 24;
+            text.ResizeTextMaxSize = 34;
             text.RaycastTarget = true;
             var link = text.GameObject.AddComponent<URLLinkBehaviour>();
             link.url = _privacyLink;
@@ -197,34 +253,56 @@ public static class ConsentPopUpContent
             button.TargetGraphic = text;
             button.OnClick.AddPersistentListener(link, nameof(URLLinkBehaviour.GoToUrl));
             _link.texts.Add(text);
+
+            var line = Rect(text, "Underline", Center, Vector2.Zero, new Vector2(400, 3)).GameObject.AddComponent<Image>();
+            line.Color = LinkColor;
+            line.RaycastTarget = false;
+            var underline = text.GameObject.AddComponent<ConsentLinkUnderline>();
+            underline.Text = text;
+            underline.Line = line;
         }
 
-        private Button ButtonAt(RectTransform card, string name, float y, string key, Color color, float height, int fontSize = 48)
+        private Button ButtonAt(RectTransform card, string name, float y, string key, Color color, float height, int fontSize)
         {
             var rect = Rect(card, name, Bottom, new Vector2(0, y + height / 2), new Vector2(760, height));
             var image = rect.GameObject.AddComponent<Image>();
-            image.Color = color;
+            Round(image, color, (int)MathF.Min(48f, height * 0.3f));
+            var shadow = rect.GameObject.AddComponent<Shadow>();
+            shadow.EffectColor = DropShadow;
+            shadow.EffectDistance = new Vector2(0, -10);
             var button = rect.GameObject.AddComponent<Button>();
             button.TargetGraphic = image;
-            var caption = Label(rect, "Caption", Center, Vector2.Zero, new Vector2(740, height), fontSize, key);
-            caption.FontStyle = FontStyle.Bold;
+            var caption = Label(rect, "Caption", Center, Vector2.Zero, new Vector2(720, height - 16), fontSize, key);
+            caption.ResizeTextForBestFit = true;
+            caption.ResizeTextMinSize = 28;
+            caption.ResizeTextMaxSize = fontSize;
             return button;
         }
 
-        private Text Label(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, string key, bool appName = true)
+        private Text Label(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, string key,
+            bool appName = true, bool translated = true)
         {
             var text = Rect(parent.Transform, name, anchor, position, size).GameObject.AddComponent<Text>();
             text.FontSize = fontSize;
             text.Color = Ink;
+            text.OutlineColor = Rim;
+            text.OutlineWidth = 4f;
+            text.FontStyle = FontStyle.Bold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.HorizontalOverflow = HorizontalWrapMode.Wrap;
             text.RaycastTarget = false;
             text.Content = key;
-            _texts.Add(text, key);
+            var shadow = text.GameObject.AddComponent<Shadow>();
+            shadow.EffectColor = DropShadow;
+            shadow.EffectDistance = new Vector2(0, -4);
+            if (translated) _texts.Add(text, key);
             if (appName) _appName.texts.Add(text);
             return text;
         }
     }
+
+    private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+        => Rect(parent.Transform, name, anchor, position, size);
 
     private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -235,6 +313,13 @@ public static class ConsentPopUpContent
         rt.SizeDelta = size;
         rt.AnchoredPosition = position;
         return rt;
+    }
+
+    private static void Round(Image image, Color color, int radius)
+    {
+        image.Sprite = ShapeSprites.RoundedRect(Math.Max(2, radius));
+        image.Type = Image.ImageType.Sliced;
+        image.Color = color;
     }
 
     // The race starts on a press that is not over a button: a button without an action marks the
@@ -249,14 +334,109 @@ public static class ConsentPopUpContent
         return rt;
     }
 
-    private static Sprite Solid(string name, Color color)
+    /// <summary>
+    /// A switch's picture: a pill-shaped track, green when on and grey when off, with a white knob at
+    /// its right or left end. Drawn at the window's scale so its edges stay smooth.
+    /// </summary>
+    private static Sprite SwitchSprite(bool on)
     {
-        var texture = new Texture2D(4, 4) { Name = name };
-        texture.Fill(color);
+        float scale = MathF.Max(MathF.Min(Screen.Width / 1080f, Screen.Height / 1920f), 0.1f);
+        int h = Math.Clamp((int)MathF.Ceiling(SwitchSize.Y * scale), 16, 256);
+        int w = (int)MathF.Round(h * SwitchSize.X / SwitchSize.Y);
+        var texture = new Texture2D(w, h) { Name = on ? "SwitchOn" : "SwitchOff" };
+        var pixels = new Color[w * h];
+        float r = h / 2f, knobR = r * 0.78f;
+        float knobX = on ? w - r : r;
+        var track = on ? SwitchOn : SwitchOff;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                // Capsule: distance to the segment between the two end centres, less the radius.
+                float cx = Math.Clamp(px, r, w - r);
+                float trackD = MathF.Sqrt((px - cx) * (px - cx) + (py - r) * (py - r)) - r;
+                float knobD = MathF.Sqrt((px - knobX) * (px - knobX) + (py - r) * (py - r)) - knobR;
+                // A soft darker ring under the knob lifts it off the track.
+                float ringD = MathF.Sqrt((px - knobX) * (px - knobX) + (py - r + h * 0.03f) * (py - r + h * 0.03f)) - knobR - h * 0.03f;
+                var c = track.WithAlpha(Mathf.Clamp01(0.5f - trackD));
+                c = Over(c, new Color(0f, 0f, 0f, 0.25f * Mathf.Clamp01(0.5f - ringD)));
+                c = Over(c, Color.White.WithAlpha(Mathf.Clamp01(0.5f - knobD)));
+                pixels[y * w + x] = c;
+            }
+        texture.SetPixels(pixels);
         texture.Apply();
         var sprite = Sprite.Create(texture);
-        sprite.Name = name;
+        sprite.Name = texture.Name;
         return sprite;
+    }
+
+    private static Color Over(Color under, Color top)
+    {
+        float a = top.A, rest = under.A * (1f - a), outA = a + rest;
+        if (outA <= 0f) return new Color(0, 0, 0, 0);
+        return new Color((top.R * a + under.R * rest) / outA, (top.G * a + under.G * rest) / outA, (top.B * a + under.B * rest) / outA, outA);
+    }
+}
+
+/// <summary>Writes "ON" or "OFF" (in the player's language) on a switch's track, on the side away from its knob.</summary>
+public sealed class ConsentSwitchState : Behaviour
+{
+    public ToggleButton Toggle;
+    public Text Label;
+    public float Width;
+
+    protected override void LateUpdate()
+    {
+        if (Toggle == null || Label == null) return;
+        bool on = Toggle.IsEnabled;
+        var content = ConsentTexts.Get(on ? "on" : "off", PlatformServices.Localization?.Current?.Code);
+        if (Label.Content != content) Label.Content = content;
+        var rt = Label.RectTransform;
+        float x = -30 - Width / 2 + (on ? -Width * 0.2f : Width * 0.2f);
+        if (rt.AnchoredPosition.X != x) rt.AnchoredPosition = new Vector2(x, 0);
+    }
+}
+
+/// <summary>
+/// Sits on the choice page's back button, hidden until a first choice is saved with both on: while the
+/// button is not showing, the save button takes its place and the card closes up under it.
+/// </summary>
+public sealed class ConsentChoiceFit : Behaviour
+{
+    public const float FullHeight = 1360f, Saved = 150f;
+
+    public RectTransform Card;
+    public RectTransform Save;
+
+    protected override void OnEnable() => Fit(true);
+
+    protected override void OnDisable() => Fit(false);
+
+    public void Fit(bool back)
+    {
+        if (Card == null || Save == null) return;
+        Card.SizeDelta = new Vector2(Card.SizeDelta.X, back ? FullHeight : FullHeight - Saved);
+        Save.AnchoredPosition = new Vector2(Save.AnchoredPosition.X, back ? 270f : 120f);
+    }
+}
+
+/// <summary>Keeps a link's underline as wide as its words and just under their last line.</summary>
+public sealed class ConsentLinkUnderline : Behaviour
+{
+    public Text Text;
+    public Image Line;
+
+    protected override void LateUpdate()
+    {
+        if (Text == null || Line == null) return;
+        var box = Text.RectTransform.Rect;
+        float width = MathF.Min(Text.PreferredWidth, box.Width);
+        float height = MathF.Min(Text.GetPreferredHeight(box.Width), box.Height);
+        var size = new Vector2(width, 3);
+        var position = new Vector2(0, -height / 2 - 2);
+        var rt = Line.RectTransform;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.AnchoredPosition != position) rt.AnchoredPosition = position;
     }
 }
 
@@ -345,7 +525,7 @@ public static class ConsentTexts
         ["sure.main"] = "CHANGE MY CHOICES",
         ["sure.second"] = "CONFIRM",
         ["saved.title"] = "Your choice is saved",
-        ["saved.body"] = "You can change it at any time with the GDPR button in the settings.",
+        ["saved.body"] = "You can change it at any time with the PRIVACY button (the shield) in the settings.",
         ["saved.main"] = "CHANGE MY CHOICES",
         ["saved.second"] = "CONTINUE",
         ["notice.title"] = "Your privacy choices",
@@ -353,6 +533,8 @@ public static class ConsentTexts
         ["notice.main"] = "REVIEW MY CHOICES",
         ["notice.second"] = "DISMISS",
         ["link"] = "Privacy policy: @%",
+        ["on"] = "ON",
+        ["off"] = "OFF",
     };
 
     private static readonly Dictionary<string, Dictionary<string, string>> Table = new()
@@ -377,7 +559,7 @@ public static class ConsentTexts
             ["sure.main"] = "MODIFIER MES CHOIX",
             ["sure.second"] = "CONFIRMER",
             ["saved.title"] = "Votre choix est enregistré",
-            ["saved.body"] = "Vous pouvez le modifier à tout moment avec le bouton GDPR des réglages.",
+            ["saved.body"] = "Vous pouvez le modifier à tout moment avec le bouton PRIVACY (le bouclier) des réglages.",
             ["saved.main"] = "MODIFIER MES CHOIX",
             ["saved.second"] = "CONTINUER",
             ["notice.title"] = "Vos choix de confidentialité",
@@ -385,6 +567,8 @@ public static class ConsentTexts
             ["notice.main"] = "REVOIR MES CHOIX",
             ["notice.second"] = "FERMER",
             ["link"] = "Politique de confidentialité : @%",
+            ["on"] = "OUI",
+            ["off"] = "NON",
         },
         ["de"] = new()
         {
@@ -405,7 +589,7 @@ public static class ConsentTexts
             ["sure.main"] = "AUSWAHL ÄNDERN",
             ["sure.second"] = "BESTÄTIGEN",
             ["saved.title"] = "Deine Auswahl ist gespeichert",
-            ["saved.body"] = "Du kannst sie jederzeit mit der GDPR-Taste in den Einstellungen ändern.",
+            ["saved.body"] = "Du kannst sie jederzeit mit der PRIVACY-Taste (dem Schild) in den Einstellungen ändern.",
             ["saved.main"] = "AUSWAHL ÄNDERN",
             ["saved.second"] = "WEITER",
             ["notice.title"] = "Deine Datenschutzauswahl",
@@ -413,6 +597,8 @@ public static class ConsentTexts
             ["notice.main"] = "AUSWAHL PRÜFEN",
             ["notice.second"] = "SCHLIESSEN",
             ["link"] = "Datenschutzerklärung: @%",
+            ["on"] = "AN",
+            ["off"] = "AUS",
         },
         ["es"] = new()
         {
@@ -433,7 +619,7 @@ public static class ConsentTexts
             ["sure.main"] = "CAMBIAR MIS OPCIONES",
             ["sure.second"] = "CONFIRMAR",
             ["saved.title"] = "Tu elección se ha guardado",
-            ["saved.body"] = "Puedes cambiarla en cualquier momento con el botón GDPR de los ajustes.",
+            ["saved.body"] = "Puedes cambiarla en cualquier momento con el botón PRIVACY (el escudo) de los ajustes.",
             ["saved.main"] = "CAMBIAR MIS OPCIONES",
             ["saved.second"] = "CONTINUAR",
             ["notice.title"] = "Tus opciones de privacidad",
@@ -441,6 +627,8 @@ public static class ConsentTexts
             ["notice.main"] = "REVISAR MIS OPCIONES",
             ["notice.second"] = "CERRAR",
             ["link"] = "Política de privacidad: @%",
+            ["on"] = "SÍ",
+            ["off"] = "NO",
         },
         ["it"] = new()
         {
@@ -461,7 +649,7 @@ public static class ConsentTexts
             ["sure.main"] = "CAMBIA LE MIE SCELTE",
             ["sure.second"] = "CONFERMA",
             ["saved.title"] = "La tua scelta è salvata",
-            ["saved.body"] = "Puoi cambiarla in qualsiasi momento con il pulsante GDPR nelle impostazioni.",
+            ["saved.body"] = "Puoi cambiarla in qualsiasi momento con il pulsante PRIVACY (lo scudo) nelle impostazioni.",
             ["saved.main"] = "CAMBIA LE MIE SCELTE",
             ["saved.second"] = "CONTINUA",
             ["notice.title"] = "Le tue scelte sulla privacy",
@@ -469,6 +657,8 @@ public static class ConsentTexts
             ["notice.main"] = "RIVEDI LE MIE SCELTE",
             ["notice.second"] = "CHIUDI",
             ["link"] = "Informativa sulla privacy: @%",
+            ["on"] = "SÌ",
+            ["off"] = "NO",
         },
         ["pt"] = new()
         {
@@ -489,7 +679,7 @@ public static class ConsentTexts
             ["sure.main"] = "MUDAR AS MINHAS ESCOLHAS",
             ["sure.second"] = "CONFIRMAR",
             ["saved.title"] = "A sua escolha foi guardada",
-            ["saved.body"] = "Pode mudá-la a qualquer momento com o botão GDPR nas definições.",
+            ["saved.body"] = "Pode mudá-la a qualquer momento com o botão PRIVACY (o escudo) nas definições.",
             ["saved.main"] = "MUDAR AS MINHAS ESCOLHAS",
             ["saved.second"] = "CONTINUAR",
             ["notice.title"] = "As suas escolhas de privacidade",
@@ -497,6 +687,8 @@ public static class ConsentTexts
             ["notice.main"] = "REVER AS MINHAS ESCOLHAS",
             ["notice.second"] = "FECHAR",
             ["link"] = "Política de privacidade: @%",
+            ["on"] = "SIM",
+            ["off"] = "NÃO",
         },
     };
 }

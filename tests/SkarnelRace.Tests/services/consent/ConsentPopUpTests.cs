@@ -275,4 +275,49 @@ public class ConsentPopUpTests
         var point = new Vector2(Screen.Width * x, Screen.Height * y);
         Assert.Contains(EventSystem.Current.RaycastAll(point), hit => hit.GameObject.GetComponentInParent<Button>() != null);
     }
+
+    [Theory]
+    [InlineData(STATE.FIRST_OPEN, true)]
+    [InlineData(STATE.CONSENT_CHOICE, false)]
+    [InlineData(STATE.CONSENT_CHOICE, true)]
+    [InlineData(STATE.SURE, true)]
+    [InlineData(STATE.SURE_SURE, true)]
+    [InlineData(STATE.NOTIFICATION, true)]
+    public void EachCardHoldsItsPartsApartAndInside(STATE state, bool back)
+    {
+        using var host = new HeadlessHost();
+        Start(new AnalyticsRecord());
+        PopUp().SwitchPage(state);
+        Page<GDPRChooseConsentPage>().BackButton.SetActive(back);
+        host.Step();
+        var card = (RectTransform)Page(state).Transform;
+        var parts = Enumerable.Range(0, card.ChildCount).Select(i => (RectTransform)card.GetChild(i))
+            .Where(c => c.GameObject.ActiveInHierarchy).ToList();
+        Assert.True(parts.Count >= 5);
+        var box = card.ScreenRect;
+        foreach (var part in parts)
+        {
+            var r = part.ScreenRect;
+            Assert.True(r.XMin >= box.XMin && r.XMax <= box.XMax && r.YMin >= box.YMin && r.YMax <= box.YMax, part.GameObject.Name + " leaves the card");
+            foreach (var other in parts)
+                if (other != part) Assert.False(r.Overlaps(other.ScreenRect), part.GameObject.Name + " overlaps " + other.GameObject.Name);
+        }
+    }
+
+    [Fact]
+    public void SwitchesSayWhetherTheyAreOnInThePlayersLanguage()
+    {
+        using var host = new HeadlessHost();
+        PlatformServices.Localization.SetCurrent("en");
+        Start(new AnalyticsRecord());
+        host.Step();
+        var toggle = Page<GDPRFirstPage>().YearOldToggle;
+        string Words() => toggle.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "State").Content;
+        Assert.Equal("ON", Words());
+        TapToggle(host, toggle);
+        Assert.Equal("OFF", Words());
+        PlatformServices.Localization.SetCurrent("fr");
+        host.Step();
+        Assert.Equal("NON", Words());
+    }
 }
