@@ -17,21 +17,23 @@ public static class ShopContent
     public const int DailyRewardsPage = 1;
     public static readonly int[] CoinCosts = { 300, 600, 900, 1200, 1500, 2000 };
 
-    // The shop palette (plain colours until the palettes land; see ShopPalette).
-    public static class ShopPalette
+    // Colours with no slot in the shop palette: the badges and marks that keep one colour in every save.
+    private static readonly Color OutlineColour = new(0.06f, 0.08f, 0.18f, 0.85f);
+    private static readonly Color NewColour = new(0.95f, 0.25f, 0.35f, 1f);
+
+    // The palette the templates being built take their materials from (set for the length of Build).
+    [ThreadStatic] private static ShopColorPaletteScriptable _palette;
+
+    /// <summary>The shop palette's material for <paramref name="slot"/>: one of <see cref="ShopColorPaletteScriptable.MaterialNames"/>.</summary>
+    private static Material Slot(string slot)
+        => _palette?.GetMaterial(slot) ?? throw new InvalidOperationException("No shop palette material " + slot);
+
+    // A graphic coloured by a palette slot: the interface multiplies its colour by its material's.
+    private static T Paint<T>(T graphic, string slot, float alpha = 1f) where T : Engine.UI.Graphic
     {
-        public static readonly Color Bg = new(0.11f, 0.13f, 0.26f, 0.98f);
-        public static readonly Color TopBg = new(0.17f, 0.2f, 0.38f, 1f);
-        public static readonly Color TitleBg = new(0.98f, 0.62f, 0.18f, 1f);
-        public static readonly Color LockedBg = new(0.22f, 0.24f, 0.36f, 1f);
-        public static readonly Color UnlockedBg = new(0.3f, 0.42f, 0.75f, 1f);
-        public static readonly Color SelectedBorder = new(1f, 0.86f, 0.25f, 1f);
-        public static readonly Color RandomLeft = new(0.3f, 0.78f, 0.42f, 1f);
-        public static readonly Color RandomRight = new(1f, 0.72f, 0.2f, 1f);
-        public static readonly Color Text = Color.White;
-        public static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
-        public static readonly Color Outline = new(0.06f, 0.08f, 0.18f, 0.85f);
-        public static readonly Color New = new(0.95f, 0.25f, 0.35f, 1f);
+        graphic.Color = new Color(1f, 1f, 1f, alpha);
+        graphic.Material = Slot(slot);
+        return graphic;
     }
 
     public sealed class Built
@@ -40,6 +42,8 @@ public static class ShopContent
         public ShopViewCanvasReferencer Canvas;
         public ShopPreviewManager Preview;
         public Button CloseButton;
+        /// <summary>The palette every graphic of the shop shares its materials with; recolour through its saves.</summary>
+        public ShopColorPaletteScriptable Palette;
     }
 
     // ---- items ----
@@ -374,13 +378,22 @@ public static class ShopContent
     public static Built Build(Transform templates, Transform canvasParent, IEnumerable<SubShopItem> items = null)
     {
         RenderLayers.DefineRenderer3D();
-        var built = new Built();
+        var built = new Built { Palette = InterfacePalettes.Shop() };
+        var outer = _palette;
+        _palette = built.Palette;
+        try { return BuildWith(built, templates, canvasParent, items); }
+        finally { _palette = outer; }
+    }
+
+    private static Built BuildWith(Built built, Transform templates, Transform canvasParent, IEnumerable<SubShopItem> items)
+    {
         var shopGo = new GameObject("SubShopController");
         shopGo.SetActive(false);
         var shop = shopGo.AddComponent<SubShopController>();
         built.Shop = shop;
         shop.MultiPages = true;
         shop.useCategories = true;
+        shop.colorPalette = built.Palette;
         shop.items.AddRange(items ?? Items(templates));
 
         if (canvasParent == null) canvasParent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;
@@ -409,6 +422,12 @@ public static class ShopContent
     private static RectTransform R(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
         => UiBuilder.At(parent, name, anchor, position, size);
 
+    private static Image Panel(RectTransform rt, string slot, int radius, bool shadow = true)
+    {
+        var image = Panel(rt, Color.White, radius, shadow);
+        return Paint(image, slot);
+    }
+
     private static Image Panel(RectTransform rt, Color colour, int radius, bool shadow = true)
     {
         var image = rt.GameObject.AddComponent<Image>();
@@ -418,7 +437,7 @@ public static class ShopContent
         if (shadow)
         {
             var s = rt.GameObject.AddComponent<Shadow>();
-            s.EffectColor = ShopPalette.Shadow;
+            s.EffectColor = Slot("ShadowMat").Color;
             s.EffectDistance = new Vector2(0, -8);
         }
         return image;
@@ -426,9 +445,10 @@ public static class ShopContent
 
     private static Text Label(RectTransform rt, string content, int size, Color? colour = null, float outline = 4f)
     {
-        var text = UiBuilder.Label(rt, content, size, colour ?? ShopPalette.Text);
+        var text = UiBuilder.Label(rt, content, size, colour ?? Color.White);
+        if (colour == null) Paint(text, "TextMat");
         text.FontStyle = FontStyle.Bold;
-        text.OutlineColor = ShopPalette.Outline;
+        text.OutlineColor = OutlineColour;
         text.OutlineWidth = outline;
         return text;
     }
@@ -445,7 +465,7 @@ public static class ShopContent
     private static ShopItemUI CellTemplate(Transform holder)
     {
         var root = R(holder, "Cell", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
-        var bg = Panel(root, ShopPalette.UnlockedBg, 40);
+        var bg = Panel(root, "UnlockedBgMat", 40);
         var cell = root.GameObject.AddComponent<SubShopItemUI>();
         var bridge = root.GameObject.AddComponent<ShopItemUIButtonBridge>();
         var button = root.GameObject.AddComponent<Button>();
@@ -454,7 +474,7 @@ public static class ShopContent
 
         // Behind the picture: the locked look (a darker panel) and the unlocked one.
         var lockedBg = UiBuilder.Fill(root, "LockedBg");
-        Panel(lockedBg, ShopPalette.LockedBg, 40, false).RaycastTarget = false;
+        Panel(lockedBg, "LockedBgMat", 40, false).RaycastTarget = false;
         var render = R(root, "Render", new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(240, 240));
         var raw = render.GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
@@ -468,12 +488,12 @@ public static class ShopContent
         cell.UnlockedUIHolder.Transform.SetParent(root, false);
 
         var selected = UiBuilder.Fill(root, "Selected", -8);
-        var frame = Panel(selected, ShopPalette.SelectedBorder, 46, false);
+        var frame = Panel(selected, "SelectedBorderMat", 46, false);
         frame.FillCenter = false;
         frame.RaycastTarget = false;
-        frame.GameObject.AddComponent<Outline>().EffectColor = ShopPalette.SelectedBorder;
+        frame.GameObject.AddComponent<Outline>().EffectColor = Slot("SelectedBorderMat").Color;
         var check = R(selected, "Check", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(70, 70));
-        Panel(check, ShopPalette.SelectedBorder, 35, false).RaycastTarget = false;
+        Panel(check, "SelectedBorderMat", 35, false).RaycastTarget = false;
         Label(UiBuilder.Fill(check, "Tick"), "✓", 48, new Color(0.1f, 0.1f, 0.2f), 0f);
         cell.SelectedUIHolder = selected.GameObject;
 
@@ -488,7 +508,7 @@ public static class ShopContent
         cell.YoutubeLockedUIHolder = Social(root, "YoutubeLocked", "▶", new Color(0.9f, 0.1f, 0.1f));
 
         var badge = R(root, "New", new Vector2(0f, 1f), new Vector2(52, -22), new Vector2(110, 52));
-        Panel(badge, ShopPalette.New, 26).RaycastTarget = false;
+        Panel(badge, NewColour, 26).RaycastTarget = false;
         Label(UiBuilder.Fill(badge, "Text"), "NEW", 32, null, 3f);
         badge.GameObject.SetActive(false);
         cell.notificationUIImage = badge.GameObject;
@@ -536,16 +556,16 @@ public static class ShopContent
         var root = R(holder, "Toggle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 130));
         var toggle = root.GameObject.AddComponent<SubShopCategoryToggleButton>();
         var border = UiBuilder.Fill(root, "Border");
-        toggle.BorderImg = Panel(border, ShopPalette.TitleBg, 36);
+        toggle.BorderImg = Panel(border, "TitleBgMat", 36);
         var bg = UiBuilder.Fill(border, "BG", 8);
-        toggle.BGImg = Panel(bg, ShopPalette.TopBg, 30, false);
+        toggle.BGImg = Panel(bg, "TopBgMat", 30, false);
         toggle.BGImg.RaycastTarget = false;
         toggle.LogoImg = R(root, "Logo", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90)).GameObject.AddComponent<Image>();
         toggle.LogoImg.RaycastTarget = false;
         toggle.LogoImg.PreserveAspect = true;
         toggle.LogoNotSelectedMat = new Color(0.6f, 0.65f, 0.8f, 1f);
-        toggle.BorderSelectedMat = new Material(ShopPalette.SelectedBorder, "SelectedBorderMat");
-        toggle.BorderNotSelectedMat = new Material(new Color(0.45f, 0.5f, 0.65f), "UnlockedBorderMat");
+        toggle.BorderSelectedMat = Slot("SelectedBorderMat");
+        toggle.BorderNotSelectedMat = Slot("UnlockedBorderMat");
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = toggle.BorderImg;
         button.OnClick.AddPersistentListener(toggle, nameof(ShopCategoryToggleButton.OnClick));
@@ -613,10 +633,10 @@ public static class ShopContent
         var dot = R(dots, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
         var dotBg = dot.GameObject.AddComponent<Image>();
         dotBg.Sprite = ShapeSprites.Disc(30);
-        dotBg.Color = new Color(1f, 1f, 1f, 0.3f);
+        Paint(dotBg, "MiscUIMat", 0.45f);
         var on = R(dot, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)).GameObject.AddComponent<Image>();
         on.Sprite = ShapeSprites.Disc(30);
-        on.Color = ShopPalette.SelectedBorder;
+        Paint(on, "SelectedBorderMat");
         var dotToggle = dot.GameObject.AddComponent<Toggle>();
         dotToggle.Graphic = on;
         snap.Pagination = dots.GameObject;
@@ -630,7 +650,7 @@ public static class ShopContent
         // The coin lottery: its holder hides when no coin item is left in the category.
         var coinHolder = R(view, "CoinRandom", new Vector2(0.5f, 0f), new Vector2(-230, 160), new Vector2(420, 180));
         var coinRt = UiBuilder.Fill(coinHolder, "Button");
-        Panel(coinRt, ShopPalette.RandomRight, 50);
+        Panel(coinRt, "RandomButtonRightMat", 50);
         var coinButton = coinRt.GameObject.AddComponent<Button>();
         Label(R(coinRt, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(400, 60)), "RANDOM", 44);
         Icon(coinRt, "Coin", Icons.Coin, new Vector2(0.5f, 0f), new Vector2(-70, 55), 64);
@@ -643,7 +663,7 @@ public static class ShopContent
         coinButton.OnClick.AddPersistentListener(bridge, nameof(UnlockRandomItemButtonBridge.OnClick));
 
         var adRt = R(view, "RewardedRandom", new Vector2(0.5f, 0f), new Vector2(230, 160), new Vector2(420, 180));
-        Panel(adRt, ShopPalette.RandomLeft, 50);
+        Panel(adRt, "RandomButtonLeftMat", 50);
         var adButton = adRt.GameObject.AddComponent<Button>();
         Label(R(adRt, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(400, 60)), "RANDOM", 44);
         Icon(adRt, "Advert", Icons.Advert, new Vector2(0.5f, 0f), new Vector2(-70, 55), 64);
@@ -660,7 +680,7 @@ public static class ShopContent
         if (parent == null) parent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;
         var root = UiBuilder.Fill(parent, "ShopCanvas");
         var bg = root.GameObject.AddComponent<Image>();
-        bg.Color = ShopPalette.Bg;
+        Paint(bg, "BgMat");
         root.GameObject.AddComponent<CanvasGroup>();
         var animator = root.GameObject.AddComponent<Animator>();
         animator.RuntimeAnimatorController = CanvasAnimations();
@@ -671,14 +691,14 @@ public static class ShopContent
 
         // The header: title, close, the selected item and its big preview, the unlocked count.
         var top = UiBuilder.Rect(root, "Top", new Vector2(0f, 0.68f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
-        var topBg = Panel(UiBuilder.Fill(top, "TopBg", 24), ShopPalette.TopBg, 60);
+        var topBg = Panel(UiBuilder.Fill(top, "TopBg", 24), "TopBgMat", 60);
         topBg.RaycastTarget = false;
         var title = R(top, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(420, 110));
-        Panel(title, ShopPalette.TitleBg, 50).RaycastTarget = false;
+        Panel(title, "TitleBgMat", 50).RaycastTarget = false;
         Label(UiBuilder.Fill(title, "Text"), "SHOP", 72);
 
         var close = R(top, "Close", new Vector2(1f, 1f), new Vector2(-110, -90), new Vector2(120, 120));
-        Panel(close, new Color(0.9f, 0.3f, 0.35f), 40);
+        Panel(close, "BackButtonBgMat", 40);
         Icon(close, "Icon", Icons.Close, new Vector2(0.5f, 0.5f), Vector2.Zero, 70);
         built.CloseButton = close.GameObject.AddComponent<Button>();
         built.CloseButton.OnClick.AddPersistentListener(view, nameof(ShopViewCanvasReferencer.CloseShopAnimated));
