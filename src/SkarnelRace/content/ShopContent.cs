@@ -13,6 +13,7 @@ using Trevik.Tools.UI;
 public static class ShopContent
 {
     public const int CellsPerPage = 9;
+    private const int CellSize = 256;
     /// <summary>The page of each category that also holds the daily race's rewards.</summary>
     public const int DailyRewardsPage = 1;
     public static readonly int[] CoinCosts = { 300, 600, 900, 1200, 1500, 2000 };
@@ -174,7 +175,7 @@ public static class ShopContent
             var tr = go.GetComponent<TrailRenderer>();
             tr.StartWidth = t.shape == 1 ? 0.2f : t.shape == 2 ? 0.08f : 0.12f;
             tr.Time = t.shape == 1 ? 0.25f : t.shape == 2 ? 0.6f : 0.35f;
-            list.Add(With(TrailItem(t.id, t.name, go, templates, t.colour, t.shape), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how, p.ads, p.net));
+            list.Add(With(TrailItem(t.id, t.name, go, templates, t.colour, t.shape), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how.Replace("runner", "trail"), p.ads, p.net));
         }
 
         // Tags: patterns of our own.
@@ -191,7 +192,7 @@ public static class ShopContent
         {
             var t = tags[i];
             var p = plans[i % plans.Length];
-            list.Add(With(TagItem(t.id, t.name, TagPattern(t.name, t.a, t.b, t.pattern), templates), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how, p.ads, p.net));
+            list.Add(With(TagItem(t.id, t.name, TagPattern(t.name, t.a, t.b, t.pattern), templates), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how.Replace("runner", "tag"), p.ads, p.net));
         }
         return list;
     }
@@ -464,7 +465,7 @@ public static class ShopContent
 
     private static ShopItemUI CellTemplate(Transform holder)
     {
-        var root = R(holder, "Cell", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        var root = R(holder, "Cell", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellSize, CellSize));
         var bg = Panel(root, "UnlockedBgMat", 40);
         var cell = root.GameObject.AddComponent<SubShopItemUI>();
         var bridge = root.GameObject.AddComponent<ShopItemUIButtonBridge>();
@@ -475,7 +476,7 @@ public static class ShopContent
         // Behind the picture: the locked look (a darker panel) and the unlocked one.
         var lockedBg = UiBuilder.Fill(root, "LockedBg");
         Panel(lockedBg, "LockedBgMat", 40, false).RaycastTarget = false;
-        var render = R(root, "Render", new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(240, 240));
+        var render = R(root, "Render", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(196, 196));
         var raw = render.GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         cell.rawImageToDrawTexture = raw;
@@ -483,18 +484,19 @@ public static class ShopContent
         anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         cell.CellItemPreviewAnimator = anim;
 
-        cell.nameText = Label(R(root, "Name", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(280, 50)), "", 34, null, 3f);
+        cell.nameText = Label(R(root, "Name", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(236, 44)), "", 30, null, 3f);
         cell.UnlockedUIHolder = new GameObject("Unlocked", typeof(RectTransform));
         cell.UnlockedUIHolder.Transform.SetParent(root, false);
 
         var selected = UiBuilder.Fill(root, "Selected", -8);
-        var frame = Panel(selected, "SelectedBorderMat", 46, false);
+        // A thin ring, so that the name and the picture stay clear inside it.
+        var frame = Panel(selected, "SelectedBorderMat", 18, false);
         frame.FillCenter = false;
         frame.RaycastTarget = false;
         frame.GameObject.AddComponent<Outline>().EffectColor = Slot("SelectedBorderMat").Color;
-        var check = R(selected, "Check", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(70, 70));
+        var check = R(selected, "Check", new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(58, 58));
         Panel(check, "SelectedBorderMat", 35, false).RaycastTarget = false;
-        Label(UiBuilder.Fill(check, "Tick"), "✓", 48, new Color(0.1f, 0.1f, 0.2f), 0f);
+        Label(UiBuilder.Fill(check, "Tick"), "✓", 40, new Color(0.1f, 0.1f, 0.2f), 0f);
         cell.SelectedUIHolder = selected.GameObject;
 
         cell.LockedUIHolder = Badge(root, "Locked", Icons.Lock, null, new Color(0.15f, 0.15f, 0.25f, 0.9f));
@@ -507,16 +509,19 @@ public static class ShopContent
         cell.InstagramLockedUIHolder = Social(root, "InstagramLocked", "IG", new Color(0.85f, 0.2f, 0.55f));
         cell.YoutubeLockedUIHolder = Social(root, "YoutubeLocked", "▶", new Color(0.9f, 0.1f, 0.1f));
 
-        var badge = R(root, "New", new Vector2(0f, 1f), new Vector2(52, -22), new Vector2(110, 52));
+        var badge = R(root, "New", new Vector2(0f, 1f), new Vector2(48, -20), new Vector2(100, 46));
         Panel(badge, NewColour, 26).RaycastTarget = false;
-        Label(UiBuilder.Fill(badge, "Text"), "NEW", 32, null, 3f);
+        Label(UiBuilder.Fill(badge, "Text"), "NEW", 28, null, 3f);
         badge.GameObject.SetActive(false);
         cell.notificationUIImage = badge.GameObject;
 
         var highlight = UiBuilder.Fill(root, "Highlight", -14);
-        var glow = Panel(highlight, new Color(1f, 0.95f, 0.4f, 0.55f), 54, false);
+        // A bright ring over a light wash: the item stays visible while the highlight jumps.
+        var glow = Panel(highlight, new Color(1f, 0.95f, 0.4f, 0.25f), 40, false);
         glow.RaycastTarget = false;
-        highlight.GameObject.AddComponent<Outline>().EffectColor = new Color(1f, 0.9f, 0.2f, 1f);
+        var ring = Panel(UiBuilder.Fill(highlight, "Ring"), new Color(1f, 0.9f, 0.2f, 1f), 16, false);
+        ring.FillCenter = false;
+        ring.RaycastTarget = false;
         highlight.GameObject.SetActive(false);
         cell.randomUnlockAnimationIndicator = highlight.GameObject;
 
@@ -527,12 +532,13 @@ public static class ShopContent
 
     private static GameObject Badge(RectTransform root, string name, string icon, string caption, Color colour)
     {
-        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(84, 84));
-        Panel(rt, colour, 42, false).RaycastTarget = false;
-        Icon(rt, "Icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, 58);
+        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-38, 38), new Vector2(66, 66));
+        Panel(rt, colour, 33, false).RaycastTarget = false;
+        Icon(rt, "Icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, 44);
         if (caption != null)
         {
-            var cap = Label(R(rt, "Caption", new Vector2(0f, 1f), new Vector2(-10, 6), new Vector2(80, 50)), caption, 38, null, 4f);
+            // Above the badge, clear of the icon.
+            var cap = Label(R(rt, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 20), new Vector2(80, 40)), caption, 30, null, 4f);
             cap.Alignment = TextAnchor.MiddleCenter;
         }
         rt.GameObject.SetActive(false);
@@ -541,12 +547,12 @@ public static class ShopContent
 
     private static GameObject Social(RectTransform root, string name, string letter, Color colour)
     {
-        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(84, 84));
+        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-38, 38), new Vector2(66, 66));
         var disc = rt.GameObject.AddComponent<Image>();
-        disc.Sprite = ShapeSprites.Disc(84);
+        disc.Sprite = ShapeSprites.Disc(66);
         disc.Color = colour;
         disc.RaycastTarget = false;
-        Label(UiBuilder.Fill(rt, "Letter"), letter, 44, null, 0f);
+        Label(UiBuilder.Fill(rt, "Letter"), letter, 34, null, 0f);
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }
@@ -560,12 +566,15 @@ public static class ShopContent
         var bg = UiBuilder.Fill(border, "BG", 8);
         toggle.BGImg = Panel(bg, "TopBgMat", 30, false);
         toggle.BGImg.RaycastTarget = false;
-        toggle.LogoImg = R(root, "Logo", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90)).GameObject.AddComponent<Image>();
+        // Stretched inside the toggle: a not-selected toggle lifts the logo's foot, keeping it whole.
+        toggle.LogoImg = UiBuilder.Fill(root, "Logo", 22).GameObject.AddComponent<Image>();
         toggle.LogoImg.RaycastTarget = false;
         toggle.LogoImg.PreserveAspect = true;
         toggle.LogoNotSelectedMat = new Color(0.6f, 0.65f, 0.8f, 1f);
         toggle.BorderSelectedMat = Slot("SelectedBorderMat");
         toggle.BorderNotSelectedMat = Slot("UnlockedBorderMat");
+        toggle.BGSelectedMat = Slot("SelectedBgMat");
+        toggle.BGNotSelectedMat = Slot("TopBgMat");
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = toggle.BorderImg;
         button.OnClick.AddPersistentListener(toggle, nameof(ShopCategoryToggleButton.OnClick));
@@ -577,11 +586,12 @@ public static class ShopContent
         var page = UiBuilder.Fill(holder, category + " Page");
         var refs = page.GameObject.AddComponent<ShopPageUIRefs>();
         var cells = UiBuilder.Fill(page, "Cells", 0);
-        cells.OffsetMin = new Vector2(45, 20);
-        cells.OffsetMax = new Vector2(-45, -20);
+        cells.OffsetMin = new Vector2(45, 14);
+        cells.OffsetMax = new Vector2(-45, -14);
         var grid = cells.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(300, 300);
-        grid.Spacing = new Vector2(40, 40);
+        // Three rows of cells fit the viewport whole.
+        grid.CellSize = new Vector2(CellSize, CellSize);
+        grid.Spacing = new Vector2(22, 22);
         grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.ConstraintCount = 3;
         grid.ChildAlignment = TextAnchor.UpperCenter;
@@ -703,7 +713,8 @@ public static class ShopContent
         built.CloseButton = close.GameObject.AddComponent<Button>();
         built.CloseButton.OnClick.AddPersistentListener(view, nameof(ShopViewCanvasReferencer.CloseShopAnimated));
 
-        var preview = R(top, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(420, 420));
+        // Clear of the category toggles that rise into the header's foot.
+        var preview = R(top, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 315), new Vector2(360, 360));
         var previewRaw = preview.GameObject.AddComponent<RawImage>();
         previewRaw.RaycastTarget = false;
         view.SelectedItemNameText = Label(R(top, "SelectedName", new Vector2(0f, 0f), new Vector2(200, 330), new Vector2(320, 70)), "", 52);
