@@ -507,7 +507,7 @@ public static class ShopContent
         cell.FacebookLockedUIHolder = Social(root, "FacebookLocked", "f", new Color(0.23f, 0.35f, 0.6f));
         cell.TwitterLockedUIHolder = Social(root, "TwitterLocked", "t", new Color(0.1f, 0.63f, 0.95f));
         cell.InstagramLockedUIHolder = Social(root, "InstagramLocked", "IG", new Color(0.85f, 0.2f, 0.55f));
-        cell.YoutubeLockedUIHolder = Social(root, "YoutubeLocked", "▶", new Color(0.9f, 0.1f, 0.1f));
+        cell.YoutubeLockedUIHolder = Social(root, "YoutubeLocked", "YT", new Color(0.9f, 0.1f, 0.1f));
 
         var badge = R(root, "New", new Vector2(0f, 1f), new Vector2(48, -20), new Vector2(100, 46));
         Panel(badge, NewColour, 26).RaycastTarget = false;
@@ -718,7 +718,7 @@ public static class ShopContent
         var previewRaw = preview.GameObject.AddComponent<RawImage>();
         previewRaw.RaycastTarget = false;
         view.SelectedItemNameText = Label(R(top, "SelectedName", new Vector2(0f, 0f), new Vector2(200, 330), new Vector2(320, 70)), "", 52);
-        view.SelectedItemNameDescription = Label(R(top, "SelectedDescription", new Vector2(0f, 0f), new Vector2(200, 260), new Vector2(320, 60)), "", 32, null, 3f);
+        view.SelectedItemNameDescription = Label(R(top, "SelectedDescription", new Vector2(0f, 0f), new Vector2(200, 245), new Vector2(330, 90)), "", 30, null, 3f);
         Label(R(top, "UnlockedCaption", new Vector2(1f, 0f), new Vector2(-190, 330), new Vector2(320, 60)), "UNLOCKED", 40);
         view.NbItemsUnlockedText = Label(R(top, "Unlocked", new Vector2(1f, 0f), new Vector2(-190, 260), new Vector2(320, 70)), "0/0", 56);
 
