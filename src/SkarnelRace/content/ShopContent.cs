@@ -13,25 +13,28 @@ using Trevik.Tools.UI;
 public static class ShopContent
 {
     public const int CellsPerPage = 9;
+    private const int CellSize = 256;
     /// <summary>The page of each category that also holds the daily race's rewards.</summary>
     public const int DailyRewardsPage = 1;
     public static readonly int[] CoinCosts = { 300, 600, 900, 1200, 1500, 2000 };
 
-    // The shop palette (plain colours until the palettes land; see ShopPalette).
-    public static class ShopPalette
+    // Colours with no slot in the shop palette: the badges and marks that keep one colour in every save.
+    private static readonly Color OutlineColour = new(0.06f, 0.08f, 0.18f, 0.85f);
+    private static readonly Color NewColour = new(0.95f, 0.25f, 0.35f, 1f);
+
+    // The palette the templates being built take their materials from (set for the length of Build).
+    [ThreadStatic] private static ShopColorPaletteScriptable _palette;
+
+    /// <summary>The shop palette's material for <paramref name="slot"/>: one of <see cref="ShopColorPaletteScriptable.MaterialNames"/>.</summary>
+    private static Material Slot(string slot)
+        => _palette?.GetMaterial(slot) ?? throw new InvalidOperationException("No shop palette material " + slot);
+
+    // A graphic coloured by a palette slot: the interface multiplies its colour by its material's.
+    private static T Paint<T>(T graphic, string slot, float alpha = 1f) where T : Engine.UI.Graphic
     {
-        public static readonly Color Bg = new(0.11f, 0.13f, 0.26f, 0.98f);
-        public static readonly Color TopBg = new(0.17f, 0.2f, 0.38f, 1f);
-        public static readonly Color TitleBg = new(0.98f, 0.62f, 0.18f, 1f);
-        public static readonly Color LockedBg = new(0.22f, 0.24f, 0.36f, 1f);
-        public static readonly Color UnlockedBg = new(0.3f, 0.42f, 0.75f, 1f);
-        public static readonly Color SelectedBorder = new(1f, 0.86f, 0.25f, 1f);
-        public static readonly Color RandomLeft = new(0.3f, 0.78f, 0.42f, 1f);
-        public static readonly Color RandomRight = new(1f, 0.72f, 0.2f, 1f);
-        public static readonly Color Text = Color.White;
-        public static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
-        public static readonly Color Outline = new(0.06f, 0.08f, 0.18f, 0.85f);
-        public static readonly Color New = new(0.95f, 0.25f, 0.35f, 1f);
+        graphic.Color = new Color(1f, 1f, 1f, alpha);
+        graphic.Material = Slot(slot);
+        return graphic;
     }
 
     public sealed class Built
@@ -40,6 +43,8 @@ public static class ShopContent
         public ShopViewCanvasReferencer Canvas;
         public ShopPreviewManager Preview;
         public Button CloseButton;
+        /// <summary>The palette every graphic of the shop shares its materials with; recolour through its saves.</summary>
+        public ShopColorPaletteScriptable Palette;
     }
 
     // ---- items ----
@@ -170,7 +175,7 @@ public static class ShopContent
             var tr = go.GetComponent<TrailRenderer>();
             tr.StartWidth = t.shape == 1 ? 0.2f : t.shape == 2 ? 0.08f : 0.12f;
             tr.Time = t.shape == 1 ? 0.25f : t.shape == 2 ? 0.6f : 0.35f;
-            list.Add(With(TrailItem(t.id, t.name, go, templates, t.colour, t.shape), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how, p.ads, p.net));
+            list.Add(With(TrailItem(t.id, t.name, go, templates, t.colour, t.shape), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how.Replace("runner", "trail"), p.ads, p.net));
         }
 
         // Tags: patterns of our own.
@@ -187,7 +192,7 @@ public static class ShopContent
         {
             var t = tags[i];
             var p = plans[i % plans.Length];
-            list.Add(With(TagItem(t.id, t.name, TagPattern(t.name, t.a, t.b, t.pattern), templates), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how, p.ads, p.net));
+            list.Add(With(TagItem(t.id, t.name, TagPattern(t.name, t.a, t.b, t.pattern), templates), i < CellsPerPage ? 0 : 1, p.type, p.town, p.how.Replace("runner", "tag"), p.ads, p.net));
         }
         return list;
     }
@@ -374,13 +379,22 @@ public static class ShopContent
     public static Built Build(Transform templates, Transform canvasParent, IEnumerable<SubShopItem> items = null)
     {
         RenderLayers.DefineRenderer3D();
-        var built = new Built();
+        var built = new Built { Palette = InterfacePalettes.Shop() };
+        var outer = _palette;
+        _palette = built.Palette;
+        try { return BuildWith(built, templates, canvasParent, items); }
+        finally { _palette = outer; }
+    }
+
+    private static Built BuildWith(Built built, Transform templates, Transform canvasParent, IEnumerable<SubShopItem> items)
+    {
         var shopGo = new GameObject("SubShopController");
         shopGo.SetActive(false);
         var shop = shopGo.AddComponent<SubShopController>();
         built.Shop = shop;
         shop.MultiPages = true;
         shop.useCategories = true;
+        shop.colorPalette = built.Palette;
         shop.items.AddRange(items ?? Items(templates));
 
         if (canvasParent == null) canvasParent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;
@@ -409,6 +423,12 @@ public static class ShopContent
     private static RectTransform R(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
         => UiBuilder.At(parent, name, anchor, position, size);
 
+    private static Image Panel(RectTransform rt, string slot, int radius, bool shadow = true)
+    {
+        var image = Panel(rt, Color.White, radius, shadow);
+        return Paint(image, slot);
+    }
+
     private static Image Panel(RectTransform rt, Color colour, int radius, bool shadow = true)
     {
         var image = rt.GameObject.AddComponent<Image>();
@@ -418,7 +438,7 @@ public static class ShopContent
         if (shadow)
         {
             var s = rt.GameObject.AddComponent<Shadow>();
-            s.EffectColor = ShopPalette.Shadow;
+            s.EffectColor = Slot("ShadowMat").Color;
             s.EffectDistance = new Vector2(0, -8);
         }
         return image;
@@ -426,9 +446,10 @@ public static class ShopContent
 
     private static Text Label(RectTransform rt, string content, int size, Color? colour = null, float outline = 4f)
     {
-        var text = UiBuilder.Label(rt, content, size, colour ?? ShopPalette.Text);
+        var text = UiBuilder.Label(rt, content, size, colour ?? Color.White);
+        if (colour == null) Paint(text, "TextMat");
         text.FontStyle = FontStyle.Bold;
-        text.OutlineColor = ShopPalette.Outline;
+        text.OutlineColor = OutlineColour;
         text.OutlineWidth = outline;
         return text;
     }
@@ -444,8 +465,8 @@ public static class ShopContent
 
     private static ShopItemUI CellTemplate(Transform holder)
     {
-        var root = R(holder, "Cell", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
-        var bg = Panel(root, ShopPalette.UnlockedBg, 40);
+        var root = R(holder, "Cell", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellSize, CellSize));
+        var bg = Panel(root, "UnlockedBgMat", 40);
         var cell = root.GameObject.AddComponent<SubShopItemUI>();
         var bridge = root.GameObject.AddComponent<ShopItemUIButtonBridge>();
         var button = root.GameObject.AddComponent<Button>();
@@ -454,8 +475,8 @@ public static class ShopContent
 
         // Behind the picture: the locked look (a darker panel) and the unlocked one.
         var lockedBg = UiBuilder.Fill(root, "LockedBg");
-        Panel(lockedBg, ShopPalette.LockedBg, 40, false).RaycastTarget = false;
-        var render = R(root, "Render", new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(240, 240));
+        Panel(lockedBg, "LockedBgMat", 40, false).RaycastTarget = false;
+        var render = R(root, "Render", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(196, 196));
         var raw = render.GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         cell.rawImageToDrawTexture = raw;
@@ -463,18 +484,19 @@ public static class ShopContent
         anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         cell.CellItemPreviewAnimator = anim;
 
-        cell.nameText = Label(R(root, "Name", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(280, 50)), "", 34, null, 3f);
+        cell.nameText = Label(R(root, "Name", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(236, 44)), "", 30, null, 3f);
         cell.UnlockedUIHolder = new GameObject("Unlocked", typeof(RectTransform));
         cell.UnlockedUIHolder.Transform.SetParent(root, false);
 
         var selected = UiBuilder.Fill(root, "Selected", -8);
-        var frame = Panel(selected, ShopPalette.SelectedBorder, 46, false);
+        // A thin ring, so that the name and the picture stay clear inside it.
+        var frame = Panel(selected, "SelectedBorderMat", 18, false);
         frame.FillCenter = false;
         frame.RaycastTarget = false;
-        frame.GameObject.AddComponent<Outline>().EffectColor = ShopPalette.SelectedBorder;
-        var check = R(selected, "Check", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(70, 70));
-        Panel(check, ShopPalette.SelectedBorder, 35, false).RaycastTarget = false;
-        Label(UiBuilder.Fill(check, "Tick"), "✓", 48, new Color(0.1f, 0.1f, 0.2f), 0f);
+        frame.GameObject.AddComponent<Outline>().EffectColor = Slot("SelectedBorderMat").Color;
+        var check = R(selected, "Check", new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(58, 58));
+        Panel(check, "SelectedBorderMat", 35, false).RaycastTarget = false;
+        Label(UiBuilder.Fill(check, "Tick"), "✓", 40, new Color(0.1f, 0.1f, 0.2f), 0f);
         cell.SelectedUIHolder = selected.GameObject;
 
         cell.LockedUIHolder = Badge(root, "Locked", Icons.Lock, null, new Color(0.15f, 0.15f, 0.25f, 0.9f));
@@ -485,18 +507,21 @@ public static class ShopContent
         cell.FacebookLockedUIHolder = Social(root, "FacebookLocked", "f", new Color(0.23f, 0.35f, 0.6f));
         cell.TwitterLockedUIHolder = Social(root, "TwitterLocked", "t", new Color(0.1f, 0.63f, 0.95f));
         cell.InstagramLockedUIHolder = Social(root, "InstagramLocked", "IG", new Color(0.85f, 0.2f, 0.55f));
-        cell.YoutubeLockedUIHolder = Social(root, "YoutubeLocked", "▶", new Color(0.9f, 0.1f, 0.1f));
+        cell.YoutubeLockedUIHolder = Social(root, "YoutubeLocked", "YT", new Color(0.9f, 0.1f, 0.1f));
 
-        var badge = R(root, "New", new Vector2(0f, 1f), new Vector2(52, -22), new Vector2(110, 52));
-        Panel(badge, ShopPalette.New, 26).RaycastTarget = false;
-        Label(UiBuilder.Fill(badge, "Text"), "NEW", 32, null, 3f);
+        var badge = R(root, "New", new Vector2(0f, 1f), new Vector2(48, -20), new Vector2(100, 46));
+        Panel(badge, NewColour, 26).RaycastTarget = false;
+        Label(UiBuilder.Fill(badge, "Text"), "NEW", 28, null, 3f);
         badge.GameObject.SetActive(false);
         cell.notificationUIImage = badge.GameObject;
 
         var highlight = UiBuilder.Fill(root, "Highlight", -14);
-        var glow = Panel(highlight, new Color(1f, 0.95f, 0.4f, 0.55f), 54, false);
+        // A bright ring over a light wash: the item stays visible while the highlight jumps.
+        var glow = Panel(highlight, new Color(1f, 0.95f, 0.4f, 0.25f), 40, false);
         glow.RaycastTarget = false;
-        highlight.GameObject.AddComponent<Outline>().EffectColor = new Color(1f, 0.9f, 0.2f, 1f);
+        var ring = Panel(UiBuilder.Fill(highlight, "Ring"), new Color(1f, 0.9f, 0.2f, 1f), 16, false);
+        ring.FillCenter = false;
+        ring.RaycastTarget = false;
         highlight.GameObject.SetActive(false);
         cell.randomUnlockAnimationIndicator = highlight.GameObject;
 
@@ -507,12 +532,13 @@ public static class ShopContent
 
     private static GameObject Badge(RectTransform root, string name, string icon, string caption, Color colour)
     {
-        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(84, 84));
-        Panel(rt, colour, 42, false).RaycastTarget = false;
-        Icon(rt, "Icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, 58);
+        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-38, 38), new Vector2(66, 66));
+        Panel(rt, colour, 33, false).RaycastTarget = false;
+        Icon(rt, "Icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, 44);
         if (caption != null)
         {
-            var cap = Label(R(rt, "Caption", new Vector2(0f, 1f), new Vector2(-10, 6), new Vector2(80, 50)), caption, 38, null, 4f);
+            // Above the badge, clear of the icon.
+            var cap = Label(R(rt, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 20), new Vector2(80, 40)), caption, 30, null, 4f);
             cap.Alignment = TextAnchor.MiddleCenter;
         }
         rt.GameObject.SetActive(false);
@@ -521,12 +547,12 @@ public static class ShopContent
 
     private static GameObject Social(RectTransform root, string name, string letter, Color colour)
     {
-        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(84, 84));
+        var rt = R(root, name, new Vector2(1f, 0f), new Vector2(-38, 38), new Vector2(66, 66));
         var disc = rt.GameObject.AddComponent<Image>();
-        disc.Sprite = ShapeSprites.Disc(84);
+        disc.Sprite = ShapeSprites.Disc(66);
         disc.Color = colour;
         disc.RaycastTarget = false;
-        Label(UiBuilder.Fill(rt, "Letter"), letter, 44, null, 0f);
+        Label(UiBuilder.Fill(rt, "Letter"), letter, 34, null, 0f);
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }
@@ -536,16 +562,19 @@ public static class ShopContent
         var root = R(holder, "Toggle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 130));
         var toggle = root.GameObject.AddComponent<SubShopCategoryToggleButton>();
         var border = UiBuilder.Fill(root, "Border");
-        toggle.BorderImg = Panel(border, ShopPalette.TitleBg, 36);
+        toggle.BorderImg = Panel(border, "TitleBgMat", 36);
         var bg = UiBuilder.Fill(border, "BG", 8);
-        toggle.BGImg = Panel(bg, ShopPalette.TopBg, 30, false);
+        toggle.BGImg = Panel(bg, "TopBgMat", 30, false);
         toggle.BGImg.RaycastTarget = false;
-        toggle.LogoImg = R(root, "Logo", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90)).GameObject.AddComponent<Image>();
+        // Stretched inside the toggle: a not-selected toggle lifts the logo's foot, keeping it whole.
+        toggle.LogoImg = UiBuilder.Fill(root, "Logo", 22).GameObject.AddComponent<Image>();
         toggle.LogoImg.RaycastTarget = false;
         toggle.LogoImg.PreserveAspect = true;
         toggle.LogoNotSelectedMat = new Color(0.6f, 0.65f, 0.8f, 1f);
-        toggle.BorderSelectedMat = new Material(ShopPalette.SelectedBorder, "SelectedBorderMat");
-        toggle.BorderNotSelectedMat = new Material(new Color(0.45f, 0.5f, 0.65f), "UnlockedBorderMat");
+        toggle.BorderSelectedMat = Slot("SelectedBorderMat");
+        toggle.BorderNotSelectedMat = Slot("UnlockedBorderMat");
+        toggle.BGSelectedMat = Slot("SelectedBgMat");
+        toggle.BGNotSelectedMat = Slot("TopBgMat");
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = toggle.BorderImg;
         button.OnClick.AddPersistentListener(toggle, nameof(ShopCategoryToggleButton.OnClick));
@@ -557,11 +586,12 @@ public static class ShopContent
         var page = UiBuilder.Fill(holder, category + " Page");
         var refs = page.GameObject.AddComponent<ShopPageUIRefs>();
         var cells = UiBuilder.Fill(page, "Cells", 0);
-        cells.OffsetMin = new Vector2(45, 20);
-        cells.OffsetMax = new Vector2(-45, -20);
+        cells.OffsetMin = new Vector2(45, 14);
+        cells.OffsetMax = new Vector2(-45, -14);
         var grid = cells.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(300, 300);
-        grid.Spacing = new Vector2(40, 40);
+        // Three rows of cells fit the viewport whole.
+        grid.CellSize = new Vector2(CellSize, CellSize);
+        grid.Spacing = new Vector2(22, 22);
         grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.ConstraintCount = 3;
         grid.ChildAlignment = TextAnchor.UpperCenter;
@@ -613,10 +643,10 @@ public static class ShopContent
         var dot = R(dots, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
         var dotBg = dot.GameObject.AddComponent<Image>();
         dotBg.Sprite = ShapeSprites.Disc(30);
-        dotBg.Color = new Color(1f, 1f, 1f, 0.3f);
+        Paint(dotBg, "MiscUIMat", 0.45f);
         var on = R(dot, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)).GameObject.AddComponent<Image>();
         on.Sprite = ShapeSprites.Disc(30);
-        on.Color = ShopPalette.SelectedBorder;
+        Paint(on, "SelectedBorderMat");
         var dotToggle = dot.GameObject.AddComponent<Toggle>();
         dotToggle.Graphic = on;
         snap.Pagination = dots.GameObject;
@@ -630,7 +660,7 @@ public static class ShopContent
         // The coin lottery: its holder hides when no coin item is left in the category.
         var coinHolder = R(view, "CoinRandom", new Vector2(0.5f, 0f), new Vector2(-230, 160), new Vector2(420, 180));
         var coinRt = UiBuilder.Fill(coinHolder, "Button");
-        Panel(coinRt, ShopPalette.RandomRight, 50);
+        Panel(coinRt, "RandomButtonRightMat", 50);
         var coinButton = coinRt.GameObject.AddComponent<Button>();
         Label(R(coinRt, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(400, 60)), "RANDOM", 44);
         Icon(coinRt, "Coin", Icons.Coin, new Vector2(0.5f, 0f), new Vector2(-70, 55), 64);
@@ -643,7 +673,7 @@ public static class ShopContent
         coinButton.OnClick.AddPersistentListener(bridge, nameof(UnlockRandomItemButtonBridge.OnClick));
 
         var adRt = R(view, "RewardedRandom", new Vector2(0.5f, 0f), new Vector2(230, 160), new Vector2(420, 180));
-        Panel(adRt, ShopPalette.RandomLeft, 50);
+        Panel(adRt, "RandomButtonLeftMat", 50);
         var adButton = adRt.GameObject.AddComponent<Button>();
         Label(R(adRt, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(400, 60)), "RANDOM", 44);
         Icon(adRt, "Advert", Icons.Advert, new Vector2(0.5f, 0f), new Vector2(-70, 55), 64);
@@ -660,7 +690,7 @@ public static class ShopContent
         if (parent == null) parent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;
         var root = UiBuilder.Fill(parent, "ShopCanvas");
         var bg = root.GameObject.AddComponent<Image>();
-        bg.Color = ShopPalette.Bg;
+        Paint(bg, "BgMat");
         root.GameObject.AddComponent<CanvasGroup>();
         var animator = root.GameObject.AddComponent<Animator>();
         animator.RuntimeAnimatorController = CanvasAnimations();
@@ -671,23 +701,24 @@ public static class ShopContent
 
         // The header: title, close, the selected item and its big preview, the unlocked count.
         var top = UiBuilder.Rect(root, "Top", new Vector2(0f, 0.68f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
-        var topBg = Panel(UiBuilder.Fill(top, "TopBg", 24), ShopPalette.TopBg, 60);
+        var topBg = Panel(UiBuilder.Fill(top, "TopBg", 24), "TopBgMat", 60);
         topBg.RaycastTarget = false;
         var title = R(top, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(420, 110));
-        Panel(title, ShopPalette.TitleBg, 50).RaycastTarget = false;
+        Panel(title, "TitleBgMat", 50).RaycastTarget = false;
         Label(UiBuilder.Fill(title, "Text"), "SHOP", 72);
 
         var close = R(top, "Close", new Vector2(1f, 1f), new Vector2(-110, -90), new Vector2(120, 120));
-        Panel(close, new Color(0.9f, 0.3f, 0.35f), 40);
+        Panel(close, "BackButtonBgMat", 40);
         Icon(close, "Icon", Icons.Close, new Vector2(0.5f, 0.5f), Vector2.Zero, 70);
         built.CloseButton = close.GameObject.AddComponent<Button>();
         built.CloseButton.OnClick.AddPersistentListener(view, nameof(ShopViewCanvasReferencer.CloseShopAnimated));
 
-        var preview = R(top, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(420, 420));
+        // Clear of the category toggles that rise into the header's foot.
+        var preview = R(top, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 315), new Vector2(360, 360));
         var previewRaw = preview.GameObject.AddComponent<RawImage>();
         previewRaw.RaycastTarget = false;
         view.SelectedItemNameText = Label(R(top, "SelectedName", new Vector2(0f, 0f), new Vector2(200, 330), new Vector2(320, 70)), "", 52);
-        view.SelectedItemNameDescription = Label(R(top, "SelectedDescription", new Vector2(0f, 0f), new Vector2(200, 260), new Vector2(320, 60)), "", 32, null, 3f);
+        view.SelectedItemNameDescription = Label(R(top, "SelectedDescription", new Vector2(0f, 0f), new Vector2(200, 245), new Vector2(330, 90)), "", 30, null, 3f);
         Label(R(top, "UnlockedCaption", new Vector2(1f, 0f), new Vector2(-190, 330), new Vector2(320, 60)), "UNLOCKED", 40);
         view.NbItemsUnlockedText = Label(R(top, "Unlocked", new Vector2(1f, 0f), new Vector2(-190, 260), new Vector2(320, 70)), "0/0", 56);
 

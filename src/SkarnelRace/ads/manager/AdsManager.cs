@@ -1,13 +1,15 @@
 using Engine.Promises;
+using Platform.Ads;
 using Trevik.Services.ExternalServices.GDPR;
 using Trevik.ServicesManager;
 
 namespace Trevik.Services.Monetization.Ads;
 
 /// <summary>
-/// The ad manager as the race calls it. Until the ad subsystem lands it shows nothing: every display
-/// settles at once with false and no reward is granted. It does pass the player's ads consent on to
-/// the mediation SDK, at start and whenever the answer changes.
+/// The ad manager as the race calls it. Interstitials show nothing yet (they settle at once with false);
+/// rewarded ads go through the platform's mediation SDK: one is kept loaded, a display shows it and the
+/// reward callback runs once the SDK reports the reward. It passes the player's ads consent on to the
+/// mediation SDK, at start and whenever the answer changes.
 /// </summary>
 public class AdsManager : IService
 {
@@ -20,10 +22,19 @@ public class AdsManager : IService
 
     protected static void RaiseRewardedClosed() => RewardedClosed?.Invoke();
 
-    public virtual bool IsRewardedReady => false;
+    /// <summary>The ad unit the rewarded ads are loaded from.</summary>
+    public const string RewardedAdUnitId = "rewarded";
+
+    [NonSerialized] private IMediationSdk _sdk;
+    [NonSerialized] private Action _pendingReward;
+    [NonSerialized] private Promise<bool> _pendingDisplay;
+    [NonSerialized] private bool _rewardEarned;
+
+    public virtual bool IsRewardedReady => _sdk != null && _sdk.IsRewardedReady(RewardedAdUnitId);
 
     public virtual ServiceStatus Init()
     {
+        Subscribe(Platform.PlatformServices.Mediation);
         GDPRManager.OnConsentChanged -= ConsentChanged;
         GDPRManager.OnConsentChanged += ConsentChanged;
         var consent = ServicesManager.ServicesManager.Instance?.GetService<GDPRManager>();
@@ -31,7 +42,81 @@ public class AdsManager : IService
         return ServiceStatus.SUCCESS;
     }
 
-    public virtual void Reset() => GDPRManager.OnConsentChanged -= ConsentChanged;
+    public virtual void Reset()
+    {
+        GDPRManager.OnConsentChanged -= ConsentChanged;
+        Subscribe(null);
+        _pendingDisplay?.Resolve(false);
+        _pendingDisplay = null;
+        _pendingReward = null;
+    }
+
+    private void Subscribe(IMediationSdk sdk)
+    {
+        if (_sdk != null)
+        {
+            _sdk.RewardedLoaded -= OnRewardedLoaded;
+            _sdk.RewardedLoadFailed -= OnRewardedLoadFailed;
+            _sdk.RewardedReceivedReward -= OnRewardedReward;
+            _sdk.RewardedHidden -= OnRewardedHidden;
+            _sdk.RewardedFailedToDisplay -= OnRewardedFailedToDisplay;
+        }
+        _sdk = sdk;
+        if (_sdk == null) return;
+        _sdk.RewardedLoaded += OnRewardedLoaded;
+        _sdk.RewardedLoadFailed += OnRewardedLoadFailed;
+        _sdk.RewardedReceivedReward += OnRewardedReward;
+        _sdk.RewardedHidden += OnRewardedHidden;
+        _sdk.RewardedFailedToDisplay += OnRewardedFailedToDisplay;
+        _sdk.LoadRewarded(RewardedAdUnitId);
+    }
+
+    private void OnRewardedLoaded(string adUnitId, AdInfo info)
+    {
+        if (adUnitId == RewardedAdUnitId) RaiseRewardedLoaded();
+    }
+
+    // A failed load is asked again by the next display.
+    private void OnRewardedLoadFailed(string adUnitId, int code)
+    {
+        if (adUnitId == RewardedAdUnitId) Engine.Log.Warning($"[Ads] The rewarded ad did not load (code {code}).");
+    }
+
+    // The reward may come before or after the ad hides; it is granted once, to the display that asked.
+    private void OnRewardedReward(string adUnitId, Reward reward, AdInfo info)
+    {
+        if (adUnitId != RewardedAdUnitId) return;
+        _rewardEarned = true;
+        var grant = _pendingReward;
+        _pendingReward = null;
+        try { grant?.Invoke(); }
+        catch (Exception ex) { Engine.Log.Exception(ex); }
+        _pendingDisplay?.Resolve(true);
+        _pendingDisplay = null;
+    }
+
+    private void OnRewardedHidden(string adUnitId, AdInfo info)
+    {
+        if (adUnitId != RewardedAdUnitId) return;
+        EndDisplay();
+    }
+
+    private void OnRewardedFailedToDisplay(string adUnitId, int code)
+    {
+        if (adUnitId != RewardedAdUnitId) return;
+        Engine.Log.Warning($"[Ads] The rewarded ad failed to display (code {code}).");
+        _pendingReward = null;
+        EndDisplay();
+    }
+
+    private void EndDisplay()
+    {
+        var display = _pendingDisplay;
+        _pendingDisplay = null;
+        display?.Resolve(_rewardEarned);
+        _sdk?.LoadRewarded(RewardedAdUnitId);
+        RaiseRewardedClosed();
+    }
 
     private void ConsentChanged(GDPRManager.CONSENT_TARGET target, GDPREvents.CONSENT_TYPE oldType, GDPREvents.CONSENT_TYPE newType)
     {
@@ -46,5 +131,20 @@ public class AdsManager : IService
         => Promise<bool>.Resolved(false);
 
     public virtual Promise<bool> DisplayRewarded(string location, Action rewardedCallback, bool loadingScreen)
-        => Promise<bool>.Resolved(false);
+    {
+        if (_sdk == null) return Promise<bool>.Resolved(false);
+        if (!_sdk.IsRewardedReady(RewardedAdUnitId))
+        {
+            _sdk.LoadRewarded(RewardedAdUnitId);
+            return Promise<bool>.Resolved(false);
+        }
+        // One display at a time: a second ask while one shows gets no ad.
+        if (_pendingDisplay != null) return Promise<bool>.Resolved(false);
+        _rewardEarned = false;
+        _pendingReward = rewardedCallback;
+        _pendingDisplay = new Promise<bool>();
+        var display = _pendingDisplay;
+        _sdk.ShowRewarded(RewardedAdUnitId);
+        return display;
+    }
 }

@@ -32,6 +32,8 @@ public class PlayThroughTests
         // back passes the interstitial.
         var services = new ServicesManagerSettings();
         Resources.Register(ShellScenes.ServicesSettingsPath, withAds ? services.Add(typeof(AdsManager)) : services);
+        // The rewarded ads never load: this run is about the race loop, not the free-skin offer they bring.
+        if (withAds) Platform.PlatformServices.Mediation = new Platform.Ads.StandInMediationSdk { FailLoads = true };
         GameRandom.InitState(4242);
         NameController.Rng = new System.Random(4242);
         Scenes.RegisterAll();

@@ -49,14 +49,15 @@ public sealed class ShopFixture
     public readonly List<(string key, object value)> Properties = new();
     public readonly List<(string name, string value)> Notifications = new();
 
-    public static ShopFixture Start(Func<Transform, List<SubShopItem>> items = null, bool activate = true)
+    public static ShopFixture Start(Func<Transform, List<SubShopItem>> items = null, bool activate = true, bool realAds = false)
     {
         var f = new ShopFixture();
         var services = new GameObject("Services");
         services.SetActive(false);
         var settings = new ServicesManagerSettings().Add(typeof(AnalyticsCenter));
         settings.registeredServices.Add(typeof(AdsManager).FullName);
-        settings.servicesAssemblyNames.Add(typeof(ShopFakeAds).AssemblyQualifiedName);
+        // realAds: the game's own ad manager over the platform's mediation SDK.
+        settings.servicesAssemblyNames.Add((realAds ? typeof(AdsManager) : typeof(ShopFakeAds)).AssemblyQualifiedName);
         services.AddComponent<ServicesManager>().Settings = settings;
         services.SetActive(true);
         f.Ads = ServicesManager.Instance.GetService<AdsManager>() as ShopFakeAds;
