@@ -1,0 +1,173 @@
+using System.Runtime.InteropServices;
+
+namespace Trevik.InGame.Editor;
+
+/// <summary>
+/// What the console's filters work from, kept once per line as it arrives: its level group and its
+/// lower-cased text, plus the lines that match the text filter in force (ascending). A filter change then
+/// merges or walks these instead of looking at every entry again, and a typed filter that contains one
+/// already searched (the usual next keystroke, or a backspace to an earlier one) only searches that one's hits.
+/// </summary>
+internal sealed class LineIndex
+{
+    private sealed class Hits
+    {
+        public required string Filter;
+        public required List<int> Lines;
+        // Lines [0, Judged) have been searched for Filter.
+        public int Judged;
+    }
+
+    // Enough for a word typed and backspaced away; the long ones hold few hits, the short ones are reused most.
+    private const int RecentLimit = 16;
+
+    private byte[] _groups = new byte[1024];
+    private string[] _lower = new string[1024];
+    private int _count;
+    private Hits _active;
+    // False once lines were judged by a filter other than the active one's own (the filter text was set
+    // without a rescan): such a list is right for the shown list but must not be reused for its filter.
+    private bool _activeReusable;
+    private readonly List<Hits> _recent = new();
+
+    public int Count => _count;
+    public bool TextActive => _active != null;
+
+    public void Add(LogGroup group, string text)
+    {
+        if (_count == _groups.Length)
+        {
+            Array.Resize(ref _groups, _count * 2);
+            Array.Resize(ref _lower, _count * 2);
+        }
+        _groups[_count] = (byte)group;
+        _lower[_count] = (text ?? string.Empty).ToLowerInvariant();
+        _count++;
+    }
+
+    /// <summary>Judges lines added since the last call by <paramref name="filterText"/> when a text filter is active.</summary>
+    public void ExtendHits(string filterText)
+    {
+        if (_active == null || _active.Judged == _count) return;
+        string f = (filterText ?? string.Empty).ToLowerInvariant();
+        if (f != _active.Filter) _activeReusable = false;
+        Search(f, _active.Judged, _count, _active.Lines);
+        _active.Judged = _count;
+    }
+
+    /// <summary>Makes <paramref name="text"/> the filter in force over every line; empty turns text filtering off.</summary>
+    public void SetFilter(string text)
+    {
+        if (_active != null && _activeReusable) Remember(_active);
+        _active = null;
+        if (string.IsNullOrEmpty(text)) return;
+        string f = text.ToLowerInvariant();
+        _activeReusable = true;
+
+        Hits narrowest = null;
+        for (int k = _recent.Count - 1; k >= 0; k--)
+        {
+            var h = _recent[k];
+            if (h.Filter == f)
+            {
+                _recent.RemoveAt(k);
+                CatchUp(h);
+                _active = h;
+                return;
+            }
+            if (f.Contains(h.Filter, StringComparison.Ordinal) && (narrowest == null || h.Lines.Count < narrowest.Lines.Count)) narrowest = h;
+        }
+
+        var lines = new List<int>();
+        if (narrowest != null)
+        {
+            // A line holding f holds every part of it, so only the narrower filter's hits can match.
+            CatchUp(narrowest);
+            foreach (int i in narrowest.Lines)
+                if (_lower[i].Contains(f, StringComparison.Ordinal)) lines.Add(i);
+        }
+        else Search(f, 0, _count, lines);
+        _active = new Hits { Filter = f, Lines = lines, Judged = _count };
+    }
+
+    /// <summary>Forgets every line; a text filter in force stays in force.</summary>
+    public void Clear()
+    {
+        Array.Clear(_lower, 0, _count);
+        _count = 0;
+        _recent.Clear();
+        if (_active != null)
+        {
+            _active.Lines.Clear();
+            _active.Judged = 0;
+        }
+    }
+
+    /// <summary>Forgets the filters searched before, so the next filter searches every line.</summary>
+    public void ForgetRecent() => _recent.Clear();
+
+    /// <summary>Appends the lines from <paramref name="from"/> on whose group is in <paramref name="groupMask"/> and that pass the text filter.</summary>
+    public void AppendShown(int from, int groupMask, List<int> into)
+    {
+        var groups = _groups;
+        if (_active == null)
+        {
+            for (int i = from; i < _count; i++)
+                if (((groupMask >> groups[i]) & 1) != 0) into.Add(i);
+            return;
+        }
+        var lines = CollectionsMarshal.AsSpan(_active.Lines);
+        int k = from == 0 ? 0 : lines.BinarySearch(from);
+        if (k < 0) k = ~k;
+        for (; k < lines.Length; k++)
+        {
+            int i = lines[k];
+            if (((groupMask >> groups[i]) & 1) != 0) into.Add(i);
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (empty) with the ascending union of the shown groups' lines; each list
+    /// is ascending and a line sits in exactly one.
+    /// </summary>
+    public static void Merge(int groupMask, List<int> info, List<int> warning, List<int> error, List<int> into)
+    {
+        ReadOnlySpan<int> a = (groupMask & 1) != 0 ? CollectionsMarshal.AsSpan(info) : default;
+        ReadOnlySpan<int> b = (groupMask & 2) != 0 ? CollectionsMarshal.AsSpan(warning) : default;
+        ReadOnlySpan<int> c = (groupMask & 4) != 0 ? CollectionsMarshal.AsSpan(error) : default;
+        int total = a.Length + b.Length + c.Length;
+        int start = into.Count;
+        CollectionsMarshal.SetCount(into, start + total);
+        var dst = CollectionsMarshal.AsSpan(into)[start..];
+        int ia = 0, ib = 0, ic = 0;
+        for (int o = 0; o < total; o++)
+        {
+            int va = ia < a.Length ? a[ia] : int.MaxValue;
+            int vb = ib < b.Length ? b[ib] : int.MaxValue;
+            int vc = ic < c.Length ? c[ic] : int.MaxValue;
+            if (va < vb && va < vc) { dst[o] = va; ia++; }
+            else if (vb < vc) { dst[o] = vb; ib++; }
+            else { dst[o] = vc; ic++; }
+        }
+    }
+
+    private void CatchUp(Hits h)
+    {
+        Search(h.Filter, h.Judged, _count, h.Lines);
+        h.Judged = _count;
+    }
+
+    private void Remember(Hits h)
+    {
+        _recent.Remove(h);
+        _recent.Add(h);
+        if (_recent.Count > RecentLimit) _recent.RemoveAt(0);
+    }
+
+    private void Search(string f, int from, int to, List<int> into)
+    {
+        var lower = _lower;
+        for (int i = from; i < to; i++)
+            if (lower[i].Contains(f, StringComparison.Ordinal)) into.Add(i);
+    }
+}
