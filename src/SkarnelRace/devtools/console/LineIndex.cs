@@ -83,8 +83,12 @@ internal sealed class LineIndex
         {
             // A line holding f holds every part of it, so only the narrower filter's hits can match.
             CatchUp(narrowest);
-            foreach (int i in narrowest.Lines)
-                if (_lower[i].Contains(f, StringComparison.Ordinal)) lines.Add(i);
+            var candidates = narrowest.Lines.ToArray();
+            SearchChunked(candidates.Length, lines, (lo, hi, into) =>
+            {
+                for (int k = lo; k < hi; k++)
+                    if (_lower[candidates[k]].Contains(f, StringComparison.Ordinal)) into.Add(candidates[k]);
+            });
         }
         else Search(f, 0, _count, lines);
         _active = new Hits { Filter = f, Lines = lines, Judged = _count };
@@ -167,7 +171,35 @@ internal sealed class LineIndex
     private void Search(string f, int from, int to, List<int> into)
     {
         var lower = _lower;
-        for (int i = from; i < to; i++)
-            if (lower[i].Contains(f, StringComparison.Ordinal)) into.Add(i);
+        SearchChunked(to - from, into, (lo, hi, part) =>
+        {
+            for (int i = from + lo; i < from + hi; i++)
+                if (lower[i].Contains(f, StringComparison.Ordinal)) part.Add(i);
+        });
+    }
+
+    // A big search is split over the thread pool so the frame waits a fraction of it; the parts are
+    // joined in order, so the result is the one a single pass gives.
+    private const int ChunkSize = 8192;
+
+    private static void SearchChunked(int n, List<int> into, Action<int, int, List<int>> search)
+    {
+        if (n < ChunkSize * 2)
+        {
+            search(0, n, into);
+            return;
+        }
+        int chunks = (n + ChunkSize - 1) / ChunkSize;
+        var parts = new List<int>[chunks];
+        Parallel.For(0, chunks, c =>
+        {
+            var part = new List<int>();
+            search(c * ChunkSize, Math.Min(n, (c + 1) * ChunkSize), part);
+            parts[c] = part;
+        });
+        int total = into.Count;
+        foreach (var p in parts) total += p.Count;
+        into.EnsureCapacity(total);
+        foreach (var p in parts) into.AddRange(p);
     }
 }

@@ -25,6 +25,8 @@ public class LogFilterFastPathTests
         "+25 t:ünï t:Ü t:ÜNÏCODE f t:ünïc +6 t:ü",
         "t:a +10 t:ab t:a +10 c +10 t:",
         "+30 t:be t:bet f t:beta +10 t:be W t:b E t: L",
+        // Enough lines that searches are split in parts.
+        "+40000 t:a t:alp W t:alpha +10 t:al f t:be t: E",
     };
 
     [Theory]
