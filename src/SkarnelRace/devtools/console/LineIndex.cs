@@ -22,7 +22,10 @@ internal sealed class LineIndex
     private const int RecentLimit = 16;
 
     private byte[] _groups = new byte[1024];
-    private string[] _lower = new string[1024];
+    // Every line's lower-cased text end to end, each followed by a '\0', so one vectorised search runs
+    // over many lines; line i is [_start[i], _start[i + 1] - 1).
+    private char[] _text = new char[16384];
+    private int[] _start = new int[1025];
     private int _count;
     private Hits _active;
     // False once lines were judged by a filter other than the active one's own (the filter text was set
@@ -38,11 +41,15 @@ internal sealed class LineIndex
         if (_count == _groups.Length)
         {
             Array.Resize(ref _groups, _count * 2);
-            Array.Resize(ref _lower, _count * 2);
+            Array.Resize(ref _start, _count * 2 + 1);
         }
+        text ??= string.Empty;
+        int at = _start[_count];
+        if (at + text.Length + 1 > _text.Length) Array.Resize(ref _text, Math.Max(_text.Length * 2, at + text.Length + 1));
+        text.AsSpan().ToLowerInvariant(_text.AsSpan(at, text.Length));
+        _text[at + text.Length] = '\0';
         _groups[_count] = (byte)group;
-        _lower[_count] = (text ?? string.Empty).ToLowerInvariant();
-        _count++;
+        _start[++_count] = at + text.Length + 1;
     }
 
     /// <summary>Judges lines added since the last call by <paramref name="filterText"/> when a text filter is active.</summary>
@@ -87,7 +94,7 @@ internal sealed class LineIndex
             SearchChunked(candidates.Length, lines, (lo, hi, into) =>
             {
                 for (int k = lo; k < hi; k++)
-                    if (_lower[candidates[k]].Contains(f, StringComparison.Ordinal)) into.Add(candidates[k]);
+                    if (Line(candidates[k]).IndexOf(f) >= 0) into.Add(candidates[k]);
             });
         }
         else Search(f, 0, _count, lines);
@@ -97,7 +104,6 @@ internal sealed class LineIndex
     /// <summary>Forgets every line; a text filter in force stays in force.</summary>
     public void Clear()
     {
-        Array.Clear(_lower, 0, _count);
         _count = 0;
         _recent.Clear();
         if (_active != null)
@@ -168,14 +174,31 @@ internal sealed class LineIndex
         if (_recent.Count > RecentLimit) _recent.RemoveAt(0);
     }
 
-    private void Search(string f, int from, int to, List<int> into)
+    private ReadOnlySpan<char> Line(int i) => _text.AsSpan(_start[i], _start[i + 1] - _start[i] - 1);
+
+    private void Search(string f, int from, int to, List<int> into) =>
+        SearchChunked(to - from, into, (lo, hi, part) => SearchRange(f, from + lo, from + hi, part));
+
+    private void SearchRange(string f, int from, int to, List<int> into)
     {
-        var lower = _lower;
-        SearchChunked(to - from, into, (lo, hi, part) =>
+        if (f.Contains('\0'))
         {
-            for (int i = from + lo; i < from + hi; i++)
-                if (lower[i].Contains(f, StringComparison.Ordinal)) part.Add(i);
-        });
+            // Such a filter could run across two lines in the joined text; judge line by line.
+            for (int i = from; i < to; i++) if (Line(i).IndexOf(f) >= 0) into.Add(i);
+            return;
+        }
+        var text = _text;
+        var start = _start;
+        int pos = start[from], end = start[to], line = from;
+        while (pos < end)
+        {
+            int k = text.AsSpan(pos, end - pos).IndexOf(f);
+            if (k < 0) break;
+            int at = pos + k;
+            while (start[line + 1] <= at) line++;
+            into.Add(line);
+            pos = start[++line];
+        }
     }
 
     // A big search is split over the thread pool so the frame waits a fraction of it; the parts are
