@@ -59,6 +59,16 @@ public class LogConsoleBenchmarks
         _console.FilterText();
     }
 
+    /// <summary>The costliest keystroke: a first letter every line holds, searched over every line.</summary>
+    [Benchmark]
+    public void FilterMatchingEveryLine()
+    {
+        _console.FilterIndex.SetFilter(string.Empty);
+        _console.FilterIndex.ForgetRecent();
+        _console.filterInput.SetTextWithoutNotify("l");
+        _console.FilterText();
+    }
+
     private static readonly string[] Keystrokes = { "l", "li", "lin", "line", "line ", "line 9", "line 99", "line 9", "line ", "line" };
 
     /// <summary>"line 99" typed from an empty field and backspaced to "line", per keystroke; the first searches every line.</summary>

@@ -90,8 +90,9 @@ internal sealed class LineIndex
         {
             // A line holding f holds every part of it, so only the narrower filter's hits can match.
             CatchUp(narrowest);
-            var candidates = narrowest.Lines.ToArray();
-            SearchChunked(candidates.Length, lines, (lo, hi, into) =>
+            // Only read while the parts run.
+            var candidates = narrowest.Lines;
+            SearchChunked(candidates.Count, lines, (lo, hi, into) =>
             {
                 for (int k = lo; k < hi; k++)
                     if (Line(candidates[k]).IndexOf(f) >= 0) into.Add(candidates[k]);
