@@ -41,7 +41,7 @@ public class LogConsoleBenchmarks
         _console.Transfer();
     }
 
-    /// <summary>A level filter switched off and on: both rescan every line.</summary>
+    /// <summary>A level filter switched off and on: each rebuilds the shown list from the per-level lists.</summary>
     [Benchmark]
     public void LevelFilterRescan()
     {
@@ -49,12 +49,52 @@ public class LogConsoleBenchmarks
         _console.SwitchFilter("Warning");
     }
 
+    /// <summary>A text filter with nothing searched before to narrow from: every line is searched.</summary>
     [Benchmark]
     public void FilterAndRefresh()
     {
-        _console.FilterString = "line 99";
+        _console.FilterIndex.SetFilter(string.Empty);
+        _console.FilterIndex.ForgetRecent();
         _console.filterInput.SetTextWithoutNotify("line 99");
         _console.FilterText();
+    }
+
+    /// <summary>The costliest keystroke: a first letter every line holds, searched over every line.</summary>
+    [Benchmark]
+    public void FilterMatchingEveryLine()
+    {
+        _console.FilterIndex.SetFilter(string.Empty);
+        _console.FilterIndex.ForgetRecent();
+        _console.filterInput.SetTextWithoutNotify("l");
+        _console.FilterText();
+    }
+
+    private static readonly string[] Keystrokes = { "l", "li", "lin", "line", "line ", "line 9", "line 99", "line 9", "line ", "line" };
+
+    /// <summary>"line 99" typed from an empty field and backspaced to "line", per keystroke; the first searches every line.</summary>
+    [Benchmark(OperationsPerInvoke = 10)]
+    public void TypeAndBackspacePerKey()
+    {
+        _console.FilterIndex.SetFilter(string.Empty);
+        _console.FilterIndex.ForgetRecent();
+        foreach (var text in Keystrokes)
+        {
+            _console.filterInput.SetTextWithoutNotify(text);
+            _console.FilterText();
+        }
+    }
+
+    /// <summary>A level filter switched off and on while a text filter is in force.</summary>
+    [Benchmark]
+    public void LevelFilterUnderTextFilter()
+    {
+        if (_console.FilterString != "line 9")
+        {
+            _console.filterInput.SetTextWithoutNotify("line 9");
+            _console.FilterText();
+        }
+        _console.SwitchFilter("Warning");
+        _console.SwitchFilter("Warning");
     }
 
     [Benchmark]

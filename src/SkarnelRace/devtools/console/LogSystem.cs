@@ -28,11 +28,15 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
     private readonly List<LogEntry> _logs = new();
     private readonly List<int> _logsInfo = new(), _logsWarning = new(), _logsError = new(), _unknownLogs = new();
     private string _filterText = string.Empty;
-    private HashSet<int> _filterTextLogs;
     private readonly List<int> _displayed = new();
-    // Lines [0, _judged) have been judged for the shown list; a filter change rescans from 0.
+    // Lines [0, _judged) have been judged for the shown list; a filter or clear rebuilds it from the
+    // per-line tables below, never from the entries themselves.
     private int _judged;
     private bool _displayDirty;
+    private readonly LineIndex _index = new();
+
+    /// <summary>The per-line tables the filters use.</summary>
+    internal LineIndex FilterIndex => _index;
     private Routine runningRoutine;
     private bool _paused;
     private bool _attached;
@@ -158,22 +162,17 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
             int i = _logs.Count;
             e._index = i;
             _logs.Add(e);
-            var list = GroupOf(e._logType) switch { LogGroup.Info => _logsInfo, LogGroup.Warning => _logsWarning, _ => _logsError };
+            var group = GroupOf(e._logType);
+            var list = group switch { LogGroup.Info => _logsInfo, LogGroup.Warning => _logsWarning, _ => _logsError };
             list.Add(i);
             if ((int)e._logType > 4) _unknownLogs.Add(i);
-            // New lines are judged by the filter in force, so matching lines show and others stay hidden.
-            if (_filterTextLogs != null && Matches(e)) _filterTextLogs.Add(i);
+            _index.Add(group, e._logDescription);
         }
+        // New lines are judged by the filter in force, so matching lines show and others stay hidden.
+        _index.ExtendHits(_filterText);
     }
 
-    private bool Matches(LogEntry e) => e._logDescription.ToLowerInvariant().Contains(_filterText.ToLowerInvariant(), StringComparison.Ordinal);
-
-    private bool GroupShown(LogEntry e) => GroupOf(e._logType) switch
-    {
-        LogGroup.Info => _infoFilter,
-        LogGroup.Warning => _warningFilter,
-        _ => _errorFilter,
-    };
+    private int GroupMask => (_infoFilter ? 1 << (int)LogGroup.Info : 0) | (_warningFilter ? 1 << (int)LogGroup.Warning : 0) | (_errorFilter ? 1 << (int)LogGroup.Error : 0);
 
     /// <summary>
     /// Brings the shown list up to date: lines that arrived since the last refresh are judged and appended;
@@ -187,11 +186,8 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
             _judged = 0;
             _displayDirty = false;
         }
-        for (int i = _judged; i < _logs.Count; i++)
-        {
-            var e = _logs[i];
-            if (GroupShown(e) && (_filterTextLogs == null || _filterTextLogs.Contains(i))) _displayed.Add(i);
-        }
+        if (_judged == 0 && !_index.TextActive) LineIndex.Merge(GroupMask, _logsInfo, _logsWarning, _logsError, _displayed);
+        else _index.AppendShown(_judged, GroupMask, _displayed);
         _judged = _logs.Count;
         UpdateCounters();
         if (!_closed) RefreshList();
@@ -226,12 +222,7 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
     public void FilterText()
     {
         _filterText = filterInput != null ? filterInput.Text ?? string.Empty : _filterText;
-        if (string.IsNullOrEmpty(_filterText)) _filterTextLogs = null;
-        else
-        {
-            _filterTextLogs = new HashSet<int>();
-            for (int i = _logs.Count - 1; i >= 0; i--) if (Matches(_logs[i])) _filterTextLogs.Add(i);
-        }
+        _index.SetFilter(_filterText);
         _displayDirty = true;
         UpdateViewport();
     }
@@ -273,7 +264,7 @@ public sealed partial class LogSystem : Behaviour, ILogConsole
         _displayed.Clear();
         _displayDirty = true;
         CloseLogDetails();
-        if (_filterTextLogs != null) _filterTextLogs.Clear();
+        _index.Clear();
         lock (_queueLock)
         {
             // Lines still queued keep their order and are re-indexed when they move.
