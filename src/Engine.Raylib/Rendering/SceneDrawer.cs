@@ -290,14 +290,7 @@ public sealed class SceneDrawer : IDisposable
         var frustum = new Frustum(view * projection);
         var viewPos = GlSpace.ToGl(t.Position);
 
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
-        Rl.Rlgl.EnableDepthTest();
+        LoadViewAndProjection(view, projection);
         bool shadowed = camera == _shadowCamera && _shadowMap != null;
         try
         {
@@ -412,6 +405,23 @@ public sealed class SceneDrawer : IDisposable
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>
+    /// Pushes <paramref name="projection"/> and loads <paramref name="view"/> with depth testing on;
+    /// the projection is popped by the caller. The model-view matrix is not pushed: in rlgl a pushed
+    /// model-view matrix is the batch's transform, not the view meshes use.
+    /// </summary>
+    internal static void LoadViewAndProjection(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
+        Rl.Rlgl.EnableDepthTest();
+    }
 
     /// <summary>A vertical gradient from the horizon colour up to the sky colour across the viewport.</summary>
     private static void DrawSky()

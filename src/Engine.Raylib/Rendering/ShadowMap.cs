@@ -59,15 +59,7 @@ internal sealed class ShadowMap : IDisposable
         Rl.Rlgl.EnableFramebuffer(_framebuffer);
         Rl.Rlgl.Viewport(0, 0, Size, Size);
         Rl.Rlgl.ClearScreenBuffers();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
-        // Not pushed: in rlgl a pushed model-view matrix is the batch's transform, not the view meshes use.
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
-        Rl.Rlgl.EnableDepthTest();
+        SceneDrawer.LoadViewAndProjection(view, projection);
         // Both faces: thin parts (quads, mirrored pieces) still cast; the lit shader's bias handles acne.
         Rl.Rlgl.DisableBackfaceCulling();
     }

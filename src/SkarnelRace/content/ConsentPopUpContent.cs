@@ -3,6 +3,7 @@ using Engine.UI;
 using Platform;
 using Trevik.Services.ExternalServices.GDPR;
 using static Trevik.Services.ExternalServices.GDPR.TrevikGDPRProvider;
+using static SkarnelRace.Content.InterfacePieces;
 
 namespace SkarnelRace.Content;
 
@@ -299,27 +300,6 @@ public static class ConsentPopUpContent
             if (appName) _appName.texts.Add(text);
             return text;
         }
-    }
-
-    private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-        => Rect(parent.Transform, name, anchor, position, size);
-
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    private static void Round(Image image, Color color, int radius)
-    {
-        image.Sprite = ShapeSprites.RoundedRect(Math.Max(2, radius));
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
     }
 
     // The race starts on a press that is not over a button: a button without an action marks the

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static SkarnelRace.Content.InterfacePieces;
 
 /// <summary>
 /// The race scene's interface on a 1080 × 1920 reference canvas: the menu (stage, coins, keys,
@@ -8,7 +9,6 @@ using Engine.UI;
 /// </summary>
 internal static class RaceInterfaceBuilder
 {
-    private static readonly Color Ink = new(1f, 1f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
     private static readonly Color Outline = new(0.08f, 0.1f, 0.2f, 0.8f);
     private static readonly Color ButtonColor = new(1f, 0.78f, 0.2f);
@@ -321,20 +321,6 @@ internal static class RaceInterfaceBuilder
         return rt;
     }
 
-    private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-        => Rect(parent.Transform, name, anchor, position, size, pivot);
-
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
     private static RectTransform Stretch(Component parent, string name) => Stretch(parent.Transform, name);
 
     private static RectTransform Stretch(Transform parent, string name)
@@ -343,31 +329,6 @@ internal static class RaceInterfaceBuilder
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         return rt;
-    }
-
-    private static Text Label(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string content, int fontSize)
-    {
-        var text = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Ink;
-        // White on a light course or sky: a dark rim keeps it readable.
-        text.OutlineColor = Outline;
-        text.OutlineWidth = 4f;
-        text.FontStyle = FontStyle.Bold;
-        text.RaycastTarget = false;
-        var shadow = text.GameObject.AddComponent<Shadow>();
-        shadow.EffectColor = DropShadow;
-        shadow.EffectDistance = new Vector2(0, -6);
-        return text;
-    }
-
-    private static Image Box(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
-    {
-        var image = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
     }
 
     private static Button ButtonAt(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color color)
@@ -389,14 +350,6 @@ internal static class RaceInterfaceBuilder
             label.ResizeTextMaxSize = 60;
         }
         return button;
-    }
-
-    /// <summary>Makes an image a rounded panel of <paramref name="radius"/> canvas units in a colour.</summary>
-    private static void Round(Image image, Color color, int radius)
-    {
-        image.Sprite = ShapeSprites.RoundedRect(Math.Max(2, radius));
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
     }
 
     /// <summary>An icon in the middle of a button, not hit by the pointer (the button is).</summary>

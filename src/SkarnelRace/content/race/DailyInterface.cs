@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static SkarnelRace.Content.InterfacePieces;
 
 namespace SkarnelRace.Content.Race;
 
@@ -10,8 +11,6 @@ namespace SkarnelRace.Content.Race;
 /// </summary>
 internal static class DailyInterface
 {
-    private static readonly Color Ink = Color.White;
-    private static readonly Color Outline = new(0.08f, 0.1f, 0.2f, 0.8f);
     private static readonly Color DropShadow = new(0f, 0f, 0f, 0.35f);
     private static readonly Color Card = new(0.12f, 0.15f, 0.3f, 0.94f);
     private static readonly Color Well = new(1f, 1f, 1f, 0.14f);
@@ -349,41 +348,6 @@ internal static class DailyInterface
         return rt;
     }
 
-    private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    private static Text Label(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string content, int fontSize)
-    {
-        var text = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Ink;
-        text.OutlineColor = Outline;
-        text.OutlineWidth = 4f;
-        text.FontStyle = FontStyle.Bold;
-        text.RaycastTarget = false;
-        var shadow = text.GameObject.AddComponent<Shadow>();
-        shadow.EffectColor = DropShadow;
-        shadow.EffectDistance = new Vector2(0, -6);
-        return text;
-    }
-
-    private static Image Box(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
-    {
-        var image = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
     private static Image Icon(Component parent, string name, Vector2 anchor, Vector2 position, float size, string icon)
     {
         var image = Box(parent, name, anchor, position, new Vector2(size, size), Color.White);
@@ -408,13 +372,6 @@ internal static class DailyInterface
         label.ResizeTextMinSize = 28;
         label.ResizeTextMaxSize = 56;
         return button;
-    }
-
-    private static void Round(Image image, Color color, int radius)
-    {
-        image.Sprite = ShapeSprites.RoundedRect(Math.Max(2, radius));
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
     }
 
     // A town's flag: its colour on a rounded card, with a white band and a dark rim.

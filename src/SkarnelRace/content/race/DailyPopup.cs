@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Trevik.Services.MetaGame.LocalNotifications;
+using static SkarnelRace.Content.InterfacePieces;
 
 namespace SkarnelRace.Content.Race;
 
@@ -76,13 +77,6 @@ internal static class DailyPopup
         var image = go.AddComponent<Image>();
         image.Color = color;
         return image;
-    }
-
-    private static void Round(Image image, Color color, int radius)
-    {
-        image.Sprite = ShapeSprites.RoundedRect(radius);
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
     }
 
     private static void Shadowed(Component c, float drop)
