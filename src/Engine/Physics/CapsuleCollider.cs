@@ -1,0 +1,66 @@
+namespace Engine;
+
+/// <summary>
+/// A capsule along one local axis (<see cref="Direction"/>: 0 = x, 1 = y, 2 = z). Its height scales with
+/// that axis' scale and its radius with the larger of the other two; the height is never less than the diameter.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private int _direction = 1;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = MathF.Max(0f, value); ShapeChanged(); }
+    }
+
+    /// <summary>Full height, end to end, caps included.</summary>
+    public float Height
+    {
+        get => _height;
+        set { _height = MathF.Max(0f, value); ShapeChanged(); }
+    }
+
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), "A capsule's direction is 0 (x), 1 (y) or 2 (z).");
+            _direction = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override WorldShape ComputeShape()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        Axes(m, out var a0, out var a1, out var a2, out var len);
+        var axis = _direction == 0 ? a0 : _direction == 1 ? a1 : a2;
+        float axisLen = len[_direction];
+        float side = _direction == 0 ? MathF.Max(len.Y, len.Z) : _direction == 1 ? MathF.Max(len.X, len.Z) : MathF.Max(len.X, len.Y);
+        float r = _radius * side;
+        float halfSeg = MathF.Max(0f, _height * 0.5f * axisLen - r);
+        var c = Vector3.Transform(_center, m);
+        var u = axisLen > 1e-10f ? axis / axisLen : Vec3.Up;
+        return WorldShape.Round(c - u * halfSeg, c + u * halfSeg, r);
+    }
+
+    internal override PhysicsDebugShape DebugShape()
+    {
+        var s = CurrentShape();
+        var axis = s.B - s.A;
+        var rot = axis.LengthSquared() > 1e-12f ? Engine.Rotation.FromToRotation(Vec3.Up, Vector3.Normalize(axis)) : Quaternion.Identity;
+        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(s.Center);
+        return new PhysicsDebugShape(PhysicsShapeKind.Capsule, world, s.Radius, axis.Length() + 2f * s.Radius, this);
+    }
+}
