@@ -61,6 +61,12 @@ public sealed class VideoDecoder : IDisposable
         Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
     }
 
+    /// <summary>Ends every decoder (a new engine run starts without the old objects).</summary>
+    public static void DisposeAll()
+    {
+        foreach (var d in Live.Keys) d.Dispose();
+    }
+
     /// <summary>Decoders whose program may still run (for tests and shutdown).</summary>
     public static int LiveCount => Live.Count;
 

@@ -23,7 +23,11 @@ public sealed class VideoPlayer : Behaviour
 
     private static bool _missingLogged;
 
-    static VideoPlayer() => EngineRuntime.AddResetHook(() => _missingLogged = false);
+    static VideoPlayer() => EngineRuntime.AddResetHook(() =>
+    {
+        _missingLogged = false;
+        VideoDecoder.DisposeAll();
+    });
 
     public string Url;
     public bool IsLooping;
