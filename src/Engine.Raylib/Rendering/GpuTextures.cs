@@ -121,6 +121,7 @@ public sealed class GpuTextures : ITextureSource, IDisposable
 public sealed class GpuRenderTargets : IRenderTargetSource, ITextureSource, IDisposable
 {
     private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, int> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _dead = new();
 
     public int Count => _targets.Count;
@@ -156,9 +157,24 @@ public sealed class GpuRenderTargets : IRenderTargetSource, ITextureSource, IDis
     {
         gpu = default;
         if (texture is not RenderTexture rt || rt.Destroyed || !rt.IsCreated) return false;
+        UploadCpuPixels(rt);
         if (!_targets.TryGetValue(rt, out var target) || target.Texture.Width != rt.Width || target.Texture.Height != rt.Height) return false;
         gpu = new GpuTexture(target.Texture, true);
         return true;
+    }
+
+    /// <summary>
+    /// Pixels written on the CPU (a video frame) go to the device picture once per change: one
+    /// texture update of the whole picture, rows bottom-up as the device stores a render texture.
+    /// </summary>
+    private unsafe void UploadCpuPixels(RenderTexture rt)
+    {
+        int version = rt.UploadedPixelsVersion;
+        if (version == 0) return;
+        if (_uploaded.TryGetValue(rt, out int done) && done == version && _targets.ContainsKey(rt)) return;
+        if (!TryGetTarget(rt, out var target)) return;
+        fixed (byte* p = rt.Pixels) Rl.Raylib.UpdateTexture(target.Texture, p);
+        _uploaded[rt] = version;
     }
 
     /// <summary>Unloads the targets of render textures released or destroyed.</summary>
@@ -170,6 +186,7 @@ public sealed class GpuRenderTargets : IRenderTargetSource, ITextureSource, IDis
         {
             Rl.Raylib.UnloadRenderTexture(_targets[rt]);
             _targets.Remove(rt);
+            _uploaded.Remove(rt);
         }
     }
 
@@ -177,5 +194,6 @@ public sealed class GpuRenderTargets : IRenderTargetSource, ITextureSource, IDis
     {
         foreach (var t in _targets.Values) Rl.Raylib.UnloadRenderTexture(t);
         _targets.Clear();
+        _uploaded.Clear();
     }
 }

@@ -114,6 +114,23 @@ public sealed class RenderTexture : Texture
         Version++;
     }
 
+    /// <summary>
+    /// Replaces the pixels with RGBA bytes, rows bottom-up, as a video frame does. The window uploads
+    /// them to the texture's picture on the device at its next draw (<see cref="UploadedPixelsVersion"/>).
+    /// </summary>
+    public void LoadPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _width * _height * 4)
+            throw new ArgumentException($"{_width * _height * 4} bytes are needed, {rgba.Length} were given.", nameof(rgba));
+        Create();
+        rgba.CopyTo(_data);
+        Version++;
+        UploadedPixelsVersion++;
+    }
+
+    /// <summary>Bumped by <see cref="LoadPixels"/> only: pixels written on the CPU that a device copy must take.</summary>
+    [field: NonSerialized] public int UploadedPixelsVersion { get; private set; }
+
     internal void Record(RenderRecord record)
     {
         LastRender = record;

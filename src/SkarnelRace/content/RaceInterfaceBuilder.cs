@@ -93,6 +93,7 @@ internal static class RaceInterfaceBuilder
         ui._goTextRemaining = remaining.GameObject;
 
         BuildDailyCanvas(ui, menu, result);
+        (result.CrossPromotionSquare, result.CrossPromotionAll) = SkarnelRace.Content.CrossPromotionContent.Build(menu);
         BuildSettings(menu, sprites, result);
     }
 

@@ -13,6 +13,10 @@ public sealed class RaceInterface
     /// <summary>The menu's daily-race switch (locked by the stage and by town transitions).</summary>
     public Button DailyRaceButton;
 
+    /// <summary>The menu's square promotion and the object that shows or hides it.</summary>
+    public CrossPromotionSquare CrossPromotionSquare;
+    public GameObject CrossPromotionAll;
+
     /// <summary>The daily view's go button, bound by the game to start a daily race.</summary>
     public Button PlayDailyRaceButton;
 

@@ -139,6 +139,8 @@ public static class RaceScene
         game._chestRoomWrapper = chest;
         game._coinsController = parts.Interface?.Coins;
         game._dailyRaceController = daily;
+        game._crossPromotionSquare = parts.Interface?.CrossPromotionSquare;
+        game._crossPromoAllGo = parts.Interface?.CrossPromotionAll;
         game._subPopupFreeSkin = freeSkinPopup;
         game._subPopupDailyRace = dailyRacePopup;
         field._gameController = game;

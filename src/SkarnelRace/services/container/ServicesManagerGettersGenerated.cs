@@ -5,6 +5,7 @@ using Trevik.RemoteSettings;
 using Trevik.Services.ExternalServices.GDPR;
 using Trevik.Services.ExternalServices.Analytics;
 using Trevik.Services.ExternalServices.Location;
+using Trevik.Services.MetaGame.CrossPromotion;
 using Trevik.Services.Monetization.Ads;
 
 namespace Trevik.ServicesManager;
@@ -28,6 +29,8 @@ public static partial class ServicesManagerGettersGenerated
     public static TrevikRemoteSettings GetTrevikRemoteSettings(this ServicesManager manager) => Cached<TrevikRemoteSettings>(manager);
 
     public static AdsManager GetAdsManager(this ServicesManager manager) => Cached<AdsManager>(manager);
+
+    public static CrossPromotionManager GetCrossPromotionManager(this ServicesManager manager) => Cached<CrossPromotionManager>(manager);
 
     /// <summary>
     /// The cached service, else the container's answer. A cached scene component counts only while

@@ -1,3 +1,4 @@
+using Trevik.Services.MetaGame.CrossPromotion;
 using Trevik.IDFA;
 using Trevik.QOR.ABTesting;
 using Trevik.Services.ExternalServices.GDPR;
@@ -15,7 +16,7 @@ namespace SkarnelRace.Tests.Services.Container;
 /// <summary>The splash scene with the shipped service list: the real services, their outside peers on loopback or gone.</summary>
 public sealed class ShippedServicesTests : IDisposable
 {
-    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(AdsManager) };
+    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(CrossPromotionManager), typeof(AdsManager) };
 
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
@@ -81,13 +82,14 @@ public sealed class ShippedServicesTests : IDisposable
         var container = StartGame();
         Until(() => _loaded.Contains(ShellScenes.GameSceneIndex));
 
-        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager SUCCESS", "IdfaManager SUCCESS", "initialized" }, _moments);
+        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager SUCCESS", "IdfaManager SUCCESS", "CrossPromotionManager SUCCESS", "initialized" }, _moments);
         // The consent service reports inside Init and the container keeps the IN_PROGRESS it then returns.
         Assert.All(Order, t => Assert.Equal(t == typeof(GDPRManager) ? ServiceStatus.IN_PROGRESS : ServiceStatus.SUCCESS, container.GetServiceStatus(t)));
         Assert.Equal(3, container.GetTrevikRemoteSettings().GetGameData()["laps"].AsInt);
         Assert.Equal("FR", container.GetDeviceLocationManager().CountryCode);
         Assert.NotNull(container.GetAnalyticsCenter());
         Assert.NotNull(container.GetAdsManager());
+        Assert.NotNull(container.GetCrossPromotionManager());
         Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
         Assert.Empty(_log.Of(LogType.Error));
     }
@@ -110,7 +112,7 @@ public sealed class ShippedServicesTests : IDisposable
 
         Assert.InRange(Time.TimeAsDouble, 1.2, 2.0);
         // The built-in settings serve remote settings; the location has nothing to go on.
-        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager FAILURE", "IdfaManager SUCCESS", "initialized" }, _moments);
+        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager FAILURE", "IdfaManager SUCCESS", "CrossPromotionManager SUCCESS", "initialized" }, _moments);
         // A report made inside Init (the consent service's always, the location's refusal without
         // the network) leaves the IN_PROGRESS that Init then returns in the table.
         var location = how == "network off" ? ServiceStatus.IN_PROGRESS : ServiceStatus.FAILURE;
