@@ -175,7 +175,8 @@ public static class AndroidNative
         }
         catch (Exception ex)
         {
-            ShellLog.LogWarning(ex.Message);
+            // The task reaches the plug-in through wrappers; its own message is the one worth reading.
+            ShellLog.LogWarning(ex.GetBaseException().Message);
         }
     }
 }
