@@ -26,6 +26,7 @@ public sealed class OnScreenPlatformOverlay : Behaviour
     [NonSerialized] private Canvas _canvas;
     [NonSerialized] private RectTransform _banner, _ad, _dialog;
     [NonSerialized] private Image _bannerBack;
+    [NonSerialized] private Text _bannerLabel;
     [NonSerialized] private Text _adTitle, _adCountdown, _dialogTitle, _dialogMessage;
     [NonSerialized] private Button _adClose;
     [NonSerialized] private Text _adCloseLabel;
@@ -80,7 +81,7 @@ public sealed class OnScreenPlatformOverlay : Behaviour
         _bannerBack = UiBuilder.Image(_banner, BannerFill);
         var inner = UiBuilder.Fill(_banner, "Ad", 6f);
         UiBuilder.Image(inner, new Color(1f, 1f, 1f, 0.12f)).RaycastTarget = false;
-        UiBuilder.Label(UiBuilder.Fill(inner, "Label"), "Test banner", 34, Color.White);
+        _bannerLabel = UiBuilder.Label(UiBuilder.Fill(inner, "Label"), "Test banner", 34, Color.White);
         _banner.GameObject.SetActive(false);
     }
 
@@ -102,7 +103,14 @@ public sealed class OnScreenPlatformOverlay : Behaviour
         if (MathF.Abs(_banner.SizeDelta.Y - height) > 0.01f) _banner.SizeDelta = new Vector2(0, height);
         var color = banner.BackgroundColor.A > 0f ? banner.BackgroundColor : BannerFill;
         if (_bannerBack.Color != color) _bannerBack.Color = color;
+        // Readable on whatever background the SDK was given (the bridge asks for white).
+        var ink = BannerInk(color);
+        if (_bannerLabel.Color != ink) _bannerLabel.Color = ink;
     }
+
+    /// <summary>Dark text on a light strip, white on a dark one.</summary>
+    public static Color BannerInk(Color background)
+        => 0.299f * background.R + 0.587f * background.G + 0.114f * background.B > 0.5f ? Ink : Color.White;
 
     // ---- full-screen test ad ----
 

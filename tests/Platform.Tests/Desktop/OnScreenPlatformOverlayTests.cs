@@ -86,4 +86,12 @@ public class OnScreenPlatformOverlayTests
         host.Step(2);
         Assert.Empty(UIDrawList.Build());
     }
+
+    // The bridge asks for a white strip: its label must not be white on white.
+    [Theory]
+    [InlineData(1f, 1f, 1f, false)]
+    [InlineData(0.12f, 0.12f, 0.14f, true)]
+    [InlineData(1f, 0.85f, 0.2f, false)]
+    public void TheBannerLabelIsDarkOnALightStripAndWhiteOnADarkOne(float r, float g, float b, bool white)
+        => Assert.Equal(white, OnScreenPlatformOverlay.BannerInk(new Color(r, g, b, 1f)) == Color.White);
 }

@@ -1,3 +1,4 @@
+using Trevik.NoAds;
 using Engine;
 
 namespace Trevik.Services.MetaGame.CrossPromotion;
@@ -16,24 +17,34 @@ public sealed class CrossPromotionSettings : ScriptableAsset
     public static CrossPromotionSettings Load() => Resources.Load<CrossPromotionSettings>(ResourcePath) ?? CreateInstance<CrossPromotionSettings>();
 }
 
-/// <summary>
-/// The no-ads flag as cross-promotion reads it: whether it is on, and when it goes on. The ads
-/// subsystem's flag feeds it (<see cref="Set"/>); until then it stays off.
-/// </summary>
+/// <summary>The no-ads flag as cross-promotion reads it: the ad manager's, whether it is on and when it goes on.</summary>
 public static class CrossPromotionNoAds
 {
-    private static bool _enabled;
+    private static readonly Dictionary<Action, NoAdsDelegate.OnNoAdsEnabled> Forwarded = new();
 
-    public static event Action OnNoAdsEnabled;
+    static CrossPromotionNoAds() => EngineRuntime.AddResetHook(() => Forwarded.Clear());
 
-    static CrossPromotionNoAds() => EngineRuntime.AddResetHook(() => { _enabled = false; OnNoAdsEnabled = null; });
+    public static event Action OnNoAdsEnabled
+    {
+        add
+        {
+            if (value == null || Forwarded.ContainsKey(value)) return;
+            NoAdsDelegate.OnNoAdsEnabled forward = () => value();
+            Forwarded[value] = forward;
+            NoAdsManager.OnNoAdsEnabled += forward;
+        }
+        remove
+        {
+            if (value == null || !Forwarded.Remove(value, out var forward)) return;
+            NoAdsManager.OnNoAdsEnabled -= forward;
+        }
+    }
 
-    public static Func<bool> IsEnabled = () => _enabled;
+    public static bool IsEnabled() => NoAdsManager.IsNoAdsEnabled();
 
     public static void Set(bool enabled)
     {
-        bool was = IsEnabled();
-        _enabled = enabled;
-        if (enabled && !was) OnNoAdsEnabled?.Invoke();
+        if (enabled) NoAdsManager.EnableNoAds();
+        else NoAdsManager.DisableNoAds();
     }
 }

@@ -71,6 +71,8 @@ public class GameController : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    private bool _shopWasOpen;
+
     public void Init()
     {
         _timerFps = Time.GameTime + 1f;
@@ -85,6 +87,7 @@ public class GameController : Behaviour
         _dailyRaceController?.Init();
         _updateCam = true;
         if (_currentStage <= 1 && _crossPromoAllGo != null) _crossPromoAllGo.SetActive(false);
+        Service<AdsManager>()?.DisplayBanner();
     }
 
     protected override void Update()
@@ -103,6 +106,13 @@ public class GameController : Behaviour
         if (_dailyRaceMode) return;
         var shop = SubShopController.Instance;
         bool shopOpen = shop != null && shop.IsShopViewOpen;
+        if (shopOpen != _shopWasOpen)
+        {
+            // The banner would cover the shop's bottom row: it steps aside while the shop is open.
+            _shopWasOpen = shopOpen;
+            if (shopOpen) Service<AdsManager>()?.HideBanner(true);
+            else Service<AdsManager>()?.ReDisplayBanner();
+        }
         if (!shopOpen && Input.PointerDown && !IsTouchOverUIObject()) LaunchGame();
     }
 
@@ -145,6 +155,8 @@ public class GameController : Behaviour
 
     public void LaunchGame()
     {
+        // The banner belongs to the menu; the race runs without it.
+        Service<AdsManager>()?.HideBanner(false);
         _playerController.BeforePlay();
         _playerController.PlayersUpdate();
         _uiController?.ClickOnPlay();
@@ -262,6 +274,7 @@ public class GameController : Behaviour
         _updateCam = true;
         if (!_dailyRaceMode) _patternController.SpawnStage(_currentStage);
         _uiController?.MenuPanel(_currentStage);
+        Service<AdsManager>()?.DisplayBanner();
         _playerController.Reset(_patternController.GetPatternSpawneds(), _dailyRaceMode);
         _cameraController?.Reset();
         if (!_hasNoAds && _currentStage == 2 && _crossPromotionSquare != null && _crossPromoAllGo != null) _crossPromoAllGo.SetActive(true);

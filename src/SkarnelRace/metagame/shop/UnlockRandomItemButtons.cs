@@ -183,15 +183,17 @@ namespace Trevik.QOR.Shop
 
         protected override void Awake()
         {
-            AdsManager.RewardedLoaded += UpdateButtonState;
-            AdsManager.RewardedClosed += UpdateButtonState;
+            AdsManager.RewardedLoaded += OnRewardedEvent;
+            AdsManager.RewardedClosed += OnRewardedEvent;
         }
 
         protected override void OnDestroy()
         {
-            AdsManager.RewardedLoaded -= UpdateButtonState;
-            AdsManager.RewardedClosed -= UpdateButtonState;
+            AdsManager.RewardedLoaded -= OnRewardedEvent;
+            AdsManager.RewardedClosed -= OnRewardedEvent;
         }
+
+        private void OnRewardedEvent(string error) => UpdateButtonState();
 
         public override void UpdateButtonState()
         {

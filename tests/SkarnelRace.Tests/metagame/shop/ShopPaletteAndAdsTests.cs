@@ -109,10 +109,11 @@ public class ShopPaletteAndAdsTests
         var f = ShopFixture.Start(realAds: true);
         host.StepSeconds(0.3);
         var item = f.Shop.GetItem("skins_ad");
+        int loadsBefore = sdk.CallNames.Count(n => n == "LoadRewarded");
         item.shopItemUi.GetComponent<Button>().OnClick.Invoke();
+        Assert.Equal(loadsBefore + 1, sdk.CallNames.Count(n => n == "LoadRewarded"));
         host.StepSeconds(1);
         Assert.DoesNotContain("ShowRewarded", sdk.CallNames);
-        Assert.Equal(2, sdk.CallNames.Count(n => n == "LoadRewarded"));
         Assert.Equal(ShopItemStatus.Locked, item.status);
     }
 }

@@ -71,6 +71,8 @@ public class ConsentHonouredTests
             Answer(manager.GetService<GDPRManager>(), CONSENT_TYPE.DENIED, CONSENT_TYPE.ACCEPTED);
             Assert.Null(sdk.HasUserConsent);
             PopUp().SwitchPage(TrevikGDPRProvider.STATE.NONE);
+            // The ad manager reports once the mediation SDK has answered, a frame later.
+            host.Step(3);
             Assert.True(manager.IsInitialized);
             Assert.False(sdk.HasUserConsent);
         }
@@ -79,6 +81,7 @@ public class ConsentHonouredTests
             var sdk = new StandInMediationSdk();
             PlatformServices.Mediation = sdk;
             var manager = Start(new AnalyticsRecord(), true, typeof(AdsManager));
+            host.Step(3);
             Assert.True(manager.IsInitialized);
             Assert.False(sdk.HasUserConsent);
             manager.GetService<GDPRManager>().OnUserConsentChanged(CONSENT_TARGET.ADS, CONSENT_TYPE.ACCEPTED);

@@ -82,7 +82,7 @@ public sealed class ShippedServicesTests : IDisposable
         var container = StartGame();
         Until(() => _loaded.Contains(ShellScenes.GameSceneIndex));
 
-        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager SUCCESS", "IdfaManager SUCCESS", "CrossPromotionManager SUCCESS", "initialized" }, _moments);
+        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager SUCCESS", "IdfaManager SUCCESS", "CrossPromotionManager SUCCESS", "AdsManager SUCCESS", "initialized" }, _moments);
         // The consent service reports inside Init and the container keeps the IN_PROGRESS it then returns.
         Assert.All(Order, t => Assert.Equal(t == typeof(GDPRManager) ? ServiceStatus.IN_PROGRESS : ServiceStatus.SUCCESS, container.GetServiceStatus(t)));
         Assert.Equal(3, container.GetTrevikRemoteSettings().GetGameData()["laps"].AsInt);
@@ -112,7 +112,7 @@ public sealed class ShippedServicesTests : IDisposable
 
         Assert.InRange(Time.TimeAsDouble, 1.2, 2.0);
         // The built-in settings serve remote settings; the location has nothing to go on.
-        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager FAILURE", "IdfaManager SUCCESS", "CrossPromotionManager SUCCESS", "initialized" }, _moments);
+        Assert.Equal(new[] { "instantiated", "GDPRManager SUCCESS", "TrevikRemoteSettings SUCCESS", "DeviceLocationManager FAILURE", "IdfaManager SUCCESS", "CrossPromotionManager SUCCESS", "AdsManager SUCCESS", "initialized" }, _moments);
         // A report made inside Init (the consent service's always, the location's refusal without
         // the network) leaves the IN_PROGRESS that Init then returns in the table.
         var location = how == "network off" ? ServiceStatus.IN_PROGRESS : ServiceStatus.FAILURE;
