@@ -35,7 +35,7 @@ public sealed class CrossPromotionTests : IDisposable
 
     public void Dispose()
     {
-        Trevik.Tools.Bridges.AppstoreHandler.InEditor = () => Engine.Application.IsEditor || !Engine.Application.IsMobilePlatform;
+        Trevik.Tools.Bridges.AppstoreHandler.InEditor = () => Engine.Application.IsEditor;
         EngineRuntime.Reset(new ManualClock(), new MemoryPreferenceStore());
         _files.Dispose();
         _scope.Dispose();
