@@ -366,6 +366,8 @@ public sealed class CrossPromotionTests : IDisposable
         _scope.Host.StepSeconds(0.4);
         Assert.True(root.CloseButton.ActiveSelf);
         Assert.Equal(PromiseState.Pending, shown.State);
+        // The promotion's video plays on while the game is frozen.
+        Assert.NotEqual(0d, manager.GameObject.GetComponent<Platform.Video.VideoPlayer>().Time);
 
         if (end == "closed") root.CloseButton.GetComponent<Engine.UI.Button>().OnClick.Invoke();
         else SceneManager.UnloadSceneAsync(scene);
