@@ -7,6 +7,9 @@ public enum VideoAspectRatio { NoScaling, FitVertically, FitHorizontally, FitIns
 
 public enum VideoAudioOutputMode { None, AudioSource, Direct }
 
+/// <summary>The clock a playing video follows: game time (stops with the time scale) or real time.</summary>
+public enum VideoTimeUpdateMode { GameTime, UnscaledGameTime }
+
 /// <summary>
 /// Plays a video into its target texture. Preparing probes the source and decodes its first frame
 /// with the ffmpeg program on a worker (<see cref="VideoDecoder"/>); playing shows the decoded frames
@@ -34,6 +37,7 @@ public sealed class VideoPlayer : Behaviour
     public bool PlayOnAwake = true;
     public VideoAspectRatio AspectRatio = VideoAspectRatio.FitVertically;
     public VideoAudioOutputMode AudioOutputMode = VideoAudioOutputMode.AudioSource;
+    public VideoTimeUpdateMode TimeUpdateMode = VideoTimeUpdateMode.GameTime;
     public double LengthSeconds = -1;
     public float FrameRate = 30f;
     /// <summary>Frames until a source counts as prepared when there is no decoder.</summary>
@@ -180,6 +184,8 @@ public sealed class VideoPlayer : Behaviour
         else UpdateStill();
     }
 
+    private float Elapsed => TimeUpdateMode == VideoTimeUpdateMode.UnscaledGameTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+
     // ---- with the decoder ----
 
     private void StartDecoder(long frame, VideoInfo info)
@@ -228,7 +234,7 @@ public sealed class VideoPlayer : Behaviour
         if (IsPlaying)
         {
             double before = Time;
-            Time += Engine.Time.DeltaTime;
+            Time += Elapsed;
             long advance = (long)Math.Floor(Time * FrameRate + 1e-6) - (long)Math.Floor(before * FrameRate + 1e-6);
             _playhead += Math.Max(0, advance);
             if (Time >= Length)
@@ -300,7 +306,7 @@ public sealed class VideoPlayer : Behaviour
         if (!IsPrepared) return;
         ShowStill();
         if (!IsPlaying) return;
-        Time += Engine.Time.DeltaTime;
+        Time += Elapsed;
         if (Time < Length) return;
         LoopPointReached?.Invoke(this);
         if (IsLooping) Time %= Math.Max(Length, 1e-6);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trevik.Services.MetaGame.CrossPromotion;
 using static SkarnelRace.Content.InterfacePieces;
 
 namespace SkarnelRace.Content;
@@ -54,7 +55,7 @@ internal static class CrossPromotionContent
         overlay.GameObject.SetActive(false);
 
         var square = all.GameObject.AddComponent<CrossPromotionSquare>();
-        square.crossPromoFormat = Trevik.Services.MetaGame.CrossPromotion.CROSSPROMOTION_FORMAT.VIDEO_SQUARE_404_434;
+        square.crossPromoFormat = CROSSPROMOTION_FORMAT.VIDEO_SQUARE_404_434;
         square.location = "menu";
         square.videoContainer = video;
         square.whiteContainer = white.GameObject;
@@ -68,5 +69,71 @@ internal static class CrossPromotionContent
         // Hidden until the game shows it (at the stage it promotes at).
         all.GameObject.SetActive(false);
         return (square, all.GameObject);
+    }
+
+    public const int InterstitialSceneIndex = 60;
+
+    public static void RegisterInterstitialScene() =>
+        SceneManager.Register(InterstitialSceneIndex, CrossPromotionController.InterstitialSceneName, BuildInterstitialScene);
+
+    /// <summary>
+    /// The full-screen promotion: its own camera, a dimmed screen holding the promoted game's video
+    /// (a tap opens the store) and a round close button that appears after a few seconds.
+    /// </summary>
+    private static void BuildInterstitialScene(Scene scene)
+    {
+        // The scene's first root: the loader initialises its controller.
+        var root = new GameObject("SceneCrossPromoInterstitial");
+        root.SetActive(false);
+        var cameraObject = new GameObject("InterstitialCamera");
+        cameraObject.Transform.SetParent(root.Transform, false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.04f, 0.05f, 0.12f, 1f);
+        cameraObject.SetActive(false);
+
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        canvasObject.Transform.SetParent(root.Transform, false);
+        canvasObject.AddComponent<Canvas>().SortingOrder = 50;
+        canvasObject.AddComponent<CanvasScaler>();
+        var canvas = (RectTransform)canvasObject.Transform;
+        Box(canvas, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 4000), Dim);
+
+        var ad = Rect(canvas, "Ad", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 570));
+        var video = Rect(ad, "Video", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        video.AnchorMin = Vector2.Zero;
+        video.AnchorMax = Vector2.One;
+        var raw = video.GameObject.AddComponent<RawImage>();
+        var tap = video.GameObject.AddComponent<Button>();
+        tap.TargetGraphic = raw;
+
+        var overlay = Box(canvas, "ResumeOverlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 4000), Dim);
+        Label(overlay, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 160), "TAP TO RESUME", 72);
+        var resume = overlay.GameObject.AddComponent<Button>();
+        resume.TargetGraphic = overlay;
+        overlay.GameObject.SetActive(false);
+
+        var close = Box(canvas, "CloseButton", new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), Card);
+        Round(close, Card, 60);
+        var cross = Box(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), Color.White);
+        cross.Sprite = Icons.Get(Icons.Close, 70);
+        cross.RaycastTarget = false;
+        var closeButton = close.GameObject.AddComponent<Button>();
+        closeButton.TargetGraphic = close;
+
+        var view = ad.GameObject.AddComponent<CrossPromotionInter>();
+        view.crossPromoFormat = CROSSPROMOTION_FORMAT.VIDEO_INTERSTITIAL_320_570;
+        view.videoContainer = raw;
+        view.resumeOverlay = overlay.GameObject;
+        tap.OnClick.AddPersistentListener(view, nameof(CrossPromotionInter.GoToStore));
+        resume.OnClick.AddPersistentListener(view, nameof(CrossPromotionInter.ClickToResume));
+
+        var controller = root.AddComponent<SceneCrossPromoInterstitial>();
+        controller.InterstitialCamera = camera;
+        controller.CloseButton = close.GameObject;
+        controller.adTransform = ad;
+        controller.interstitialView = view;
+        closeButton.OnClick.AddPersistentListener(controller, nameof(SceneCrossPromoInterstitial.CloseAd));
+        root.SetActive(true);
     }
 }

@@ -11,6 +11,7 @@ public static class Scenes
     {
         ShellScenes.Register();
         SceneManager.Register(Race.RaceScene.BuildIndex, Race.RaceScene.Name, Race.RaceScene.Build);
+        CrossPromotionContent.RegisterInterstitialScene();
         // A plain lit scene to check the window with: --scene Demo.
         SceneManager.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);
     }

@@ -74,6 +74,24 @@ public sealed class VideoPlayerTests : IDisposable
         p.Stop();
     }
 
+    [Theory]
+    [InlineData(VideoTimeUpdateMode.GameTime, 0)]
+    [InlineData(VideoTimeUpdateMode.UnscaledGameTime, 3)]
+    public void At_time_scale_zero_only_a_real_time_player_moves_on(VideoTimeUpdateMode mode, int shown)
+    {
+        Assert.SkipWhen(TestVideos.MissingReason != null, TestVideos.MissingReason ?? "");
+        var file = TestVideos.WriteTo(Path.Combine(_dir, "grey.mp4"), TestVideos.GreySteps(frames: 10, rate: 10));
+        var p = Player(file, loop: true, new RenderTexture(32, 24, 0));
+        p.TimeUpdateMode = mode;
+        p.Play();
+        Until(() => p.IsPlaying && p.ShownFrame == 0);
+        Time.TimeScale = 0f;
+        for (int k = 1; k <= 3; k++) { _host.Step(1, 0.1f); Until(() => p.ShownFrame >= Math.Min(k, shown)); }
+        _host.Step(1, 1e-5f);
+        Assert.Equal(shown, p.ShownFrame);
+        Time.TimeScale = 1f;
+    }
+
     [Fact]
     public void A_paused_player_keeps_its_frame_and_frame_zero_goes_back_to_the_start()
     {

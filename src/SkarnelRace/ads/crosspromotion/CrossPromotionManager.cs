@@ -251,6 +251,8 @@ public class CrossPromotionManager : SceneSingleton<CrossPromotionManager>, ISer
         player.PlayOnAwake = false;
         player.AspectRatio = VideoAspectRatio.Stretch;
         player.AudioOutputMode = VideoAudioOutputMode.Direct;
+        // A promotion freezes the game under it (the interstitial, the store's resume overlay) and still plays.
+        player.TimeUpdateMode = VideoTimeUpdateMode.UnscaledGameTime;
         if (model.FormatConfig.DisableSound) player.SetDirectAudioMute(0, true);
         player.Stop();
         player.Prepare();

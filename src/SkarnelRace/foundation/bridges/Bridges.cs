@@ -137,8 +137,11 @@ public sealed class AppstoreHandler : SceneSingleton<AppstoreHandler>
     // A store package id: letters, digits, "_" and "."; anything else could rewrite the link.
     private static readonly Regex PackageId = new("^[A-Za-z0-9_.]+$", RegexOptions.CultureInvariant);
 
-    /// <summary>Whether this build runs in the editor environment (the desktop build does: there is no store).</summary>
-    internal static Func<bool> InEditor = () => Application.IsEditor || !Application.IsMobilePlatform;
+    /// <summary>
+    /// Whether this build runs in the editor environment. The desktop build is a player, not the
+    /// editor: its URL opener shows the store page in the browser (and logs it).
+    /// </summary>
+    internal static Func<bool> InEditor = () => Application.IsEditor;
 
     public void openAppInStore(string appID)
     {

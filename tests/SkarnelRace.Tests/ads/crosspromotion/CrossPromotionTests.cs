@@ -35,7 +35,7 @@ public sealed class CrossPromotionTests : IDisposable
 
     public void Dispose()
     {
-        Trevik.Tools.Bridges.AppstoreHandler.InEditor = () => Engine.Application.IsEditor || !Engine.Application.IsMobilePlatform;
+        Trevik.Tools.Bridges.AppstoreHandler.InEditor = () => Engine.Application.IsEditor;
         EngineRuntime.Reset(new ManualClock(), new MemoryPreferenceStore());
         _files.Dispose();
         _scope.Dispose();
@@ -320,6 +320,129 @@ public sealed class CrossPromotionTests : IDisposable
 
         CrossPromotionNoAds.Set(true);
         Assert.False(all.ActiveSelf);
+        GC.KeepAlive(container);
+    }
+
+    private const string Inter = "video_interstitial_320_570";
+
+    private string InterstitialApp() => App("other-game", medias: "{\"" + Inter + "\":{\"creatives\":[{\"creative_id\":\"c1\",\"url\":\"" + _files.Url("/c1.mp4") +
+        "\"}],\"config\":{\"width\":320,\"height\":570,\"isVideo\":true,\"disableSound\":true,\"doesLoop\":true}}}");
+
+    public static TheoryData<string> InterstitialEnds => new() { "closed", "scene unloaded unclosed", "no controller at the root" };
+
+    [Theory]
+    [MemberData(nameof(InterstitialEnds))]
+    public void The_promotion_interstitial_freezes_the_game_and_every_way_out_gives_the_time_back(string end)
+    {
+        Assert.SkipWhen(TestVideos.MissingReason != null, TestVideos.MissingReason ?? "");
+        TestVideos.WriteTo(Path.Combine(_data, "CrossPromoMedias", "other-game$" + Inter + "$c1.mp4"), TestVideos.Pattern());
+        Catalogue(InterstitialApp());
+        var container = FakeContainer(Analytics());
+        if (end == "no controller at the root") SceneManager.Register(60, CrossPromotionController.InterstitialSceneName, _ => new GameObject("bare root"));
+        else SkarnelRace.Content.CrossPromotionContent.RegisterInterstitialScene();
+        var gameCamera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        gameCamera.AddComponent<Camera>();
+        var manager = StartService(CROSSPROMOTION_FORMAT.VIDEO_INTERSTITIAL_320_570);
+        _scope.Until(() => manager.IsCrossPromoReady(CROSSPROMOTION_FORMAT.VIDEO_INTERSTITIAL_320_570), 20);
+
+        var shown = CrossPromotionController.GetInterstitial("endgame");
+        _scope.Host.Step(2);
+        if (end == "no controller at the root")
+        {
+            Assert.False(_scope.Resolved(shown));
+            Assert.Equal(1f, Time.TimeScale);
+            return;
+        }
+        var scene = SceneManager.GetSceneByName(CrossPromotionController.InterstitialSceneName);
+        var root = scene.GetRootGameObjects()[0].GetComponent<SceneCrossPromoInterstitial>();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(gameCamera.ActiveSelf);
+        Assert.True(root.InterstitialCamera.GameObject.ActiveSelf);
+        Assert.Equal("endgame", root.InterstitialView.location);
+        Assert.Same(manager.texture, root.InterstitialView.videoContainer.Texture);
+        // The close button waits in real time, which passes while the game is frozen.
+        _scope.Host.StepSeconds(2.8);
+        Assert.False(root.CloseButton.ActiveSelf);
+        _scope.Host.StepSeconds(0.4);
+        Assert.True(root.CloseButton.ActiveSelf);
+        Assert.Equal(PromiseState.Pending, shown.State);
+        // The promotion's video plays on while the game is frozen.
+        Assert.NotEqual(0d, manager.GameObject.GetComponent<Platform.Video.VideoPlayer>().Time);
+
+        if (end == "closed") root.CloseButton.GetComponent<Engine.UI.Button>().OnClick.Invoke();
+        else SceneManager.UnloadSceneAsync(scene);
+        _scope.Host.Step(2);
+        Assert.Equal(end == "closed", _scope.Resolved(shown));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Null(SceneManager.GetSceneByName(CrossPromotionController.InterstitialSceneName));
+        if (end == "closed") Assert.True(gameCamera.ActiveSelf);
+        GC.KeepAlive(container);
+    }
+
+    [Fact]
+    public void The_promotion_interstitial_is_refused_while_its_video_is_not_ready_and_loads_no_scene()
+    {
+        Catalogue(InterstitialApp());
+        SkarnelRace.Content.CrossPromotionContent.RegisterInterstitialScene();
+        var manager = StartService(CROSSPROMOTION_FORMAT.VIDEO_INTERSTITIAL_320_570);
+        int scenes = SceneManager.SceneCount;
+        Assert.Equal("CrossPromo is not ready", _scope.Rejected(CrossPromotionController.GetInterstitial("endgame")).Message);
+        _scope.Host.Step(2);
+        Assert.Equal(scenes, SceneManager.SceneCount);
+        Assert.Equal(1f, Time.TimeScale);
+        GC.KeepAlive(manager);
+    }
+
+    private sealed class Element : CrossPromotionBehaviour
+    {
+        public readonly List<CrossPromotionModel> Displayed = new();
+        public int Failures;
+        public override void DisplayAds(CrossPromotionModel model) => Displayed.Add(model);
+        public override void FailedPromotion() => Failures++;
+        public void Use(CrossPromotionModel model) => _promotion = model;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_promotion_element_draws_once_on_its_first_activation_and_a_failure_ends_its_loading(bool catalogue)
+    {
+        if (catalogue) Catalogue(App("other-game"));
+        else _scope.Office.On(Route).Fail(500, "down");
+        var go = new GameObject("element");
+        go.SetActive(false);
+        var element = go.AddComponent<Element>();
+        element.adsFormat = CROSSPROMOTION_FORMAT.POPUP;
+        go.SetActive(true);
+        Assert.True(element.IsLoading);
+        _scope.Until(() => element.Displayed.Count + element.Failures > 0);
+        _scope.Host.Step(2);
+        go.SetActive(false);
+        go.SetActive(true);
+        _scope.Host.Step(2);
+        Assert.Equal(catalogue ? 1 : 0, element.Displayed.Count);
+        Assert.Equal(catalogue ? 0 : 1, element.Failures);
+        Assert.Equal(catalogue, element.IsLoading);
+        if (catalogue) Assert.Equal("other-game", element.Promotion.Slug);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/x", "https://store.example/x?campaign=app1&adgroup=&creative=")]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("file:///etc/passwd", null)]
+    public void A_promotion_element_tap_opens_only_https_or_store_links_and_says_so(string link, string opened)
+    {
+        var opener = new Platform.Phone.FakeUrlOpener();
+        Engine.Application.UrlOpener = url => opener.Open(url);
+        var container = FakeContainer(Analytics());
+        var model = new CrossPromotionModel((JSONObject)JSON.Parse(App("other-game").Replace(_files.Url("/click"), link)), CROSSPROMOTION_FORMAT.POPUP);
+        var element = new GameObject("element").AddComponent<Element>();
+        element.Use(model);
+        element.OnClickAds();
+        Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, opener.Opened);
+        Assert.Equal(opened == null ? 0 : 1, _events.Count(e => e.Name == "CROSSPROMO_CLICKED"));
+        if (opened != null)
+            Assert.Equal(new Dictionary<string, object> { ["APP_NAME"] = "other-game game", ["TYPE"] = "popup" }, _events.Single().Parameters);
         GC.KeepAlive(container);
     }
 

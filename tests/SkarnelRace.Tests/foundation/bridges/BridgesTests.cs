@@ -42,7 +42,27 @@ public class BridgesTests
         AppstoreHandler.InEditor = () => editor;
         AppstoreHandler.Instance.openAppInStore(appId);
         Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, opener.Opened);
-        AppstoreHandler.InEditor = () => Engine.Application.IsEditor || !Engine.Application.IsMobilePlatform;
+        AppstoreHandler.InEditor = () => Engine.Application.IsEditor;
+    }
+
+    private sealed class RecordingStarter : IProcessStarter
+    {
+        public readonly List<string> Arguments = new();
+        public void Start(System.Diagnostics.ProcessStartInfo info) => Arguments.AddRange(info.ArgumentList);
+    }
+
+    [Fact]
+    public void OnTheDesktopTheStorePageGoesToTheUrlOpenerWhichLogsIt()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(RuntimePlatform.LinuxPlayer, Engine.Application.Platform);
+        var starter = new RecordingStarter();
+        PlatformServices.UrlOpener = new DesktopUrlOpener(starter, "opener");
+        using var log = TestSupport.LogCapture.OnThisThread();
+        AppstoreHandler.Instance.openAppInStore("com.a.b");
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.a.b" }, starter.Arguments);
+        Assert.Contains(log.Lines, l => l.Message == "[UrlOpener] Opened https://play.google.com/store/apps/details");
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Cannot open Appstore"));
     }
 
     [Fact]
