@@ -74,7 +74,8 @@ public class AnalyticsCenter : IService
         _isInit = true;
         if (DeviceIdentifierManager.CanUseDeviceIdentifier())
             SetUserProperty(EventParametersKeys.DEVICE_ID, DeviceIdentifierManager.GetDeviceIdentifier(), GetGamePlayProviders());
-        if (_analyticsInitAwaiter.Count > 0) EnsurePump();
+        // What waited for the start goes out now, in order, ahead of anything sent from here on.
+        ReleaseCentre();
         return ServiceStatus.SUCCESS;
     }
 
@@ -438,13 +439,7 @@ public class AnalyticsCenter : IService
         if (centre.Count > 0 && now >= centre.NextPoll)
         {
             centre.NextPoll = now + CentrePollSeconds;
-            if (_isInit)
-            {
-                centre._waitingForInit = true;
-                // Whatever parks while releasing joins the same queue and leaves in order.
-                while (_isInit && centre.Count > 0) Run(centre.Take().action);
-                centre._waitingForInit = false;
-            }
+            ReleaseCentre();
         }
         foreach (var gate in _initDict.Values.ToList())
         {
@@ -476,6 +471,16 @@ public class AnalyticsCenter : IService
             }
         }
         return centre.Count > 0 || _initDict.Count > 0;
+    }
+
+    private void ReleaseCentre()
+    {
+        var centre = _analyticsInitAwaiter;
+        if (!_isInit || centre._waitingForInit) return;
+        centre._waitingForInit = true;
+        // Whatever parks while releasing joins the same queue and leaves in order.
+        while (_isInit && centre.Count > 0) Run(centre.Take().action);
+        centre._waitingForInit = false;
     }
 
     private void EnsurePump()
