@@ -43,7 +43,7 @@ public sealed class AdjustProvider : IAnalyticsProvider
         {
             // The token is a setting; a build without one has no attribution to start.
             _noToken = true;
-            ShellLog.LogWarning(ShellLog.LogSource.Analytics, "[AdjustProvider] No app token is set: the attribution SDK is not started.");
+            ShellLog.Log(ShellLog.LogSource.Analytics, "[AdjustProvider] No app token is set: the attribution SDK is not started.");
             return;
         }
         var go = new GameObject("Adjust");

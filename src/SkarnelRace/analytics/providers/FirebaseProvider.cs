@@ -28,20 +28,25 @@ public sealed class FirebaseProvider : IAnalyticsProvider
         configuration = config;
         var sdk = PlatformServices.AppAnalytics;
         sdk.SetAnalyticsCollectionEnabled(HasUserConsent);
-        sdk.CheckAndFixDependenciesAsync().ContinueWith(t => MainThread.Post(() =>
+        var check = sdk.CheckAndFixDependenciesAsync();
+        // An answer already there is taken at once; a later one on the main thread.
+        if (check.IsCompleted) Checked(check);
+        else check.ContinueWith(t => MainThread.Post(() => Checked(t)), TaskScheduler.Default);
+    }
+
+    private void Checked(Task<DependencyStatus> check)
+    {
+        var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+        if (status == DependencyStatus.Available)
         {
-            var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            if (status == DependencyStatus.Available)
-            {
-                _app = sdk.DefaultApp;
-                FlushInitCallBacks();
-            }
-            else
-            {
-                _failed = true;
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
-            }
-        }), TaskScheduler.Default);
+            _app = PlatformServices.AppAnalytics.DefaultApp;
+            FlushInitCallBacks();
+        }
+        else
+        {
+            _failed = true;
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+        }
     }
 
     public override void SetUserConsent(bool consent)

@@ -15,7 +15,7 @@ namespace SkarnelRace.Tests.Services.Container;
 /// <summary>The splash scene with the shipped service list: the real services, their outside peers on loopback or gone.</summary>
 public sealed class ShippedServicesTests : IDisposable
 {
-    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(AdsManager) };
+    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(Trevik.Attribution.AttributionManager), typeof(AdsManager) };
 
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
@@ -87,6 +87,7 @@ public sealed class ShippedServicesTests : IDisposable
         Assert.Equal(3, container.GetTrevikRemoteSettings().GetGameData()["laps"].AsInt);
         Assert.Equal("FR", container.GetDeviceLocationManager().CountryCode);
         Assert.NotNull(container.GetAnalyticsCenter());
+        Assert.Equal(-1, container.GetAttributionManager().GetConversionValue());
         Assert.NotNull(container.GetAdsManager());
         Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
         Assert.Empty(_log.Of(LogType.Error));
