@@ -194,12 +194,12 @@ public class AnalyticsCenterTests
     }
 
     [Fact]
-    public void TheShippedConfigurationReadsWithoutErrorsAndKeepsTheDefaults()
+    public void TheShippedConfigurationReadsWithoutErrorsAndHoldsNoTokens()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         var center = new AnalyticsCenter();
-        Assert.Equal(new[] { "GameAnalytics", "GoogleTrevalytics" }, center.GetGamePlayProviders());
+        Assert.Equal(new[] { "Firebase", "GameAnalytics", "GoogleTrevalytics" }, center.GetGamePlayProviders());
         var adjust = Assert.IsType<AdjustAnalyticsConfig>(AnalyticsProviderConfig.Instance.configurations[0]);
         Assert.Equal(("", ""), (adjust.AdjustAppTokenAndroid, adjust.AdjustIAPEventTokenAndroid));
         Assert.Empty(log.Of(LogType.Error));
