@@ -106,7 +106,7 @@ public class AttributionTests
     {
         using var host = new HeadlessHost();
         var (manager, _, bridge) = Start(accepting: true);
-        var clock = new AnalyticsFixtureClock(DateTimeOffset.UnixEpoch.AddYears(50));
+        var clock = new FixedTime(DateTimeOffset.UnixEpoch.AddYears(50));
         DataCache.Clock = clock;
         ConversionValueController.ConfigSource = () => Config(tracked, "{\"0\":[\"cnt_rewarded\",0.5,1,2],\"1\":[10],\"2\":[30]}");
         var controller = manager.CreateController();
@@ -145,12 +145,4 @@ public class AttributionTests
         host.StepSeconds(0.6);
         Assert.Equal(new[] { 0 }, bridge.Sent);
     }
-}
-
-/// <summary>A data-cache clock the test moves.</summary>
-public sealed class AnalyticsFixtureClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now = now;
-
-    public override DateTimeOffset GetUtcNow() => Now;
 }

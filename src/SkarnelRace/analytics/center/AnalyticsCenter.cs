@@ -431,7 +431,7 @@ public class AnalyticsCenter : IService
             + count + " deliveries for it were dropped, and later ones will be.");
     }
 
-    /// <summary>Releases what may pass; run by the pump once a frame while anything waits.</summary>
+    /// <summary>Releases what may pass; run once a frame. True while anything still waits.</summary>
     internal bool Pump()
     {
         double now = Time.RealtimeSinceStartupAsDouble;
@@ -571,15 +571,12 @@ public class AnalyticsCenter : IService
         _ => value.ToString(),
     };
 
-    /// <summary>Runs the centre's gates once a frame while anything waits.</summary>
+    /// <summary>Runs the centre's gates once a frame.</summary>
     internal sealed class GatePump : Behaviour
     {
         [NonSerialized] internal AnalyticsCenter Center;
 
-        protected override void Update()
-        {
-            if (Center == null || !Center.Pump()) return;
-        }
+        protected override void Update() => Center?.Pump();
     }
 }
 
