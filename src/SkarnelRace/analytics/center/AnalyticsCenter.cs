@@ -1,123 +1,633 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine;
 using Trevik.Services.ExternalServices.GDPR;
+using Trevik.Services.UI.UltimateConsole;
 using Trevik.ServicesManager;
+using static Trevik.Services.ExternalServices.GDPR.GDPREvents;
 
 namespace Trevik.Services.ExternalServices.Analytics;
 
+public static class AnalyticsCenterVersion
+{
+    public static string Version = "2.3.3";
+}
+
 /// <summary>
-/// The analytics centre as the race and the services call it. Until the analytics subsystem lands it
-/// only hands each event and user property to its events, for the gameplay provider names it is
-/// given; no provider receives anything. While the player has not accepted analytics, only the
-/// consent's own records go out.
+/// The single entry for analytics: events, user properties and transactions, fanned out to the providers
+/// the caller names. Each event is normalised at once on a copy (the caller's map is left as it was):
+/// harmonised names, reserved keys moved aside, the centre's mandatory entries and an occurrence count
+/// added. What is sent before <see cref="Init"/>, or to a provider that is not ready yet, waits and goes
+/// out in the order sent. While the player has not accepted analytics only the consent's own records go
+/// out, and a provider that was not given consent receives nothing else.
 /// </summary>
 public class AnalyticsCenter : IService
 {
-    /// <summary>A game-play event that passed the consent gate.</summary>
+    /// <summary>How often the gates look again: the centre's for its initialisation, a provider's for its readiness.</summary>
+    internal const double CentrePollSeconds = 0.2, ProviderPollSeconds = 0.05;
+    /// <summary>After this long without becoming ready, a provider's waiting events are reported.</summary>
+    internal const double NotReadyWarningSeconds = 30;
+    /// <summary>At most this many deliveries wait for one provider; older ones are dropped beyond it.</summary>
+    internal const int MaxParkedPerProvider = 1000;
+
+    /// <summary>A game-play event that passed the consent gate, as the caller handed it.</summary>
     public event Action<string, float, Dictionary<string, object>> GamePlayEventSent;
 
-    /// <summary>Every event that passed the consent gate, with the providers it is for.</summary>
+    /// <summary>Every event that passed the consent gate, as the caller handed it, with the providers it is for.</summary>
     public event Action<string, IReadOnlyList<string>, float, Dictionary<string, object>> EventSent;
 
-    /// <summary>Every text user property that passed the consent gate, with the providers it is for.</summary>
+    /// <summary>Every user property that passed the consent gate (its value as text), with the providers it is for.</summary>
     public event Action<string, string, IReadOnlyList<string>> UserPropertySet;
 
-    /// <summary>Names of the providers used for game play (the configuration's, once it lands).</summary>
+    /// <summary>When not empty, the game-play provider names in place of the configuration's (tools, tests).</summary>
     public List<string> GamePlayProviderNames = new();
 
-    public virtual ServiceStatus Init() => ServiceStatus.SUCCESS;
+    public string lastModeNameStarted;
+    public int lastLevelStarted = -1;
+    public string lastOpenedMenuName;
 
-    public virtual void Reset() { }
+    internal static TimeProvider Clock = TimeProvider.System;
 
-    public List<string> GetGamePlayProviders() => new(GamePlayProviderNames);
+    private readonly ProviderInitQueue _analyticsInitAwaiter = new(null);
+    private readonly Dictionary<string, ProviderInitQueue> _initDict = new(StringComparer.Ordinal);
+    private Dictionary<string, IAnalyticsProvider> _providers;
+    private readonly HashSet<string> _failedReported = new(StringComparer.Ordinal);
+    private bool _isInit;
+    private bool _consentSubscribed;
+    private GatePump _pump;
 
-    /// <summary>The gameplay providers without the one named <paramref name="name"/>.</summary>
+    static AnalyticsCenter() => EngineRuntime.AddResetHook(static () => Clock = TimeProvider.System);
+
+    public bool IsInit => _isInit;
+
+    /// <summary>The provider instances by name; none before <see cref="Init"/> and after <see cref="Reset"/>.</summary>
+    public IReadOnlyDictionary<string, IAnalyticsProvider> Providers => _providers;
+
+    // ---- service ----
+
+    public virtual ServiceStatus Init()
+    {
+        _providers = GetProvidersInstances();
+        SetUserProperty("is Treviker", Trevik.Services.ExternalServices.TrevikerChecker.TrevikerChecker.IsTreviker(""), GetGamePlayProviders());
+        InitProviders();
+        _isInit = true;
+        if (DeviceIdentifierManager.CanUseDeviceIdentifier())
+            SetUserProperty(EventParametersKeys.DEVICE_ID, DeviceIdentifierManager.GetDeviceIdentifier(), GetGamePlayProviders());
+        // What waited for the start goes out now, in order, ahead of anything sent from here on.
+        ReleaseCentre();
+        return ServiceStatus.SUCCESS;
+    }
+
+    public virtual void Reset()
+    {
+        _isInit = false;
+        _providers = null;
+        lastModeNameStarted = null;
+        lastLevelStarted = -1;
+        lastOpenedMenuName = null;
+        if (_consentSubscribed) GDPRManager.OnConsentChanged -= ConsentChanged;
+        _consentSubscribed = false;
+    }
+
+    private static Dictionary<string, IAnalyticsProvider> GetProvidersInstances()
+    {
+        var map = new Dictionary<string, IAnalyticsProvider>(8, StringComparer.Ordinal);
+        foreach (var provider in AnalyticsProviderRegistry.CreateAll())
+        {
+            if (!map.TryAdd(provider.Name, provider))
+                throw new InvalidOperationException("Two analytics providers are named '" + provider.Name + "'.");
+        }
+        return map;
+    }
+
+    private void InitProviders()
+    {
+        bool consent = AnalyticsConsentGiven();
+        var templates = AnalyticsProviderConfig.Instance.configurations;
+        foreach (var provider in _providers.Values)
+        {
+            var template = templates.FirstOrDefault(t => string.Equals(t.name, provider.Name, StringComparison.InvariantCultureIgnoreCase));
+            if (template == null) continue;
+            provider.SetUserConsent(consent);
+            provider.Init(template);
+        }
+        GDPRManager.OnConsentChanged -= ConsentChanged;
+        GDPRManager.OnConsentChanged += ConsentChanged;
+        _consentSubscribed = true;
+    }
+
+    private void ConsentChanged(GDPRManager.CONSENT_TARGET target, CONSENT_TYPE old, CONSENT_TYPE now)
+    {
+        if (target != GDPRManager.CONSENT_TARGET.ANALYTICS || _providers == null) return;
+        var templates = AnalyticsProviderConfig.Instance.configurations;
+        foreach (var provider in _providers.Values)
+        {
+            if (templates.Any(t => string.Equals(t.name, provider.Name, StringComparison.InvariantCultureIgnoreCase)))
+                provider.SetUserConsent(now == CONSENT_TYPE.ACCEPTED);
+        }
+    }
+
+    /// <summary>The player's stored analytics answer; with no consent service in the container there is none to honour.</summary>
+    private static bool AnalyticsConsentGiven()
+    {
+        var consent = global::Trevik.ServicesManager.ServicesManager.Instance?.GetService<GDPRManager>();
+        return consent == null || consent.GetUserConsent(GDPRManager.CONSENT_TARGET.ANALYTICS) == CONSENT_TYPE.ACCEPTED;
+    }
+
+    private static bool ConsentAllows(string key) => AnalyticsConsentGiven() || IsConsentRecord(key);
+
+    /// <summary>Whether a normalised key is one of the consent's own records, which go out whatever the answer.</summary>
+    internal static bool IsNormalisedConsentRecord(string key)
+        => key != null && (key == Harmonized(PopUpShowEvent) || key.StartsWith(Harmonized(ConsentChangeEventPrefix), StringComparison.Ordinal)
+            || key.StartsWith(Harmonized(ConsentPropertyPrefix), StringComparison.Ordinal));
+
+    // ---- provider lists ----
+
+    public List<string> GetGamePlayProviders()
+        => GamePlayProviderNames.Count > 0 ? new List<string>(GamePlayProviderNames)
+            : AnalyticsProviderConfig.Instance.configurations.Where(t => t.useForGamePlay).Select(t => t.name).ToList();
+
+    /// <summary>The game-play providers without the one named <paramref name="name"/>.</summary>
     public List<string> GetGamePlayProviders(string name)
-        => GamePlayProviderNames.Where(n => !string.Equals(n, name, StringComparison.Ordinal)).ToList();
+        => GetGamePlayProviders().Where(n => !string.Equals(n, name, StringComparison.Ordinal)).ToList();
+
+    public List<string> GetUAProviders()
+        => AnalyticsProviderConfig.Instance.configurations.Where(t => t.useForUA).Select(t => t.name).ToList();
+
+    public List<string> GetAllProviders()
+        => AnalyticsProviderConfig.Instance.configurations.Select(t => t.name).ToList();
+
+    // ---- events ----
 
     public virtual void SendGamePlayEvent(string key, float value, Dictionary<string, object> parameters)
     {
+        var providers = GetGamePlayProviders();
         if (!ConsentAllows(key)) return;
         GamePlayEventSent?.Invoke(key, value, parameters);
-        EventSent?.Invoke(key, GetGamePlayProviders(), value, parameters);
+        Send(key, providers, value, parameters);
     }
+
+    public virtual void SendUAEvent(string key, float value, Dictionary<string, object> parameters)
+        => SendEvent(key, GetUAProviders(), value, parameters);
 
     public virtual void SendEvent(string key, List<string> providers, float value, Dictionary<string, object> parameters)
     {
         if (!ConsentAllows(key)) return;
-        EventSent?.Invoke(key, providers ?? new List<string>(), value, parameters);
+        Send(key, providers ?? new List<string>(), value, parameters);
     }
 
-    public virtual Task SetUserProperty(string key, string value, List<string> providers)
+    private void Send(string key, List<string> providers, float value, Dictionary<string, object> parameters)
     {
-        if (ConsentAllows(key))
-            UserPropertySet?.Invoke(key, value, providers == null || providers.Count == 0 ? GetGamePlayProviders() : providers);
-        return Task.CompletedTask;
-    }
-
-    // The consent service decides; without one in the container there is no answer to honour.
-    private static bool ConsentAllows(string key)
-    {
-        var consent = global::Trevik.ServicesManager.ServicesManager.Instance?.GetService<GDPRManager>();
-        if (consent == null) return true;
-        return consent.GetUserConsent(GDPRManager.CONSENT_TARGET.ANALYTICS) == GDPREvents.CONSENT_TYPE.ACCEPTED
-            || GDPREvents.IsConsentRecord(key);
-    }
-}
-
-/// <summary>Provider names other parts compare with.</summary>
-public class ProvidersNaming
-{
-    public static string AMPLITUDE = "Amplitude";
-    public static string G_TREVALYTICS = "GoogleTrevalytics";
-}
-
-/// <summary>The outcome of a level.</summary>
-public enum COMPLETION_STATUS
-{
-    FAIL = 0,
-    COMPLETE = 1,
-}
-
-/// <summary>
-/// The start and end of a level as game-play events. Attempt and retry counters are not kept yet:
-/// both are sent as 0 until the analytics subsystem lands.
-/// </summary>
-public static class HyperCasualGameEvents
-{
-    public const string GAME_STARTED = "start game";
-    public const string GAME_ENDED = "end game";
-
-    private static float _timeGameStarted;
-
-    static HyperCasualGameEvents() => Engine.EngineRuntime.AddResetHook(() => _timeGameStarted = 0f);
-
-    private static AnalyticsCenter Center => global::Trevik.ServicesManager.ServicesManager.Instance?.GetService<AnalyticsCenter>();
-
-    public static void StartGame(string mode, int level, string skinName, Dictionary<string, object> parameters)
-    {
-        _timeGameStarted = Trevik.Tools.Class.GameTimer.GetTime();
-        var p = new Dictionary<string, object>
+        ArgumentNullException.ThrowIfNull(key);
+        providers ??= new List<string>();
+        if (!MainThread.IsMainThread)
         {
-            ["skin name"] = string.IsNullOrEmpty(skinName) ? "NONE" : skinName,
-            ["attempt"] = 0,
-            ["retry"] = 0,
-            ["mode"] = mode,
-            ["level"] = level,
-        };
-        if (parameters != null) foreach (var kv in parameters) p[kv.Key] = kv.Value;
-        Center?.SendGamePlayEvent(GAME_STARTED, 1f, p);
+            // The counters and gates are the main thread's; a worker's event goes there first.
+            var copy = parameters == null ? null : new Dictionary<string, object>(parameters);
+            var names = providers.ToList();
+            MainThread.Post(() => Send(key, names, value, copy));
+            return;
+        }
+        EventSent?.Invoke(key, providers, value, parameters);
+        if (providers.Count == 0)
+            ShellLog.LogWarning(ShellLog.LogSource.Analytics, "No providers defined for event with key '" + key + "', not sending anything!");
+        var normalised = NormalizeEvent(ref key, parameters, Clock.GetUtcNow().UtcDateTime);
+        var list = providers.ToList();
+        PassCentre(() => CompleteSendingEvent(key, list, value, normalised));
     }
 
-    public static void EndGame(COMPLETION_STATUS status, float score, string deathItem, int completion, Dictionary<string, object> parameters)
+    private void CompleteSendingEvent(string key, List<string> providers, float value, Dictionary<string, object> parameters)
     {
-        var p = new Dictionary<string, object>
+        if (providers.Count == 0)
         {
-            ["score"] = score,
-            ["status"] = status.ToString(),
-            ["death item"] = string.IsNullOrEmpty(deathItem) ? "NONE" : deathItem,
-            ["completion"] = completion,
-            ["time"] = Trevik.Tools.Class.GameTimer.GetTime() - _timeGameStarted,
-        };
-        if (parameters != null) foreach (var kv in parameters) p[kv.Key] = kv.Value;
-        Center?.SendGamePlayEvent(GAME_ENDED, 1f, p);
+            ShellLog.LogWarning("Event " + key + " couldn't be sent because no provider was given.");
+            return;
+        }
+        if (ShellLog.CheckIfTagIsEnabled(ShellLog.LogSource.Analytics, false))
+        {
+            var text = new StringBuilder();
+            foreach (var kv in parameters) text.Append(kv.Key).Append(": ").Append(Text(kv.Value)).Append('\n');
+            ShellLog.Log(ShellLog.LogSource.Analytics, string.Format(CultureInfo.InvariantCulture, "Sending Event '{0}: {1}\nParams:\n{2}'", key, Text(value), text));
+        }
+        bool consentRecord = IsNormalisedConsentRecord(key);
+        foreach (var name in providers)
+        {
+            if (_providers == null || !_providers.TryGetValue(name, out var provider) || provider == null) continue;
+            PassProvider(provider, () =>
+            {
+                if (provider.HasUserConsent || consentRecord) provider.SendEvent(key, value, new Dictionary<string, object>(parameters));
+            });
+        }
+    }
+
+    // ---- user properties ----
+
+    public Task SetUserProperty(string key, int value, List<string> providers) => SetProperty(key, value, providers, (p, k) => p.SetUserProperty(k, value));
+    public Task SetUserProperty(string key, bool value, List<string> providers) => SetProperty(key, value, providers, (p, k) => p.SetUserProperty(k, value));
+    public Task SetUserProperty(string key, float value, List<string> providers) => SetProperty(key, value, providers, (p, k) => p.SetUserProperty(k, value));
+    public virtual Task SetUserProperty(string key, string value, List<string> providers) => SetProperty(key, value, providers, (p, k) => p.SetUserProperty(k, value));
+
+    private Task SetProperty(string key, object value, List<string> providers, Action<IAnalyticsProvider, string> deliver)
+    {
+        if (!ConsentAllows(key)) return Task.CompletedTask;
+        var names = CheckProviderList(key, value, providers);
+        UserPropertySet?.Invoke(key, Text(value), names);
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool consentRecord = IsConsentRecord(key);
+        PassCentre(() =>
+        {
+            foreach (var name in names)
+            {
+                if (_providers == null || !_providers.TryGetValue(name, out var provider) || provider == null) continue;
+                PassProvider(provider, () =>
+                {
+                    if (provider.HasUserConsent || consentRecord) deliver(provider, key);
+                });
+            }
+            started.TrySetResult();
+        });
+        return started.Task;
+    }
+
+    private List<string> CheckProviderList(string key, object value, List<string> providers)
+    {
+        if (providers != null && providers.Count > 0) return providers.ToList();
+        ShellLog.LogWarning(ShellLog.LogSource.Analytics, string.Format(CultureInfo.InvariantCulture,
+            "UserProperty {0}:{1} was set to an empty list of providers. It has been sent to gameplay providers by default.", key, Text(value)));
+        return GetGamePlayProviders();
+    }
+
+    // ---- transactions ----
+
+    public Task SendTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity,
+        double unitPrice, Dictionary<string, object> additionalParameters, string otherInfos)
+    {
+        if (!ConsentAllows("purchase_" + status)) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The caller's map is its own: every provider and the event get their own copies.
+        var additional = additionalParameters == null ? null : new Dictionary<string, object>(additionalParameters);
+        PassCentre(() =>
+        {
+            try
+            {
+                var deliveries = status == PURCHASE_STATUS.SUCCEED
+                    ? SendSucceedTransaction(purchaseFunnelId, productId, currencyCode, quantity, unitPrice, additional, otherInfos)
+                    : SendOtherTransaction(status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, additional, otherInfos);
+                Task.WhenAll(deliveries).ContinueWith(t =>
+                {
+                    if (t.IsFaulted) done.TrySetException(t.Exception!.InnerExceptions);
+                    else done.TrySetResult();
+                }, TaskScheduler.Default);
+            }
+            catch (Exception ex)
+            {
+                done.TrySetException(ex);
+            }
+        });
+        return done.Task;
+    }
+
+    // Each provider on its own: one that is not ready or fails does not keep the purchase from the others.
+    private List<Task> SendSucceedTransaction(string funnel, string product, string currency, int quantity, double price,
+        Dictionary<string, object> additional, string otherInfos)
+    {
+        var tasks = new List<Task>();
+        foreach (var name in GetAllProviders())
+        {
+            if (_providers == null || !_providers.TryGetValue(name, out var provider) || provider == null) continue;
+            var own = additional == null ? null : new Dictionary<string, object>(additional);
+            tasks.Add(TransactionForOneProvider(provider, PURCHASE_STATUS.SUCCEED, funnel, product, currency, quantity, price, own, otherInfos));
+        }
+        return tasks;
+    }
+
+    private List<Task> SendOtherTransaction(PURCHASE_STATUS status, string funnel, string product, string currency, int quantity, double price,
+        Dictionary<string, object> additional, string otherInfos)
+    {
+        var tasks = new List<Task>();
+        var providers = GetGamePlayProviders();
+        foreach (var name in providers.Where(n => n.Contains("Trevalytics", StringComparison.Ordinal)).ToList())
+        {
+            providers.Remove(name);
+            if (_providers == null || !_providers.TryGetValue(name, out var provider) || provider == null) continue;
+            var own = additional == null ? null : new Dictionary<string, object>(additional);
+            tasks.Add(TransactionForOneProvider(provider, status, funnel, product, currency, quantity, price, own, otherInfos));
+        }
+        var parameters = additional == null ? new Dictionary<string, object>() : new Dictionary<string, object>(additional);
+        parameters["product_id"] = product;
+        parameters["quantity"] = quantity;
+        parameters["unit_price"] = price;
+        parameters["purchaseFunnelId"] = funnel;
+        parameters["otherInfos"] = otherInfos;
+        SendEvent("purchase_" + status, providers, 1f, parameters);
+        return tasks;
+    }
+
+    private Task TransactionForOneProvider(IAnalyticsProvider provider, PURCHASE_STATUS status, string funnel, string product, string currency,
+        int quantity, double price, Dictionary<string, object> additional, string otherInfos)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        PassProvider(provider, () =>
+        {
+            if (!provider.HasUserConsent)
+            {
+                done.TrySetResult();
+                return;
+            }
+            var task = provider.SendTransaction(status, funnel, product, currency, quantity, price, additional, otherInfos) ?? Task.CompletedTask;
+            task.ContinueWith(t =>
+            {
+                if (t.IsFaulted) Log.Exception(t.Exception!.InnerException ?? t.Exception);
+                done.TrySetResult();
+            }, TaskScheduler.Default);
+        }, () => done.TrySetResult());
+        return done.Task;
+    }
+
+    // ---- callbacks ----
+
+    public void RegisterProvidersInitCallBack(string providerName, Action callback)
+    {
+        if (_providers == null) return;
+        if (providerName != null && _providers.TryGetValue(providerName, out var provider) && provider != null)
+            provider.RegisterInitializationCallBack(callback);
+        else
+            ShellLog.LogWarning("The provider '" + providerName + "' you registered a CallBack for can't be found");
+    }
+
+    /// <summary>Completes once the centre and every provider are ready.</summary>
+    public Task WaitForAllInits()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        PassCentre(() =>
+        {
+            var providers = _providers?.Values.Where(p => p != null).ToList() ?? new List<IAnalyticsProvider>();
+            int left = providers.Count;
+            if (left == 0) done.TrySetResult();
+            foreach (var provider in providers)
+                PassProvider(provider, () => { if (--left == 0) done.TrySetResult(); }, () => { if (--left == 0) done.TrySetResult(); });
+        });
+        return done.Task;
+    }
+
+    // ---- gates ----
+
+    private void PassCentre(Action action)
+    {
+        if (!MainThread.IsMainThread)
+        {
+            MainThread.Post(() => PassCentre(action));
+            return;
+        }
+        if (_isInit && _analyticsInitAwaiter.Count == 0 && !_analyticsInitAwaiter._waitingForInit)
+        {
+            Run(action);
+            return;
+        }
+        _analyticsInitAwaiter.Park(action, null);
+        EnsurePump();
+    }
+
+    /// <param name="dropped">Run instead of the delivery when it is dropped.</param>
+    private void PassProvider(IAnalyticsProvider provider, Action action, Action dropped = null)
+    {
+        var name = provider.Name;
+        if (!_initDict.TryGetValue(name, out var gate))
+        {
+            if (provider.IsReady)
+            {
+                Run(action);
+                return;
+            }
+            if (provider.HasFailed)
+            {
+                ReportFailed(provider, 1);
+                if (dropped != null) Run(dropped);
+                return;
+            }
+            gate = new ProviderInitQueue(provider) { ParkedSince = Time.RealtimeSinceStartupAsDouble };
+            _initDict[name] = gate;
+        }
+        gate.Park(action, dropped);
+        if (gate.Count > MaxParkedPerProvider)
+        {
+            var (_, drop) = gate.Take();
+            if (!gate.CapReported)
+            {
+                gate.CapReported = true;
+                ShellLog.LogWarning(ShellLog.LogSource.Analytics, "The provider '" + name + "' is still not ready: more than " + MaxParkedPerProvider
+                    + " deliveries wait for it, the oldest are dropped.");
+            }
+            if (drop != null) Run(drop);
+        }
+        EnsurePump();
+    }
+
+    private void ReportFailed(IAnalyticsProvider provider, int count)
+    {
+        if (!_failedReported.Add(provider.Name)) return;
+        ShellLog.LogWarning(ShellLog.LogSource.Analytics, "The provider '" + provider.Name + "' failed to start and will never be ready: "
+            + count + " deliveries for it were dropped, and later ones will be.");
+    }
+
+    /// <summary>Releases what may pass; run once a frame. True while anything still waits.</summary>
+    internal bool Pump()
+    {
+        double now = Time.RealtimeSinceStartupAsDouble;
+        var centre = _analyticsInitAwaiter;
+        if (centre.Count > 0 && now >= centre.NextPoll)
+        {
+            centre.NextPoll = now + CentrePollSeconds;
+            ReleaseCentre();
+        }
+        foreach (var gate in _initDict.Values.ToList())
+        {
+            if (now < gate.NextPoll) continue;
+            gate.NextPoll = now + ProviderPollSeconds;
+            var provider = gate.Provider;
+            if (provider.IsReady)
+            {
+                gate._waitingForInit = true;
+                while (gate.Count > 0) Run(gate.Take().action);
+                gate._waitingForInit = false;
+                _initDict.Remove(provider.Name);
+            }
+            else if (provider.HasFailed)
+            {
+                ReportFailed(provider, gate.Count);
+                while (gate.Count > 0)
+                {
+                    var drop = gate.Take().dropped;
+                    if (drop != null) Run(drop);
+                }
+                _initDict.Remove(provider.Name);
+            }
+            else if (!gate.SlowReported && now - gate.ParkedSince >= NotReadyWarningSeconds)
+            {
+                gate.SlowReported = true;
+                ShellLog.LogWarning(ShellLog.LogSource.Analytics, "The provider '" + provider.Name + "' has not been ready for "
+                    + NotReadyWarningSeconds.ToString(CultureInfo.InvariantCulture) + " s: " + gate.Count + " deliveries wait for it.");
+            }
+        }
+        return centre.Count > 0 || _initDict.Count > 0;
+    }
+
+    private void ReleaseCentre()
+    {
+        var centre = _analyticsInitAwaiter;
+        if (!_isInit || centre._waitingForInit) return;
+        centre._waitingForInit = true;
+        // Whatever parks while releasing joins the same queue and leaves in order.
+        while (_isInit && centre.Count > 0) Run(centre.Take().action);
+        centre._waitingForInit = false;
+    }
+
+    private void EnsurePump()
+    {
+        if (_pump != null && !_pump.IsDestroyed) return;
+        var go = new GameObject("AnalyticsCenterGates");
+        Engine.EngineObject.DontDestroyOnLoad(go);
+        _pump = go.AddComponent<GatePump>();
+        _pump.Center = this;
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    // ---- normalisation ----
+
+    /// <summary>The event's normalised copy; also harmonises <paramref name="key"/> and counts the event.</summary>
+    internal Dictionary<string, object> NormalizeEvent(ref string key, Dictionary<string, object> parameters, DateTime now)
+    {
+        var map = new Dictionary<string, object>(Math.Max(8, (parameters?.Count ?? 0) + 8));
+        if (parameters != null)
+        {
+            foreach (var (k, v) in parameters)
+            {
+                if (v == null || k == null) continue;
+                var name = Harmonized(k);
+                if (Array.IndexOf(EventParametersKeys.eventReservedKeys, name) >= 0) name = "custom " + name;
+                map[name] = v;
+            }
+        }
+        key = Harmonized(key);
+        AddingMandatoryInfosToParams(map, now);
+        IncrementEventOccurence(key, map);
+        return map;
+    }
+
+    private void AddingMandatoryInfosToParams(Dictionary<string, object> map, DateTime now)
+    {
+        map[EventParametersKeys.ID] = EventId(now.GetHashCode(), RuntimeHelpers.GetHashCode(map));
+        map[EventParametersKeys.DATE] = now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffff", CultureInfo.InvariantCulture);
+        long seconds = (long)Math.Floor((now - DateTime.UnixEpoch).TotalSeconds);
+        map[Harmonized(EventParametersKeys.CLIENT_TMSTP)] = seconds.ToString(CultureInfo.InvariantCulture) + now.ToString("ffff", CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(lastOpenedMenuName)) map[EventParametersKeys.MENU] = lastOpenedMenuName;
+        if (!string.IsNullOrEmpty(lastModeNameStarted)) map[EventParametersKeys.MODE] = lastModeNameStarted;
+        if (lastLevelStarted >= 0) map[EventParametersKeys.LEVEL] = lastLevelStarted;
+    }
+
+    /// <summary>A non-negative number, "_", then 32 hexadecimal digits; the sum may wrap to the lowest int.</summary>
+    internal static string EventId(int timeHash, int mapHash)
+    {
+        long sum = unchecked(timeHash + mapHash);
+        return Math.Abs(sum).ToString(CultureInfo.InvariantCulture) + "_" + Guid.NewGuid().ToString("N");
+    }
+
+    private static void IncrementEventOccurence(string key, Dictionary<string, object> map)
+    {
+        string pref = "event_occurence_" + key;
+        int n = StoredPreferences.GetInt(pref, 0) + 1;
+        map[EventParametersKeys.EVENT_OCC] = n;
+        StoredPreferences.SetInt(pref, n);
+    }
+
+    /// <summary>The text with blanks for underscores, lower case, when it has either; otherwise unchanged.</summary>
+    internal static string Harmonized(string text) => HarmonizeString(text) ?? text;
+
+    /// <summary>With an underscore or a capital A-Z: blanks for underscores, then lower case; otherwise none.</summary>
+    public static string HarmonizeString(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (char c in text)
+            if (c == '_' || (c >= 'A' && c <= 'Z')) return text.Replace('_', ' ').ToLowerInvariant();
+        return null;
+    }
+
+    private static string Text(object value) => value switch
+    {
+        null => "",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString(),
+    };
+
+    /// <summary>Runs the centre's gates once a frame.</summary>
+    internal sealed class GatePump : Behaviour
+    {
+        [NonSerialized] internal AnalyticsCenter Center;
+
+        protected override void Update() => Center?.Pump();
+    }
+}
+
+/// <summary>A gate on which deliveries wait, in the order they came.</summary>
+internal sealed class ProviderInitQueue
+{
+    private readonly Queue<(Action action, Action dropped)> _initWaitQueue = new();
+    internal bool _waitingForInit;
+
+    public ProviderInitQueue(IAnalyticsProvider provider) => Provider = provider;
+
+    public IAnalyticsProvider Provider { get; }
+    public int Count => _initWaitQueue.Count;
+    public double NextPoll;
+    public double ParkedSince;
+    public bool SlowReported;
+    public bool CapReported;
+
+    public void Park(Action action, Action dropped) => _initWaitQueue.Enqueue((action, dropped));
+
+    public (Action action, Action dropped) Take() => _initWaitQueue.Dequeue();
+}
+
+/// <summary>The parameter keys the centre reserves for its own entries.</summary>
+public class EventParametersKeys
+{
+    public const string MENU = "menu";
+    public const string LEVEL = "level";
+    public const string MODE = "mode";
+    public const string EVENT_OCC = "occurence";
+    public const string DEVICE_ID = "trevik_device_id";
+    public const string ID = "id";
+    public const string DATE = "date";
+    public const string CLIENT_TMSTP = "client_ts";
+
+    public static readonly string[] eventReservedKeys = { MENU, LEVEL, MODE, EVENT_OCC, DEVICE_ID, ID, DATE, CLIENT_TMSTP };
+
+    private static readonly object parameterKeys = new();
+
+    /// <summary>Moves every key of <paramref name="reservedKeys"/> to "custom_" + key; no harmonising, nulls kept.</summary>
+    public static void RenameForbiddenKeys(string eventName, Dictionary<string, object> parameters, string[] reservedKeys)
+    {
+        if (parameters == null || reservedKeys == null) return;
+        lock (parameterKeys)
+        {
+            foreach (var key in parameters.Keys.ToList())
+            {
+                if (Array.IndexOf(reservedKeys, key) < 0) continue;
+                parameters["custom_" + key] = parameters[key];
+                parameters.Remove(key);
+            }
+        }
     }
 }

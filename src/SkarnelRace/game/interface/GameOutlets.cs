@@ -1,9 +1,9 @@
 using Trevik.Services.ExternalServices.Analytics;
 
 /// <summary>
-/// Where the race interface reaches other subsystems: game-play events go to the analytics centre;
-/// user properties, the consent pop-up and the haptic switch are raised as events until their
-/// subsystems arrive and subscribe.
+/// Where the race interface reaches other subsystems: game-play events and user properties go to the
+/// analytics centre, the consent pop-up request to the consent service; each is also raised as an
+/// event. The haptic switch is only raised and kept, until the haptics arrive.
 /// </summary>
 public static class GameOutlets
 {
@@ -26,9 +26,17 @@ public static class GameOutlets
     public static void SendGamePlayEvent(string name, int value)
         => Trevik.ServicesManager.ServicesManager.Instance?.GetService<AnalyticsCenter>()?.SendGamePlayEvent(name, value, null);
 
-    public static void SetUserProperty(string name, bool value) => UserPropertySet?.Invoke(name, value);
+    public static void SetUserProperty(string name, bool value)
+    {
+        UserPropertySet?.Invoke(name, value);
+        AnalyticsRoutes.SetGamePlayUserProperty(name, value);
+    }
 
-    public static void ShowConsentPopUp(string location) => ConsentPopUpRequested?.Invoke(location);
+    public static void ShowConsentPopUp(string location)
+    {
+        ConsentPopUpRequested?.Invoke(location);
+        Trevik.ServicesManager.ServicesManager.Instance?.GetService<Trevik.Services.ExternalServices.GDPR.GDPRManager>()?.ShowPopUp(location);
+    }
 
     public static void SetHapticEnabled(bool enabled)
     {

@@ -89,9 +89,17 @@ public static class ShopServices
     public static void SendGamePlayEvent(string key, float value, Dictionary<string, object> parameters)
         => Service<Trevik.Services.ExternalServices.Analytics.AnalyticsCenter>()?.SendGamePlayEvent(key, value, parameters);
 
-    public static void SetUserProperty(string key, object value) => UserPropertySet?.Invoke(key, value);
+    public static void SetUserProperty(string key, object value)
+    {
+        UserPropertySet?.Invoke(key, value);
+        Trevik.Services.ExternalServices.Analytics.AnalyticsRoutes.SetGamePlayUserProperty(key, value);
+    }
 
-    public static void Trigger(string name, string value = null) => NotificationRaised?.Invoke(name, value);
+    public static void Trigger(string name, string value = null)
+    {
+        NotificationRaised?.Invoke(name, value);
+        Trevik.Services.DevTools.Event.EventDispatcher.Trigger(name, value);
+    }
 
     public static T Service<T>() where T : class
     {

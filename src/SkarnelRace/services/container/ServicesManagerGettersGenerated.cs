@@ -1,4 +1,5 @@
 using Engine;
+using Trevik.Attribution;
 using Trevik.IDFA;
 using Trevik.QOR.ABTesting;
 using Trevik.RemoteSettings;
@@ -27,6 +28,8 @@ public static partial class ServicesManagerGettersGenerated
     public static DeviceLocationManager GetDeviceLocationManager(this ServicesManager manager) => Cached<DeviceLocationManager>(manager);
 
     public static TrevikRemoteSettings GetTrevikRemoteSettings(this ServicesManager manager) => Cached<TrevikRemoteSettings>(manager);
+
+    public static AttributionManager GetAttributionManager(this ServicesManager manager) => Cached<AttributionManager>(manager);
 
     public static AdsManager GetAdsManager(this ServicesManager manager) => Cached<AdsManager>(manager);
 

@@ -75,8 +75,8 @@ public class RaceFlowTests
         Assert.Equal(3, f.Parts.Patterns.GetPatternSpawneds().Count);
         Launch(host, game);
         var start = Assert.Single(f.Events, e => e.name == "start game").p;
-        Assert.Equal("classic", start["mode"]);
-        Assert.Equal(2, start["level"]);
+        var center = ServicesManager.Instance.GetService<AnalyticsCenter>();
+        Assert.Equal(("classic", 2), (center.lastModeNameStarted, center.lastLevelStarted));
         Assert.Equal("Runner", start["skin name"]);
 
         var player = f.Parts.Player;

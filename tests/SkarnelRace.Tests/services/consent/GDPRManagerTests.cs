@@ -40,7 +40,8 @@ public class GDPRManagerTests
                 Assert.Equal(new[] { "GoogleTrevalytics", "Firebase" }, e.Providers);
                 Assert.Equal(CONSENT_TYPE.ACCEPTED, e.Parameters["consent"]);
             });
-            Assert.Equal(targets.Select(t => ("gdpr consent " + t, "ACCEPTED")), record.Properties.Select(p => (p.Key, p.Value)));
+            // The analytics centre's own start-up property follows the answers.
+            Assert.Equal(targets.Select(t => ("gdpr consent " + t, "ACCEPTED")).Append(("is Treviker", "False")), record.Properties.Select(p => (p.Key, p.Value)));
             Assert.All(record.Properties, p => Assert.Equal(GamePlayProviders, p.Providers));
             Assert.Equal(4, changes.Count);
             Assert.All(changes, c => Assert.Equal(CONSENT_TYPE.ACCEPTED, c.Item2));
@@ -52,7 +53,7 @@ public class GDPRManagerTests
             var record = new AnalyticsRecord();
             Start(record, template: false);
             Assert.Empty(record.Events);
-            Assert.Empty(record.Properties);
+            Assert.Equal(new[] { "is Treviker" }, record.Properties.Select(p => p.Key));
         }
     }
 

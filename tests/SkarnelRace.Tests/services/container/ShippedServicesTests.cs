@@ -16,7 +16,7 @@ namespace SkarnelRace.Tests.Services.Container;
 /// <summary>The splash scene with the shipped service list: the real services, their outside peers on loopback or gone.</summary>
 public sealed class ShippedServicesTests : IDisposable
 {
-    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(CrossPromotionManager), typeof(AdsManager) };
+    private static readonly Type[] Order = { typeof(GDPRManager), typeof(TrevikRemoteSettings), typeof(ABTesting), typeof(DeviceLocationManager), typeof(IdfaManager), typeof(AnalyticsCenter), typeof(Trevik.Attribution.AttributionManager), typeof(CrossPromotionManager), typeof(AdsManager) };
 
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
@@ -88,6 +88,7 @@ public sealed class ShippedServicesTests : IDisposable
         Assert.Equal(3, container.GetTrevikRemoteSettings().GetGameData()["laps"].AsInt);
         Assert.Equal("FR", container.GetDeviceLocationManager().CountryCode);
         Assert.NotNull(container.GetAnalyticsCenter());
+        Assert.Equal(-1, container.GetAttributionManager().GetConversionValue());
         Assert.NotNull(container.GetAdsManager());
         Assert.NotNull(container.GetCrossPromotionManager());
         Assert.Equal(ShellScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
