@@ -104,17 +104,17 @@ public static class ChestRoomContent
         tick.GameObject.SetActive(false);
 
         // The chests.
-        var grid = At(root, "Chests", new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(920, 920));
+        var grid = At(root, "Chests", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(840, 840));
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(280, 280);
-        layout.Spacing = new Vector2(40, 40);
+        layout.CellSize = new Vector2(260, 260);
+        layout.Spacing = new Vector2(30, 30);
         layout.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
         layout.ConstraintCount = 3;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         screen.ChestsHolder = grid;
 
         // The key row.
-        var keys = At(root, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(480, 130));
+        var keys = At(root, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 345), new Vector2(480, 120));
         var row = keys.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.ChildAlignment = TextAnchor.MiddleCenter;
@@ -123,19 +123,19 @@ public static class ChestRoomContent
         screen.KeysHolder = keys;
 
         // The offer when the keys run out, and the way out once every chest is open.
-        var offer = At(root, "Offer", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 300));
-        var rewarded = ChunkyButton(offer, "Rewarded", new Vector2(0, 60), new Vector2(640, 160), "ButtonBg1Mat", "WATCH AD FOR", new Vector2(-70, 0));
+        var offer = At(root, "Offer", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 300));
+        var rewarded = ChunkyButton(offer, "Rewarded", new Vector2(0, 45), new Vector2(640, 150), "ButtonBg1Mat", "WATCH AD FOR", new Vector2(-70, 0));
         screen.moreKeysText = Label(At(rewarded, "Keys", new Vector2(1f, 0.5f), new Vector2(-125, 0), new Vector2(110, 100)), "x3", 60);
         Icon(rewarded, "Key", Icons.Key, new Vector2(1f, 0.5f), new Vector2(-45, 0), 80);
         Icon(rewarded, "Advert", Icons.Advert, new Vector2(0f, 1f), new Vector2(10, -10), 80);
-        var noThanks = At(offer, "NoThanks", new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(420, 80));
+        var noThanks = At(offer, "NoThanks", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(420, 80));
         var noThanksButton = noThanks.GameObject.AddComponent<Button>();
         var noThanksHit = noThanks.GameObject.AddComponent<Image>();
         noThanksHit.Color = Color.Clear;
         noThanksButton.TargetGraphic = noThanksHit;
         var noThanksText = Label(UiBuilder.Fill(noThanks, "Text"), "NO THANKS", 44);
         noThanksText.Color = new Color(1f, 1f, 1f, 0.8f);
-        var close = ChunkyButton(root, "Continue", new Vector2(0, 260), new Vector2(560, 160), "ButtonBg2Mat", "CONTINUE", Vector2.Zero, new Vector2(0.5f, 0f));
+        var close = ChunkyButton(root, "Continue", new Vector2(0, 195), new Vector2(560, 150), "ButtonBg2Mat", "CONTINUE", Vector2.Zero, new Vector2(0.5f, 0f));
         screen.rewardedButton = rewarded.GameObject;
         screen.noThanksButton = noThanks.GameObject;
         screen.closeButton = close.GameObject;
@@ -155,7 +155,7 @@ public static class ChestRoomContent
         var holder = new GameObject("ChestRoomTemplates", typeof(RectTransform));
         holder.Transform.SetParent(templates != null ? templates : canvas, false);
         holder.SetActive(false);
-        var chestRoot = UiBuilder.At(holder.Transform, "Chest", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 280));
+        var chestRoot = UiBuilder.At(holder.Transform, "Chest", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
         screen.chestUITemplate = Cell(chestRoot, isBest: false);
         screen.keyUITemplate = KeyTemplate(holder.Transform);
 
@@ -203,12 +203,12 @@ public static class ChestRoomContent
 
         var chest = UiBuilder.Fill(root, "Chest");
         var chestGroup = chest.GameObject.AddComponent<CanvasGroup>();
-        var body = Panel(At(chest, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(230, 150)), "ChestBgMat", 30);
+        var body = Panel(At(chest, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(210, 140)), "ChestBgMat", 30);
         body.RaycastTarget = false;
-        var lid = Panel(At(chest, "Lid", new Vector2(0.5f, 0.5f), new Vector2(0, 75), new Vector2(250, 90)), "ChestBgMat", 40);
+        var lid = Panel(At(chest, "Lid", new Vector2(0.5f, 0.5f), new Vector2(0, 68), new Vector2(230, 84)), "ChestBgMat", 40);
         lid.RaycastTarget = false;
-        Paint(Panel(At(chest, "Band", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(250, 26), true), "ChestFrameMat", 10, shadow: false), "ChestFrameMat").RaycastTarget = false;
-        Paint(Panel(At(chest, "Strap", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(40, 220), true), "ChestFrameMat", 12, shadow: false), "ChestFrameMat").RaycastTarget = false;
+        Paint(Panel(At(chest, "Band", new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(230, 24), true), "ChestFrameMat", 10, shadow: false), "ChestFrameMat").RaycastTarget = false;
+        Paint(Panel(At(chest, "Strap", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(38, 200), true), "ChestFrameMat", 12, shadow: false), "ChestFrameMat").RaycastTarget = false;
         Icon(chest, "Lock", Icons.Lock, new Vector2(0.5f, 0.5f), new Vector2(0, 10), 86);
 
         var ui = root.GameObject.AddComponent<SubChestRoomItemUI>();
