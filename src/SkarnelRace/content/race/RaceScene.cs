@@ -18,6 +18,8 @@ public sealed class RaceSceneParts
     public DailyRaceController Daily;
     public MyABTestController ABTests;
     public Trevik.Services.MetaGame.LocalNotifications.LocalNotificationHandler Notifications;
+    public ChestRoomContent.Built ChestRoom;
+    public PopupsContent.Built Popups;
 }
 
 /// <summary>
@@ -118,16 +120,30 @@ public static class RaceScene
         parts.Shop.GameObject.SetActive(true);
         var shopButton = parts.Interface?.Ui?._shopButtonGo?.GetComponent<Engine.UI.Button>();
         shopButton?.OnClick.AddListener(parts.Shop.OpenShop);
+        var overlay = parts.Interface?.Canvas != null ? parts.Interface.Canvas.Transform : Platform.Desktop.UiBuilder.Canvas(new GameObject("MetagameCanvas"), 20).Transform;
+        var chestRoom = ChestRoomContent.Build(overlay, templates.Transform);
+        parts.ChestRoom = chestRoom;
         var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
-        if (parts.Interface != null) parts.Interface.Ui._hasChestRoom = chest.HasChestRoom;
+        chest._chestRoom = chestRoom.Controller;
+        (chest._instancesConfig, chest._instancesNewConfig) = ChestRoomContent.Configurations(parts.Shop);
+        chestRoom.Controller.OnChestOpen.AddListener(chest.ChestOpened);
+        chestRoom.Controller.OnChestRoomClose.AddPersistentListener(chest, nameof(ChestRoomWrapper.ChestRoomClosed));
+        daily._subChestRoomController = chestRoom.Controller;
+        if (parts.Interface != null)
+        {
+            var ui = parts.Interface.Ui;
+            ui._hasChestRoom = chest.HasChestRoom;
+            chest._buttonGetMyLoot = ui._openChestRoomButton;
+            ui._openChestRoomButton?.OnClick.AddPersistentListener(chest, nameof(ChestRoomWrapper.OpenChestRoom));
+            ui._rewardedChestRoomButton?.GetComponent<Engine.UI.Button>()?.OnClick.AddPersistentListener(chest, nameof(ChestRoomWrapper.OpenWithRewarded));
+        }
         var popups = new GameObject("Popups");
-        var freeSkin = new GameObject("SubPopupFreeSkin");
-        freeSkin.Transform.SetParent(popups.Transform, false);
         var dailyPopup = DailyPopup.Create(parts.Interface?.Canvas, popups.Transform);
-        var freeSkinPopup = freeSkin.AddComponent<SubPopupFreeSkin>();
         var dailyRacePopup = dailyPopup.AddComponent<SubPopupDailyRace>();
-        freeSkin.SetActive(false);
         dailyPopup.SetActive(false);
+        var popupParts = PopupsContent.Build(overlay, templates.Transform);
+        parts.Popups = popupParts;
+        var freeSkinPopup = popupParts.FreeSkin;
 
         var gameGo = new GameObject("GameController");
         gameGo.SetActive(false);
@@ -143,6 +159,7 @@ public static class RaceScene
         game._crossPromoAllGo = parts.Interface?.CrossPromotionAll;
         game._subPopupFreeSkin = freeSkinPopup;
         game._subPopupDailyRace = dailyRacePopup;
+        freeSkinPopup._gameController = game;
         field._gameController = game;
         field._patternController = patterns;
         parts.Game = game;

@@ -75,7 +75,7 @@ public class DailyRaceController : Behaviour
     internal PlayerController _playerController;
     internal BackgroundController _backgroundController;
     internal GameController _gameController;
-    internal ChestRoomWrapper _subChestRoomController;
+    internal SubChestRoomController _subChestRoomController;
 
     [NonSerialized] internal readonly List<BanniereBehaviour> _bannieres = new();
 
@@ -120,7 +120,8 @@ public class DailyRaceController : Behaviour
         _haveBanner = ab != null && ab.HaveBanner;
         _withPoint = ab != null && ab.WithPoint;
         _withNerf = ab != null && ab.WithNerf;
-        // The chest room's coin amounts (250, 40/50, …) follow the variant once the chest room exists.
+        if (_subChestRoomController != null)
+            _subChestRoomController.coinAmounts = (_withPoint ? new[] { 250, 40, 40, 20, 20, 15, 15, 10, 10 } : new[] { 250, 50, 50, 25, 25, 15, 15, 10, 10 }).ToList();
         if (_dailyRaceButton != null) _dailyRaceButton.Interactable = false;
         StartRoutine(WaitForClock());
         _uiController?.ActiveByABTest(_withPoint);

@@ -41,6 +41,7 @@ public static class GameOutlets
     public static void SetHapticEnabled(bool enabled)
     {
         HapticEnabled = enabled;
+        Trevik.Services.GameTools.FeedbackHaptic.FeedbackHapticHandler.SetCanHaptic(enabled);
         HapticSwitchSet?.Invoke(enabled);
     }
 

@@ -32,8 +32,9 @@ public class PlayThroughTests
         // back passes the interstitial.
         var services = new ServicesManagerSettings();
         Resources.Register(ShellScenes.ServicesSettingsPath, withAds ? services.Add(typeof(AdsManager)) : services);
-        // The rewarded ads never load: this run is about the race loop, not the free-skin offer they bring.
-        if (withAds) Platform.PlatformServices.Mediation = new Platform.Ads.StandInMediationSdk { FailLoads = true };
+        // With the ad manager the rewarded ads load and grant their reward: they bring the free-skin offer and
+        // the chest room's keys along the way.
+        if (withAds) Platform.PlatformServices.Mediation = new Platform.Ads.StandInMediationSdk { LoadLatencySeconds = 0.2, RewardedCountdownSeconds = 0.5 };
         GameRandom.InitState(4242);
         NameController.Rng = new System.Random(4242);
         Scenes.RegisterAll();
@@ -106,6 +107,45 @@ public class PlayThroughTests
         return 1;
     }
 
+    /// <summary>In the room: a chest per key, more keys when offered and an ad is there, then out; the way leads to the menu.</summary>
+    private static int PlayTheChestRoom(HeadlessHost host, RaceSceneParts parts, int race)
+    {
+        var screen = parts.ChestRoom.Screen;
+        var ui = parts.Interface.Ui;
+        Assert.True(Time.TimeScale < 1f, $"race {race}: the room opened outside the win's slow motion ({Time.TimeScale})");
+        host.Step(8, PanelFrame);
+        Assert.False(ui._endGamePanel.ActiveInHierarchy, $"race {race}: the end panel stayed behind the room");
+        bool refilled = false;
+        for (int taps = 0; taps < 30 && !screen.closeButton.ActiveSelf && !screen.noThanksButton.ActiveSelf; taps++)
+        {
+            var closed = screen.chests.FirstOrDefault(c => !c.item.hasBeenDiscovered);
+            Assert.NotNull(closed);
+            host.Tap(Centre(closed));
+            host.Step(3, PanelFrame);
+            if (screen.noThanksButton.ActiveSelf && !refilled && race % 2 == 0)
+            {
+                refilled = true;
+                host.Tap(Centre(parts.ChestRoom.Rewarded));
+                // A granted ad refills the keys; without one the offer stays.
+                host.StepUntil(() => screen.controller.currentState.remainingKeys > 0, 60, PanelFrame);
+            }
+        }
+        var way = screen.closeButton.ActiveSelf ? parts.ChestRoom.Close : parts.ChestRoom.NoThanks;
+        host.Tap(Centre(way));
+        Assert.True(host.StepUntil(() => !screen.GameObject.ActiveSelf && ui._menuPanel.ActiveInHierarchy, 100, PanelFrame), $"race {race}: the room did not lead to the menu");
+        Assert.Equal(1f, Time.TimeScale);
+        CloseTheShopIfOpen(host, parts, race);
+        return 1;
+    }
+
+    private static void CloseTheShopIfOpen(HeadlessHost host, RaceSceneParts parts, int race)
+    {
+        host.Step(10, PanelFrame);
+        if (!parts.Shop.IsShopViewOpen) return;
+        host.Tap(Centre(parts.ShopView.CloseButton));
+        Assert.True(host.StepUntil(() => !parts.Shop.IsShopViewOpen, 100, PanelFrame), $"race {race}: the shop did not close");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -119,7 +159,7 @@ public class PlayThroughTests
         Assert.Equal(0, game.GetCurrentStage());
         Assert.Equal(withAds, ServicesManager.Instance.GetService<AdsManager>() != null);
 
-        int wins = 0, losses = 0, keysShown = 0, fifths = 0, dailyOffers = 0, dailyRaces = 0;
+        int wins = 0, losses = 0, keysShown = 0, fifths = 0, dailyOffers = 0, dailyRaces = 0, rooms = 0, freeSkins = 0;
         var choices = new Dictionary<string, int>();
         for (int race = 0; race < Races; race++)
         {
@@ -154,15 +194,28 @@ public class PlayThroughTests
 
             var offered = OfferedButtons(ui);
             Assert.NotEmpty(offered);
+            // More keys now and then, so that the keys also add up to a room of their own.
+            if (race % 5 != 4 && offered.Count > 1) offered.RemoveAll(b => b.GameObject.Name == "RewardedChestRoom");
             // Each offered choice is taken in turn over the run; whatever it is, it leads on.
             var choice = offered[race % offered.Count];
             choices[choice.GameObject.Name] = choices.GetValueOrDefault(choice.GameObject.Name) + 1;
             host.Tap(Centre(choice));
+            var room = parts.ChestRoom.Screen.GameObject;
+            if (choice.GameObject.Name == "RewardedChestRoom")
+            {
+                // More keys for an ad: granted, the room opens; without an ad the panel stays and CONTINUE leads on.
+                if (!host.StepUntil(() => room.ActiveSelf, 60, PanelFrame))
+                {
+                    Assert.True(ui._endGamePanel.ActiveInHierarchy, $"race {race}: MORE KEYS without an ad left the end panel");
+                    host.Tap(Centre(ui._continueButton.GetComponent<Button>()));
+                }
+            }
+            if (room.ActiveSelf) rooms += PlayTheChestRoom(host, parts, race);
 
             int newStage = game.GetCurrentStage();
             if (newStage % 5 == 0) fifths++;
             var invitation = game._subPopupDailyRace.GameObject;
-            Assert.True(host.StepUntil(() => (ui._menuPanel.ActiveInHierarchy && !ui._endGamePanel.ActiveInHierarchy) || invitation.ActiveSelf, 100, PanelFrame),
+            Assert.True(host.StepUntil(() => (ui._menuPanel.ActiveInHierarchy && !ui._endGamePanel.ActiveInHierarchy) || invitation.ActiveSelf || game._subPopupFreeSkin.GameObject.ActiveSelf, 100, PanelFrame),
                 $"race {race} at stage {stage} ({(win ? "won" : "lost")}, {chest.KeysCount} keys): '{choice.GameObject.Name}' did not lead back to the menu");
             if (invitation.ActiveSelf)
             {
@@ -177,8 +230,20 @@ public class PlayThroughTests
                 host.ManualClock.Advance(86400.0);
                 host.Step(3, PanelFrame);
             }
+            var freeSkin = game._subPopupFreeSkin.GameObject;
+            if (freeSkin.ActiveSelf)
+            {
+                // The free-item offer comes at every third stage past the chest rooms; declined, it leads on to the menu.
+                Assert.Equal(0, (newStage - game._nbTimeChestRoomOpened) % 3);
+                freeSkins++;
+                host.Step(6, PanelFrame);
+                host.Tap(Centre(freeSkin.Transform.Find("Panel/NoThanks").GameObject.GetComponent<Button>()));
+                Assert.True(host.StepUntil(() => !freeSkin.ActiveSelf && ui._menuPanel.ActiveInHierarchy, 200, PanelFrame), $"race {race}: the free-item offer did not lead to the menu (shown {freeSkin.ActiveSelf}, menu {ui._menuPanel.ActiveInHierarchy}, watched {game._subPopupFreeSkin._rewardedWatched}, item {game._subPopupFreeSkin._rewardedItem?.id})");
+                CloseTheShopIfOpen(host, parts, race);
+            }
             Assert.False(game.IsDailyModeActive(), $"race {race}: left in daily mode");
             Assert.False(game._subPopupFreeSkin.GameObject.ActiveSelf);
+            Assert.False(room.ActiveSelf);
             Assert.Equal(1f, Time.TimeScale);
             Assert.Equal(((newStage + 1)).ToString() + "/" + ((newStage + 1) / 100 * 100 + 100), ui._textCurrentStageMenu.Content);
             host.Step(3, PanelFrame);
@@ -193,7 +258,11 @@ public class PlayThroughTests
 #pragma warning disable CS0618
         Assert.Equal(wins, DataCache.GetValue(GameController.SaveCurrentStageKey, 0).AsInt);
 #pragma warning restore CS0618
-        Assert.Equal(wins, chest.KeysCount);
-        Assert.Equal(new[] { "Continue" }, choices.Keys);
+        Assert.True(rooms >= 2, $"{rooms} chest rooms opened");
+        Assert.Equal(rooms, game._nbTimeChestRoomOpened);
+        Assert.Equal(rooms, chest._nbChestRoomOpened);
+        if (withAds) Assert.True(freeSkins > 0, "the free-item offer never came");
+        Assert.Contains("OpenChestRoom", choices.Keys);
+        Assert.Contains("RewardedChestRoom", choices.Keys);
     }
 }

@@ -12,6 +12,7 @@ public class ChestRoomWrapperTests
         using (var host = new HeadlessHost(store))
         {
             var wrapper = new GameObject("w").AddComponent<ChestRoomWrapper>();
+            wrapper._chestRoom = new GameObject("room").AddComponent<SubChestRoomController>();
             wrapper.Init();
             wrapper.WinKey();
             wrapper.WinKey();
@@ -26,6 +27,7 @@ public class ChestRoomWrapperTests
             Assert.Equal(2, DataCache.GetValue(ChestRoomWrapper.ChestRoomKeysKey).AsInt);
 #pragma warning restore CS0618
             var wrapper = new GameObject("w").AddComponent<ChestRoomWrapper>();
+            wrapper._chestRoom = new GameObject("room").AddComponent<SubChestRoomController>();
             wrapper.Init();
             Assert.Equal(2, wrapper.KeysCount);
             wrapper.WinKey();
