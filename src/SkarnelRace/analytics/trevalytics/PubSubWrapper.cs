@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -118,14 +119,41 @@ public sealed class PubSubWrapper
     public static void SendEvents(IReadOnlyList<(string Name, float Value, Dictionary<string, object> Parameters)> events, string batchId, bool flushing)
     {
         var wrapper = Instance;
-        var body = MessagesBody(events.Select(e => Attributes(e.Parameters, ("name", e.Name), ("value", e.Value.ToStringInvariantCulture()))));
+        string body = Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("messages");
+            foreach (var (name, value, parameters) in events)
+            {
+                w.WriteStartObject();
+                w.WriteStartObject("attributes");
+                w.WriteString("name", name ?? string.Empty);
+                WriteAttribute(w, "value", value);
+                WriteAttributes(w, parameters);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
         wrapper.PreparePushMessage(body, wrapper._settings.EventTopicUrl, batchId, flushing).HandleBackgroundException();
     }
 
     public static void SetUserProperty(Dictionary<string, object> properties, string batchId)
     {
         var wrapper = Instance;
-        var body = MessagesBody(new[] { Attributes(properties) });
+        string body = Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("messages");
+            w.WriteStartObject();
+            w.WriteStartObject("attributes");
+            WriteAttributes(w, properties);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
         wrapper.PreparePushMessage(body, wrapper._settings.UserPropertyTopicUrl, batchId, false).HandleBackgroundException();
     }
 
@@ -517,32 +545,49 @@ public sealed class PubSubWrapper
         return stored;
     }
 
-    private static Action<Utf8JsonWriter> Attributes(Dictionary<string, object> parameters, params (string Key, string Value)[] first) => w =>
+    private static void WriteAttributes(Utf8JsonWriter w, Dictionary<string, object> parameters)
     {
-        w.WriteStartObject();
-        w.WriteStartObject("attributes");
-        foreach (var (key, value) in first) w.WriteString(key, value ?? string.Empty);
-        if (parameters != null)
-            foreach (var (key, value) in parameters)
-                w.WriteString(key, value.ToStringInvariantCulture() ?? string.Empty);
-        w.WriteEndObject();
-        w.WriteEndObject();
-    };
+        if (parameters == null) return;
+        foreach (var (key, value) in parameters) WriteAttribute(w, key, value);
+    }
 
-    private static string MessagesBody(IEnumerable<Action<Utf8JsonWriter>> messages) => Json(w =>
+    // Every attribute is a string, in the invariant text the value would have; the common kinds
+    // are formatted in place rather than through a string each.
+    private static void WriteAttribute(Utf8JsonWriter w, string key, object value)
     {
-        w.WriteStartObject();
-        w.WriteStartArray("messages");
-        foreach (var message in messages) message(w);
-        w.WriteEndArray();
-        w.WriteEndObject();
-    });
+        Span<char> text = stackalloc char[64];
+        int n;
+        switch (value)
+        {
+            case string s:
+                w.WriteString(key, s);
+                return;
+            case int i when i.TryFormat(text, out n, default, CultureInfo.InvariantCulture):
+                break;
+            case long l when l.TryFormat(text, out n, default, CultureInfo.InvariantCulture):
+                break;
+            case float f when f.TryFormat(text, out n, "G7", CultureInfo.InvariantCulture):
+                break;
+            case double d when d.TryFormat(text, out n, default, CultureInfo.InvariantCulture):
+                break;
+            case bool b:
+                w.WriteString(key, b ? "True" : "False");
+                return;
+            default:
+                w.WriteString(key, value.ToStringInvariantCulture() ?? string.Empty);
+                return;
+        }
+        w.WriteString(key, text[..n]);
+    }
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte> t_buffer;
+
     private static string Json(Action<Utf8JsonWriter> write)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        var buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) write(writer);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

@@ -9,6 +9,7 @@ using Trevik.Services.GamingCloud;
 using Trevik.ServicesManager;
 using Trevik.Tools.Class;
 using Trevik.Tools.Extensions;
+using App = Trevik.Services.GamingCloud.Application;
 using EngineApplication = Engine.Application;
 
 namespace Trevik.Services.Analytics;
@@ -45,8 +46,21 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         _lostFocusTsInSeconds = -1;
         _sessionId = null;
         _fetchedLocation = false;
+        _selected = default;
         Clock = TimeProvider.System;
     });
+
+    private static (string Text, App App) _selected;
+
+    // The selected application, read again only when its stored record changes: every event needs it.
+    private static App SelectedApplication()
+    {
+        var settings = ApplicationSettings.Instance;
+        string slug = settings.selectedApplication;
+        if (string.IsNullOrEmpty(slug) || settings.applications == null || !settings.applications.TryGetValue(slug, out var text)) return null;
+        if (!ReferenceEquals(_selected.Text, text)) _selected = (text, settings.GetApplication(slug));
+        return _selected.App;
+    }
 
     protected double _totalPlayTime;
     protected double _currentSessionTime;
@@ -93,7 +107,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         var record = DataCache.GetObject<CommonTrevalyticsDataStore>(COMMON_DATASTORE);
         if (record == null)
         {
-            var app = ApplicationController.GetSelectedApplication()
+            var app = SelectedApplication()
                 ?? throw new InvalidOperationException("The studio analytics need a selected application to create the user's record.");
             record = new CommonTrevalyticsDataStore
             {
@@ -173,7 +187,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         parameters ??= new Dictionary<string, object>();
         string name = CheckForEventLockedKeysAndFormat(key, parameters);
         UpdateEventPayloadWithMandatoryParameters(name, parameters);
-        foreach (var empty in parameters.Where(p => p.Value == null).Select(p => p.Key).ToList()) parameters.Remove(empty);
+        RemoveEmptyValues(parameters);
         bool startTimer;
         lock (_eventsList)
         {
@@ -183,8 +197,19 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         if (startTimer) BatchEvents();
     }
 
+    private static void RemoveEmptyValues(Dictionary<string, object> parameters)
+    {
+        // Removing while enumerating is allowed for the entry being visited.
+        foreach (var (key, value) in parameters)
+            if (value == null) parameters.Remove(key);
+    }
+
     internal static void ReformatKeysWithUnderscore(Dictionary<string, object> parameters)
     {
+        bool any = false;
+        foreach (var key in parameters.Keys)
+            if (key.Contains(' ')) { any = true; break; }
+        if (!any) return;
         foreach (var key in parameters.Keys.ToList())
         {
             if (!key.Contains(' ')) continue;
@@ -230,7 +255,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
             parameters[Keys.CONVERSION_VALUE] = record.conversionValue;
         }
         UpdatePlayTime();
-        var app = ApplicationController.GetSelectedApplication()
+        var app = SelectedApplication()
             ?? throw new InvalidOperationException("The studio analytics need a selected application to stamp an event.");
         parameters[Keys.PLATFORM] = "android";
         parameters[Keys.APP_SLUG] = record.appSlug;
@@ -376,7 +401,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         };
         // A property kept from old data may share a payload key: the later value wins instead of throwing.
         foreach (var (key, value) in _userProps) payload[key] = value;
-        foreach (var empty in payload.Where(p => p.Value == null).Select(p => p.Key).ToList()) payload.Remove(empty);
+        RemoveEmptyValues(payload);
         return payload;
     }
 
@@ -392,7 +417,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         p[Keys.FUNNEL_ID] = purchaseFunnelId;
         p[Keys.TRANSAC_OTHER_INFOS] = otherInfos;
         p[Keys.IAP_REVENUE] = unitPrice * 100 * quantity;
-        p[Keys.APP_BUILD] = ApplicationController.GetSelectedApplication()?.BuildNumber
+        p[Keys.APP_BUILD] = SelectedApplication()?.BuildNumber
             ?? throw new InvalidOperationException("The studio analytics need a selected application to send a transaction.");
         string name = status.ToString().ToLowerInvariant() + " " + Keys.TRANSAC_EVENT_NAME;
         Centre?.SendEvent(name, new List<string> { Name }, 0, p);
