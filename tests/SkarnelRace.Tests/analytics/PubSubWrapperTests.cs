@@ -334,4 +334,15 @@ public sealed class PubSubWrapperTests : IDisposable
         Assert.Equal("-_8", PubSubWrapper.Base64UrlEncode(new byte[] { 0xfb, 0xff }));
         Assert.Equal("AQ", PubSubWrapper.Base64UrlEncode(new byte[] { 1 }));
     }
+
+    [Fact]
+    public void TheBuildsSettingsNameTheServiceAndNoCredentials()
+    {
+        var settings = PubSubSettings.Load();
+        Assert.Equal("https://pubsub.googleapis.com/v1/projects/trevik-api/topics/user_event:publish", settings.EventTopicUrl);
+        Assert.Equal("https://pubsub.googleapis.com/v1/projects/trevik-api/topics/user_property:publish", settings.UserPropertyTopicUrl);
+        Assert.EndsWith("/oauth2/v4/token", settings.TokenEndpoint);
+        var credentials = PubSubCredentials.Load(Path.Combine(_assets, "absent.json"));
+        Assert.Equal((string.Empty, string.Empty), (credentials.serviceAccount, credentials.keyFilePassword));
+    }
 }
