@@ -203,9 +203,12 @@ public sealed class TrevalyticsClientTests : IDisposable
         client.SendEvent("ab shop big", 1, null);
         client.SendEvent("ab two", 1, null);
         client.SendEvent("after", 1, null);
+        // A caller's own copy of a stamped key is replaced, not a reason to lose the event.
+        client.SendEvent("own copy", 1, P(("conversion_value", 99), ("conv_value_version", "mine")));
         _host.StepSeconds(5.1);
 
         var events = Assert.Single(client.Batches).Events.ToDictionary(e => e.Name, e => e.Parameters);
+        Assert.Equal((12, "alpha"), (events["own copy"]["conversion_value"], events["own copy"]["conv_value_version"]));
         Assert.False(events["before"].ContainsKey("conversion_value"));
         Assert.False(events["before"].ContainsKey("ab_test_name"));
         Assert.Equal((12, "alpha", "shop", "big"),
