@@ -40,6 +40,16 @@ public sealed class HttpClientManager
     /// <summary>How long one send may take before it counts as failed.</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    // A new run starts with an empty queue: a send whose continuation belonged to the run before
+    // must not hold up this one's.
+    static HttpClientManager() => EngineRuntime.AddResetHook(static () =>
+    {
+        _requestQueue.Clear();
+        _instance = null;
+        _httpClientInstance?.Dispose();
+        _httpClientInstance = null;
+    });
+
     private HttpClientManager()
     {
         var handler = new SocketsHttpHandler
