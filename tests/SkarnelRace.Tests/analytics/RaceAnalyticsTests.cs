@@ -64,7 +64,8 @@ public class RaceAnalyticsTests
         using var host = new HeadlessHost();
         var providers = AnalyticsFixture.UseProviders(new RecordingProvider("GameAnalytics"), new RecordingProvider("GoogleTrevalytics"), new RecordingProvider("Adjust"));
         var parts = Start(accepted);
-        Assert.True(ServicesManager.Instance.IsInitialized);
+        // The ad service reports a few frames after it starts.
+        Assert.True(host.StepUntil(() => ServicesManager.Instance.IsInitialized, 600, Step));
         Race(host, parts.Game, toTheEnd: true);
         Race(host, parts.Game, toTheEnd: false);
 

@@ -62,6 +62,8 @@ public sealed class TrevalyticsClientTests : IDisposable
         apps.RemoveAllApplications();
         ApplicationController.CacheApp(new App { Name = "Runner", Slug = "skarnel", VersionNumber = "1.2.0", BuildNumber = 42 }, selected: true, save: false);
         _centreEvents.Clear();
+        // The client under test is the only one: the centre creates no providers of its own.
+        AnalyticsProviderRegistry.Use(Array.Empty<IAnalyticsProvider>);
         var container = Containers.Start(typeof(AnalyticsCenter));
         container.GetService<AnalyticsCenter>().EventSent += (key, providers, _, p) => _centreEvents.Add((key, providers, p));
     }
@@ -294,6 +296,7 @@ public sealed class GoogleTrevalyticsTests : IDisposable
         settings.KeyFile = Path.Combine(_assets, "key.p12");
         PubSubWrapper.Settings = settings;
         PubSubWrapper.Credentials = new PubSubCredentials { serviceAccount = StubCloudPublish.Issuer, keyFilePassword = StubCloudPublish.Password };
+        AnalyticsProviderRegistry.Use(Array.Empty<IAnalyticsProvider>);
         var container = Containers.Start(typeof(AnalyticsCenter));
         container.GetService<AnalyticsCenter>().EventSent += (key, _, _, p) => _centreEvents.Add((key, p));
     }

@@ -28,7 +28,7 @@ public sealed class ApplovinProvider : IAdsProvider
 
     static ApplovinProvider() => EngineRuntime.AddResetHook(() => StudioUserId = DefaultUserId);
 
-    private static string DefaultUserId() => null;
+    private static string DefaultUserId() => Trevik.Services.ExternalServices.Analytics.AnalyticsUserId.Get();
 
     public override event AdsDelegate.ProviderInitialized ProviderInitialized;
     public override event AdsDelegate.InterstitialLoaded InterstitialLoaded;

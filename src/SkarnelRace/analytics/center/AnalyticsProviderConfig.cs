@@ -138,20 +138,6 @@ public class AnalyticsProviderConfig : ScriptableAsset
         var list = new List<AnalyticsConfigTemplate>();
         foreach (var type in GetTypesOfAnalyticsConfig())
             list.Add(authored.FirstOrDefault(t => t.GetType() == type) ?? (AnalyticsConfigTemplate)CreateInstance(type));
-        // The studio provider's own template class may not be part of this build: its list entries stand in.
-        if (!list.Any(t => string.Equals(t.name, ProvidersNaming.G_TREVALYTICS, StringComparison.OrdinalIgnoreCase)))
-        {
-            var studio = authored.FirstOrDefault(t => t.GetType() == typeof(AnalyticsConfigTemplate)
-                && string.Equals(t.name, ProvidersNaming.G_TREVALYTICS, StringComparison.OrdinalIgnoreCase));
-            if (studio == null)
-            {
-                studio = CreateInstance<AnalyticsConfigTemplate>();
-                studio.name = ProvidersNaming.G_TREVALYTICS;
-                studio.useForGamePlay = true;
-                studio.useForUA = true;
-            }
-            list.Add(studio);
-        }
         list.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         configurations = list;
     }

@@ -4,6 +4,7 @@ using Trevik.IDFA;
 using Trevik.Services.DevTools;
 using Trevik.Services.DevTools.Cache;
 using Trevik.Services.ExternalServices.Analytics;
+using Trevik.Services.ExternalServices.CrashAnalytics;
 using Trevik.Services.ExternalServices.Location;
 using Trevik.Services.GamingCloud;
 using Trevik.ServicesManager;
@@ -72,7 +73,8 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
     public bool debugLogEvents;
     protected AnalyticsCenter _analyticsCenter;
 
-    protected TrevalyticsClient() => _ = CommonData;
+    // The common record loads on first need; the client only says where the user id comes from.
+    protected TrevalyticsClient() => AnalyticsUserId.Source = GetUserId;
 
     protected abstract string DATASTORE_TOTAL_PLAYTIME { get; }
     protected abstract string DATASTORE_USER_PROP { get; }
@@ -261,7 +263,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         parameters[Keys.APP_SLUG] = record.appSlug;
         parameters[Keys.USER_ID] = record.userId;
         parameters[Keys.IDFA] = record.idfa;
-        parameters[Keys.DEVICE_ID] = DeviceIdentifierManager.GetDeviceIdentifier();
+        parameters[Keys.DEVICE_ID] = DeviceIdentifierManager.CanUseDeviceIdentifier() ? DeviceIdentifierManager.Instance.TrevikDeviceId : null;
         parameters[Keys.SESSION_ID] = _sessionId;
         parameters[Keys.SESSION_NB] = record.nb_sessions;
         parameters[Keys.SESSION_PLAY_TIME] = (int)_currentSessionTime;
@@ -407,7 +409,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
 
     // ---- transactions ----
 
-    public override void SendTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object> additionalParameters, string otherInfos)
+    public override Task SendTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object> additionalParameters, string otherInfos)
     {
         var p = additionalParameters ?? new Dictionary<string, object>();
         p[Keys.PROD_ID] = productId;
@@ -423,6 +425,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         Centre?.SendEvent(name, new List<string> { Name }, 0, p);
         string b = NewId();
         SendAllUserProperties(GenerateUserPropPayload(b), b);
+        return Task.CompletedTask;
     }
 
     private AnalyticsCenter Centre => _analyticsCenter ??= ServicesManager.ServicesManager.Instance?.GetService<AnalyticsCenter>();
