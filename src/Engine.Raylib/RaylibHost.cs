@@ -28,6 +28,7 @@ public sealed class RaylibHost : IHost
     private bool _focused = true, _minimized;
     private int _appliedFrameRate = int.MinValue;
 
+    /// <param name="store">The stored preferences; the file in the identity's data folder when null.</param>
     /// <param name="prepare">
     /// Runs after the engine is reset and before the window opens (registering scenes, queueing the
     /// first one), so that what it refuses is refused without a window; what it throws is passed on.
@@ -35,7 +36,7 @@ public sealed class RaylibHost : IHost
     public RaylibHost(RaylibHostOptions options = null, IPreferenceStore store = null, Action prepare = null)
     {
         _options = options ?? new RaylibHostOptions();
-        EngineRuntime.Reset(_clock, store ?? FilePreferenceStore.InDataFolder());
+        EngineRuntime.Reset(_clock, store, _options.Identity ?? ApplicationIdentity.Neutral);
         Application.QuitRequested = () => _quitRequested = true;
         prepare?.Invoke();
 
@@ -80,7 +81,7 @@ public sealed class RaylibHost : IHost
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             // Multisampled edges where the driver offers them; a hint, ignored where it does not.
             Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-            Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? Application.ProductName);
         }
         catch (DllNotFoundException ex)
         {

@@ -15,35 +15,56 @@ public static class Application
     public static bool IsEditor => false;
     public static bool IsFocused { get; private set; } = true;
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
-    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+    public static RuntimePlatform Platform { get; set; } = DefaultPlatform;
+    private static RuntimePlatform DefaultPlatform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
-    public static string Version { get; set; } = "1.0.0";
-    public static string Identifier { get; set; } = "com.trevik.skarnelrace";
-    public static string ProductName { get; set; } = "Skarnel Race";
-    public static string CompanyName { get; set; } = "Trevik";
+    public const string DefaultVersion = "1.0.0";
+    public static string Version { get; set; } = DefaultVersion;
+    public static string Identifier { get; set; } = ApplicationIdentity.Neutral.Identifier;
+    public static string ProductName { get; set; } = ApplicationIdentity.Neutral.ProductName;
+    public static string CompanyName { get; set; } = ApplicationIdentity.Neutral.CompanyName;
     public static ApplicationInstallMode InstallMode { get; set; } = ApplicationInstallMode.DeveloperBuild;
     public static SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
     public static bool RunInBackground { get; set; } = true;
 
-    /// <summary>Where the game keeps its files: SKARNEL_DATA_DIR, else $XDG_DATA_HOME/skarnel-race.</summary>
+    private static string _dataFolderName = ApplicationIdentity.Neutral.DataFolderName;
+    private static string _dataDirectoryVariable;
+
+    /// <summary>Takes the executable's identifier, names and data folder; the data path is worked out again.</summary>
+    public static void SetIdentity(ApplicationIdentity identity)
+    {
+        ArgumentNullException.ThrowIfNull(identity);
+        ArgumentException.ThrowIfNullOrWhiteSpace(identity.DataFolderName);
+        Identifier = identity.Identifier;
+        ProductName = identity.ProductName;
+        CompanyName = identity.CompanyName;
+        _dataFolderName = identity.DataFolderName;
+        _dataDirectoryVariable = identity.DataDirectoryVariable;
+        _persistentDataPath = null;
+    }
+
+    /// <summary>
+    /// Where the application keeps its files: the folder the identity's data-directory variable names,
+    /// else the identity's data folder under $XDG_DATA_HOME.
+    /// </summary>
     public static string PersistentDataPath
     {
         get
         {
             if (_persistentDataPath != null) return _persistentDataPath;
-            var over = Environment.GetEnvironmentVariable("SKARNEL_DATA_DIR");
+            var over = _dataDirectoryVariable == null ? null : Environment.GetEnvironmentVariable(_dataDirectoryVariable);
             if (!string.IsNullOrWhiteSpace(over)) return _persistentDataPath = over;
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrWhiteSpace(xdg))
                 xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return _persistentDataPath = System.IO.Path.Combine(xdg, "skarnel-race");
+            return _persistentDataPath = System.IO.Path.Combine(xdg, _dataFolderName);
         }
         set => _persistentDataPath = value;
     }
 
     private static string _persistentDataPath;
 
-    public static string TemporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "skarnel-race");
+    public static string TemporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), _dataFolderName);
 
     /// <summary>Network state (the desktop asks the machine's interfaces).</summary>
     public static Engine.Net.NetworkReachability InternetReachability => Engine.Net.Network.Reachability;
@@ -97,6 +118,11 @@ public static class Application
         QuitWasRequested = false;
         UrlOpener = null;
         InstallMode = ApplicationInstallMode.DeveloperBuild;
+        RunInBackground = true;
+        Platform = DefaultPlatform;
+        Version = DefaultVersion;
+        SystemLanguage = SystemLanguage.English;
+        SetIdentity(ApplicationIdentity.Neutral);
     }
 }
 
