@@ -86,7 +86,7 @@ public sealed class SceneDrawer : IDisposable
     public int EffectsDrawnLastFrame => _effectsDrawer.DrawnLastFrame;
 
     /// <summary>The GPU texture of an engine texture object from the first source that has it.</summary>
-    public bool TryGetTexture(EngineObject texture, out GpuTexture gpu)
+    public bool TryGetTexture(Texture texture, out GpuTexture gpu)
     {
         gpu = default;
         if (texture == null || texture.Destroyed) return false;
@@ -156,7 +156,7 @@ public sealed class SceneDrawer : IDisposable
     private void DrawIntoTarget(Camera camera, bool raiseAfterRender)
     {
         if (RenderTargets == null || !RenderTargets.TryGetTarget(camera.TargetTexture, out var target)) return;
-        if (camera.TargetTexture is RenderTexture rt && DrawWithImageEffects(camera, rt, target.Texture.Width, target.Texture.Height, raiseAfterRender)) return;
+        if (camera.TargetTexture is { } rt && DrawWithImageEffects(camera, rt, target.Texture.Width, target.Texture.Height, raiseAfterRender)) return;
         Rl.Raylib.BeginTextureMode(target);
         try { DrawCamera(camera, target.Texture.Width, target.Texture.Height, raiseAfterRender); }
         finally { Rl.Raylib.EndTextureMode(); }

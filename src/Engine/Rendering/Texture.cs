@@ -15,7 +15,7 @@ public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp, Mirror }
 
 /// <summary>Base of images the engine draws: plain textures and render textures.</summary>
-public abstract class Texture : EngineObject, ITexture
+public abstract class Texture : EngineObject
 {
     public abstract int Width { get; }
     public abstract int Height { get; }

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>A picture cut from a texture: a rectangle in its pixels and a pivot. A sprite without texture is a flat shape.</summary>
 public sealed class Sprite : EngineObject
 {
-    public EngineObject Texture { get; private set; }
+    public Texture Texture { get; private set; }
     public Rect Rect { get; private set; }
 
     /// <summary>Pivot as a fraction of the rectangle.</summary>
@@ -14,21 +14,21 @@ public sealed class Sprite : EngineObject
     /// <summary>Left, bottom, right, top borders in pixels, for sliced drawing.</summary>
     public Vector4 Border { get; private set; }
 
-    public static Sprite Create(EngineObject texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
         => new() { Texture = texture, Rect = rect, Pivot = pivot, PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f, Border = border, Name = texture?.Name ?? "Sprite" };
 
     /// <summary>A sprite covering a whole texture, pivot in the centre.</summary>
-    public static Sprite Create(EngineObject texture)
+    public static Sprite Create(Texture texture)
     {
-        var size = texture is ITexture t ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+        var size = texture != null ? new Vector2(texture.Width, texture.Height) : Vector2.Zero;
         return Create(texture, new Rect(0, 0, size.X, size.Y), new Vector2(0.5f, 0.5f));
     }
 
     /// <summary>Shows all of <paramref name="texture"/> in place of what the sprite showed: for a picture redrawn at another size.</summary>
-    public void ShowWhole(EngineObject texture)
+    public void ShowWhole(Texture texture)
     {
         Texture = texture;
-        var size = texture is ITexture t ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+        var size = texture != null ? new Vector2(texture.Width, texture.Height) : Vector2.Zero;
         Rect = new Rect(0, 0, size.X, size.Y);
     }
 
@@ -37,7 +37,7 @@ public sealed class Sprite : EngineObject
     {
         get
         {
-            if (Texture is not ITexture t || t.Width <= 0 || t.Height <= 0) return new Rect(0, 0, 1, 1);
+            if (Texture is not { } t || t.Width <= 0 || t.Height <= 0) return new Rect(0, 0, 1, 1);
             return new Rect(Rect.X / t.Width, Rect.Y / t.Height, Rect.Width / t.Width, Rect.Height / t.Height);
         }
     }
@@ -271,10 +271,10 @@ public sealed class Image : Graphic
 /// <summary>A texture drawn as is (a render texture of 3D content, or any picture).</summary>
 public sealed class RawImage : Graphic
 {
-    [SerializeField] private EngineObject _texture;
+    [SerializeField] private Texture _texture;
 
-    /// <summary>A texture or render texture (anything that is an <see cref="ITexture"/> has a size).</summary>
-    public EngineObject Texture
+    /// <summary>A texture or a render texture.</summary>
+    public Texture Texture
     {
         get => _texture;
         set { _texture = value; UIRuntime.MarkLayoutDirty(); }
@@ -283,7 +283,7 @@ public sealed class RawImage : Graphic
     /// <summary>Part of the texture shown, in 0..1 units.</summary>
     public Rect UVRect { get; set; } = new(0, 0, 1, 1);
 
-    internal override Vector2? NativeSize => _texture is ITexture t ? new Vector2(t.Width * UVRect.Width, t.Height * UVRect.Height) : null;
+    internal override Vector2? NativeSize => _texture is { } t ? new Vector2(t.Width * UVRect.Width, t.Height * UVRect.Height) : null;
 }
 
 /// <summary>A label.</summary>
