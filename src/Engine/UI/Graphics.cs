@@ -237,7 +237,8 @@ public abstract class Graphic : Behaviour, ILayoutElement
 /// <summary>A sprite or a plain rectangle in a colour, optionally filled partly (a gauge) or sliced.</summary>
 public sealed class Image : Graphic
 {
-    public enum ImageType { Simple, Sliced, Tiled, Filled }
+    /// <summary>Simple stretches the sprite over the rectangle; sliced keeps the sprite's borders unstretched; filled shows <see cref="FillAmount"/> of it.</summary>
+    public enum ImageType { Simple, Sliced, Filled }
     public enum FillMethodType { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
     [SerializeField] private Sprite _sprite;
