@@ -67,7 +67,7 @@ public sealed class SceneDrawer : IDisposable
         AddTextureSource(Targets);
         RenderTargets = Targets;
         _imageEffects = new ImageEffectPass(t => TryGetTexture(t, out var g) ? g : null, Targets, _white);
-        Graphics.MaterialBackend = BlitOnDevice;
+        TextureCopy.MaterialBackend = BlitOnDevice;
     }
 
     /// <summary>GPU copies of the engine's image textures (a texture source of this drawer).</summary>
@@ -223,7 +223,7 @@ public sealed class SceneDrawer : IDisposable
         Rl.Rlgl.DisableScissorTest();
     }
 
-    /// <summary>The window's side of <see cref="Graphics.Blit(Texture, RenderTexture, Material)"/>: only the copies of an effect chain, whose pictures live on the device.</summary>
+    /// <summary>The window's side of <see cref="TextureCopy.Blit(Texture, RenderTexture, Material)"/>: only the copies of an effect chain, whose pictures live on the device.</summary>
     private bool BlitOnDevice(Texture source, RenderTexture dest, Material material)
     {
         if (!_inEffectChain) return false;
@@ -526,7 +526,7 @@ public sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         if (CameraRendering.Backend == (Action<Camera, RenderTexture, RenderRecord>)RenderOnDemand) CameraRendering.Backend = null;
-        if (Graphics.MaterialBackend == (Func<Texture, RenderTexture, Material, bool>)BlitOnDevice) Graphics.MaterialBackend = null;
+        if (TextureCopy.MaterialBackend == (Func<Texture, RenderTexture, Material, bool>)BlitOnDevice) TextureCopy.MaterialBackend = null;
         _imageEffects.Dispose();
         _meshes.Dispose();
         _shadowMap?.Dispose();
