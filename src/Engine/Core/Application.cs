@@ -207,7 +207,7 @@ public static class GameRandom
         }
     }
 
-    public static Quaternion Rotation => Engine.Rotation.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));
+    public static Quaternion Rotation => Rotations.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));
 }
 
 /// <summary>Object layers by number and name, and masks of them.</summary>
