@@ -9,7 +9,8 @@ public sealed class WindowUnavailableException : Exception
 }
 
 /// <summary>
-/// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button),
+/// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button; a click
+/// shorter than a frame is caught through <see cref="XInputButtons"/>),
 /// keys (Escape is the back button), typed text, the wheel, window size, focus, minimising as pause,
 /// closing or destroying the window as quit; draws through <see cref="SceneDrawer"/>: the scene, the interface
 /// (<see cref="InterfaceOverlay"/>) with the world's labels under it (<see cref="WorldLabelOverlay"/>), on-demand camera renders and, toggled with F3, the colliders.

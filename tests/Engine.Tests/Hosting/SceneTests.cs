@@ -77,7 +77,8 @@ public class LogTests
     [Fact]
     public void WhatATestSetsOnTheApplicationDoesNotLeakIntoTheNext()
     {
-        var fresh = Snapshot();
+        string fresh;
+        using (new HeadlessHost()) fresh = Snapshot();
         using (new HeadlessHost())
         {
             Application.Platform = RuntimePlatform.Android;
@@ -96,11 +97,20 @@ public class LogTests
     }
 
     [Fact]
+    public void AHeadlessHostKeepsItsFilesInATemporaryFolderOfItsOwn()
+    {
+        using var host = new HeadlessHost();
+        Assert.StartsWith(Path.GetTempPath(), Application.PersistentDataPath);
+        Assert.Contains(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), Application.PersistentDataPath);
+    }
+
+    [Fact]
     public void TheIdentityNamesTheDataFolderAndTheVariableThatMovesIt()
     {
         var variable = "ENGINE_TEST_DATA_" + Guid.NewGuid().ToString("N");
         var identity = new ApplicationIdentity { DataFolderName = "some-game", DataDirectoryVariable = variable };
         using var host = new HeadlessHost();
+        Application.SetIdentity(ApplicationIdentity.Neutral);
         Assert.Equal(ApplicationIdentity.Neutral.DataFolderName, Path.GetFileName(Application.PersistentDataPath));
 
         Application.SetIdentity(identity);
