@@ -9,7 +9,8 @@ public sealed class WindowUnavailableException : Exception
 }
 
 /// <summary>
-/// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button),
+/// Runs the engine in a raylib window: the real clock, the mouse as the pointer (left button; a click
+/// shorter than a frame is caught through <see cref="XInputButtons"/>),
 /// keys (Escape is the back button), typed text, the wheel, window size, focus, minimising as pause,
 /// closing or destroying the window as quit; draws through <see cref="SceneDrawer"/>: the scene, the interface
 /// (<see cref="InterfaceOverlay"/>) with the world's labels under it (<see cref="WorldLabelOverlay"/>), on-demand camera renders and, toggled with F3, the colliders.
@@ -27,7 +28,10 @@ public sealed class RaylibHost : IHost
     private bool _quitRequested, _quitRaised, _disposed;
     private bool _focused = true, _minimized;
     private int _appliedFrameRate = int.MinValue;
+    private XInputButtons _buttons;
+    private readonly ShortClickCatcher _shortClicks = new();
 
+    /// <param name="store">The stored preferences; the file in the identity's data folder when null.</param>
     /// <param name="prepare">
     /// Runs after the engine is reset and before the window opens (registering scenes, queueing the
     /// first one), so that what it refuses is refused without a window; what it throws is passed on.
@@ -35,7 +39,7 @@ public sealed class RaylibHost : IHost
     public RaylibHost(RaylibHostOptions options = null, IPreferenceStore store = null, Action prepare = null)
     {
         _options = options ?? new RaylibHostOptions();
-        EngineRuntime.Reset(_clock, store ?? FilePreferenceStore.InDataFolder());
+        EngineRuntime.Reset(_clock, store, _options.Identity ?? ApplicationIdentity.Neutral);
         Application.QuitRequested = () => _quitRequested = true;
         prepare?.Invoke();
 
@@ -80,7 +84,7 @@ public sealed class RaylibHost : IHost
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             // Multisampled edges where the driver offers them; a hint, ignored where it does not.
             Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-            Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            Rl.Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? Application.ProductName);
         }
         catch (DllNotFoundException ex)
         {
@@ -95,6 +99,8 @@ public sealed class RaylibHost : IHost
         RaylibText.Load();
         ApplyFrameRate();
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        _buttons = XInputButtons.Open(out var noButtons);
+        if (_buttons == null) Log.Info($"Clicks shorter than a frame may be missed: {noButtons}.");
     }
 
     public void Run()
@@ -215,7 +221,21 @@ public sealed class RaylibHost : IHost
     private void ReadInput()
     {
         var mouse = Rl.Raylib.GetMousePosition();
-        Input.ReportPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left));
+        var position = new Vector2(mouse.X, Screen.Height - mouse.Y);
+        bool buttonHeld = Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left);
+        if (_buttons != null)
+        {
+            var changes = _buttons.Read(out var atPress);
+            var pressedAt = position;
+            bool inside = atPress is { } p && InWindow(p, out pressedAt);
+            // Pressed and let go between two polls: a press now, a release next frame.
+            if (_shortClicks.Missed(buttonHeld, changes, inside))
+            {
+                if (inside) position = pressedAt;
+                Input.ReportPointer(position, true);
+            }
+        }
+        Input.ReportPointer(position, buttonHeld);
         float wheel = Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.ReportScroll(wheel);
 
@@ -236,6 +256,15 @@ public sealed class RaylibHost : IHost
         // Typed text carries editing keys as characters, as text fields expect.
         if (Pressed(Rl.KeyboardKey.Backspace)) Input.ReportChar('\b');
         if (Pressed(Rl.KeyboardKey.Enter) || Pressed(Rl.KeyboardKey.KpEnter)) Input.ReportChar('\n');
+    }
+
+    /// <summary>Whether a point on the screen is in the window (not minimised), and where in it from the bottom-left.</summary>
+    private bool InWindow((int X, int Y) screen, out Vector2 position)
+    {
+        var origin = Rl.Raylib.GetWindowPosition();
+        float x = screen.X - origin.X, y = screen.Y - origin.Y;
+        position = new Vector2(x, Screen.Height - y);
+        return !_minimized && x >= 0 && y >= 0 && x < Screen.Width && y < Screen.Height;
     }
 
     private static bool Pressed(Rl.KeyboardKey key) => Rl.Raylib.IsKeyPressed(key) || Rl.Raylib.IsKeyPressedRepeat(key);
@@ -263,6 +292,7 @@ public sealed class RaylibHost : IHost
         // Tearing down a context whose window was destroyed under it can corrupt the heap of the
         // GL driver; the process is ending, and the X server frees what the window held.
         if (DisplayProbe.WindowLost) return;
+        _buttons?.Dispose();
         Drawer.Dispose();
         RaylibText.Unload();
         Rl.Raylib.CloseWindow();

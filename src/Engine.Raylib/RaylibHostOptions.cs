@@ -7,7 +7,11 @@ public sealed class RaylibHostOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Title { get; set; } = "Skarnel Race";
+    /// <summary>The window's title; the product name when null.</summary>
+    public string Title { get; set; }
+
+    /// <summary>The executable's identifier, names and data folder; the engine's neutral ones when null.</summary>
+    public ApplicationIdentity Identity { get; set; }
 
     /// <summary>Prints frame statistics once a second.</summary>
     public bool Stats { get; set; }

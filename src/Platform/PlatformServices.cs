@@ -43,7 +43,7 @@ public static class PlatformServices
     public static void UseDesktop()
     {
         Java = DesktopJavaClasses.CreateBridge();
-        Permissions = new FakeRuntimePermissions();
+        Permissions = new DesktopRuntimePermissions();
         Notifications = new DesktopNotificationScheduler();
         Vibrator = new DesktopVibrator();
         Localization = new LocalizationPackage(null, LocalizationPackage.CodeFor(Engine.Application.SystemLanguage));

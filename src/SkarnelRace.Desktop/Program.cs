@@ -15,10 +15,20 @@ public static class Program
 
     private static readonly (string, string) DemoUiHelp = (DemoUiOption, "opens the interface demonstration instead of the game");
 
+    public const string WindowTitle = "Skarnel Race";
+
+    /// <summary>The game's identifier, names and data folder; SKARNEL_DATA_DIR names another data folder.</summary>
+    public static readonly ApplicationIdentity Identity = new()
+    {
+        Identifier = "com.trevik.skarnelrace",
+        ProductName = "Skarnel Race",
+        CompanyName = "Trevik",
+        DataFolderName = "skarnel-race",
+        DataDirectoryVariable = "SKARNEL_DATA_DIR",
+    };
+
     public static int Main(string[] args)
     {
-        // Before anything reads it: the platform's localisation and the back office's "language".
-        Application.SystemLanguage = DesktopLanguage.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
         bool demoUi = args.Contains(DemoUiOption);
         RaylibHostOptions options;
         try { options = RaylibHostOptions.Parse(args.Where(a => a != DemoUiOption).ToArray()); }
@@ -30,15 +40,19 @@ public static class Program
         }
         if (options.HelpRequested)
         {
-            Console.WriteLine("Skarnel Race. " + RaylibHostOptions.Help(DemoUiHelp));
+            Console.WriteLine(WindowTitle + ". " + RaylibHostOptions.Help(DemoUiHelp));
             return 0;
         }
+        options.Identity = Identity;
+        options.Title = WindowTitle;
 
         RaylibHost host;
         try
         {
             host = new RaylibHost(options, prepare: () =>
             {
+                // Before anything reads it: the platform's localisation and the back office's "language".
+                Application.SystemLanguage = DesktopLanguage.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
                 Content.Scenes.RegisterAll();
                 Content.InterfaceDemoScene.Register();
                 // Queued now, so that an unknown scene is refused before any window opens.

@@ -29,6 +29,13 @@ public static class Program
     {
         string what = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "console";
         var options = RaylibHostOptions.Parse(args.Where(a => a != what).ToArray());
+        // The game's data variable, so that a test keeps what the tools store out of the user's folder.
+        options.Identity = new ApplicationIdentity
+        {
+            ProductName = "Skarnel Race staff tools",
+            DataFolderName = "skarnel-race-staff-tools",
+            DataDirectoryVariable = "SKARNEL_DATA_DIR",
+        };
         StaffGate.Override = _ => true;
         RaylibHost host;
         try

@@ -14,7 +14,7 @@ public class FrameBenchmarks
         protected override void Update()
         {
             _angle += Time.DeltaTime * 90f;
-            Transform.LocalRotation = Rotation.Euler(0, _angle, 0);
+            Transform.LocalRotation = Rotations.Euler(0, _angle, 0);
         }
         protected override void FixedUpdate() => _angle += 0.001f;
         protected override void LateUpdate() { }

@@ -23,7 +23,7 @@ internal sealed class EffectsDrawer : IDisposable
     /// <summary>Particles and strips drawn in the last frame.</summary>
     public int DrawnLastFrame { get; set; }
 
-    public void Draw(IReadOnlyList<Renderer> effects, Camera camera, Func<EngineObject, GpuTexture?> texture)
+    public void Draw(IReadOnlyList<Renderer> effects, Camera camera, Func<Texture, GpuTexture?> texture)
     {
         if (effects.Count == 0) return;
         var rotation = camera.Transform.Rotation;
@@ -41,7 +41,7 @@ internal sealed class EffectsDrawer : IDisposable
                 if (r == null || r.Destroyed || (mask & (1 << r.GameObject.Layer)) == 0) continue;
                 var material = r.SharedMaterial;
                 var tint = material?.Color ?? Color.White;
-                var tex = material?.MainTexture is EngineObject main && texture(main) is GpuTexture g ? g : (GpuTexture?)null;
+                var tex = material?.MainTexture is { } main && texture(main) is GpuTexture g ? g : (GpuTexture?)null;
                 bool additive = material?.Shader != null && material.Shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
                 if (additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
                 try

@@ -24,7 +24,7 @@ public sealed class GpuTextures : ITextureSource, IDisposable
     /// <summary>Textures held on the GPU now.</summary>
     public int Count => _entries.Count;
 
-    public bool TryGetTexture(EngineObject texture, out GpuTexture gpu)
+    public bool TryGetTexture(Texture texture, out GpuTexture gpu)
     {
         gpu = default;
         if (texture is not Texture2D t || t.Destroyed || t.Data == null) return false;
@@ -127,10 +127,10 @@ public sealed class GpuRenderTargets : IRenderTargetSource, ITextureSource, IDis
     public int Count => _targets.Count;
 
     /// <summary>The target a camera draws into, creating the texture if needed (as drawing into it does).</summary>
-    public bool TryGetTarget(EngineObject targetTexture, out Rl.RenderTexture2D target)
+    public bool TryGetTarget(RenderTexture targetTexture, out Rl.RenderTexture2D target)
     {
         target = default;
-        if (targetTexture is not RenderTexture rt || rt.Destroyed) return false;
+        if (targetTexture is not { } rt || rt.Destroyed) return false;
         rt.Create();
         if (_targets.TryGetValue(rt, out target))
         {
@@ -153,7 +153,7 @@ public sealed class GpuRenderTargets : IRenderTargetSource, ITextureSource, IDis
     }
 
     /// <summary>The picture of a render texture something has drawn into; false before that (nothing to show).</summary>
-    public bool TryGetTexture(EngineObject texture, out GpuTexture gpu)
+    public bool TryGetTexture(Texture texture, out GpuTexture gpu)
     {
         gpu = default;
         if (texture is not RenderTexture rt || rt.Destroyed || !rt.IsCreated) return false;

@@ -8,5 +8,5 @@ public readonly record struct GpuTexture(Rl.Texture2D Texture, bool UpsideDown);
 /// <summary>Finds the GPU texture of a material's texture object (image textures, render textures).</summary>
 public interface ITextureSource
 {
-    bool TryGetTexture(EngineObject texture, out GpuTexture gpu);
+    bool TryGetTexture(Texture texture, out GpuTexture gpu);
 }

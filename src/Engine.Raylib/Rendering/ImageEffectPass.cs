@@ -114,11 +114,11 @@ internal sealed class ImageEffectPass : IDisposable
     private static readonly string[] Masks = { "_Mask", "_DeformTexture" };
 
     private readonly Dictionary<string, Rl.Shader?> _shaders = new(StringComparer.Ordinal);
-    private readonly Func<EngineObject, GpuTexture?> _texture;
+    private readonly Func<Texture, GpuTexture?> _texture;
     private readonly IRenderTargetSource _targets;
     private readonly Rl.Texture2D _white;
 
-    public ImageEffectPass(Func<EngineObject, GpuTexture?> texture, IRenderTargetSource targets, Rl.Texture2D white)
+    public ImageEffectPass(Func<Texture, GpuTexture?> texture, IRenderTargetSource targets, Rl.Texture2D white)
     {
         _texture = texture;
         _targets = targets;
@@ -152,7 +152,7 @@ internal sealed class ImageEffectPass : IDisposable
             {
                 int loc = Rl.Raylib.GetShaderLocation(shader, n);
                 if (loc < 0) continue;
-                var mask = material.GetTexture(n) is EngineObject m ? _texture(m) : null;
+                var mask = material.GetTexture(n) is { } m ? _texture(m) : null;
                 Rl.Raylib.SetShaderValueTexture(shader, loc, mask?.Texture ?? _white);
                 SetFloat(shader, n + "TopFirst", mask is { UpsideDown: true } ? 0f : 1f);
             }

@@ -67,7 +67,7 @@ public sealed class SceneDrawer : IDisposable
         AddTextureSource(Targets);
         RenderTargets = Targets;
         _imageEffects = new ImageEffectPass(t => TryGetTexture(t, out var g) ? g : null, Targets, _white);
-        Graphics.MaterialBackend = BlitOnDevice;
+        TextureCopy.MaterialBackend = BlitOnDevice;
     }
 
     /// <summary>GPU copies of the engine's image textures (a texture source of this drawer).</summary>
@@ -86,7 +86,7 @@ public sealed class SceneDrawer : IDisposable
     public int EffectsDrawnLastFrame => _effectsDrawer.DrawnLastFrame;
 
     /// <summary>The GPU texture of an engine texture object from the first source that has it.</summary>
-    public bool TryGetTexture(EngineObject texture, out GpuTexture gpu)
+    public bool TryGetTexture(Texture texture, out GpuTexture gpu)
     {
         gpu = default;
         if (texture == null || texture.Destroyed) return false;
@@ -156,7 +156,7 @@ public sealed class SceneDrawer : IDisposable
     private void DrawIntoTarget(Camera camera, bool raiseAfterRender)
     {
         if (RenderTargets == null || !RenderTargets.TryGetTarget(camera.TargetTexture, out var target)) return;
-        if (camera.TargetTexture is RenderTexture rt && DrawWithImageEffects(camera, rt, target.Texture.Width, target.Texture.Height, raiseAfterRender)) return;
+        if (camera.TargetTexture is { } rt && DrawWithImageEffects(camera, rt, target.Texture.Width, target.Texture.Height, raiseAfterRender)) return;
         Rl.Raylib.BeginTextureMode(target);
         try { DrawCamera(camera, target.Texture.Width, target.Texture.Height, raiseAfterRender); }
         finally { Rl.Raylib.EndTextureMode(); }
@@ -223,7 +223,7 @@ public sealed class SceneDrawer : IDisposable
         Rl.Rlgl.DisableScissorTest();
     }
 
-    /// <summary>The window's side of <see cref="Graphics.Blit(Texture, RenderTexture, Material)"/>: only the copies of an effect chain, whose pictures live on the device.</summary>
+    /// <summary>The window's side of <see cref="TextureCopy.Blit(Texture, RenderTexture, Material)"/>: only the copies of an effect chain, whose pictures live on the device.</summary>
     private bool BlitOnDevice(Texture source, RenderTexture dest, Material material)
     {
         if (!_inEffectChain) return false;
@@ -526,7 +526,7 @@ public sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         if (CameraRendering.Backend == (Action<Camera, RenderTexture, RenderRecord>)RenderOnDemand) CameraRendering.Backend = null;
-        if (Graphics.MaterialBackend == (Func<Texture, RenderTexture, Material, bool>)BlitOnDevice) Graphics.MaterialBackend = null;
+        if (TextureCopy.MaterialBackend == (Func<Texture, RenderTexture, Material, bool>)BlitOnDevice) TextureCopy.MaterialBackend = null;
         _imageEffects.Dispose();
         _meshes.Dispose();
         _shadowMap?.Dispose();

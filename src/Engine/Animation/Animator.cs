@@ -303,9 +303,6 @@ public sealed class Animator : Behaviour
 
     public int GetCurrentAnimatorClipInfoCount(int layer) => GetCurrentAnimatorClipInfo(layer).Length;
 
-    /// <summary>No cross-fades: a layer is never between two states.</summary>
-    public bool IsInTransition(int layer) => false;
-
     public bool HasState(int layer, int stateHash)
     {
         EnsureBuilt();

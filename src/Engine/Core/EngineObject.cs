@@ -14,10 +14,6 @@ public enum HideFlags
     HideAndDontSave = 61,
 }
 
-/// <summary>Marks a private field as part of an object's copied and loaded state.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute { }
-
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and assets. A destroyed object
 /// compares equal to null, as game code expects of a gone object.
@@ -118,29 +114,4 @@ public abstract class EngineObject
     private protected virtual void OnEngineDestroy() { }
 
     internal void NotifyEngineDestroy() => OnEngineDestroy();
-}
-
-/// <summary>A data asset (settings) that can be loaded from resources or created in code.</summary>
-public abstract class ScriptableAsset : EngineObject
-{
-    public static T CreateInstance<T>() where T : ScriptableAsset, new()
-    {
-        var a = new T { Name = typeof(T).Name };
-        a.OnEnable();
-        return a;
-    }
-
-    public static ScriptableAsset CreateInstance(Type t)
-    {
-        var a = (ScriptableAsset)Activator.CreateInstance(t, true);
-        a.Name = t.Name;
-        a.OnEnable();
-        return a;
-    }
-
-    /// <summary>Called when the asset is created or loaded.</summary>
-    protected internal virtual void OnEnable() { }
-
-    /// <summary>Called after the asset's fields were read from its stored form.</summary>
-    protected internal virtual void OnAfterDeserialize() { }
 }

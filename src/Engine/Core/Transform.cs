@@ -122,8 +122,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalEulerAngles
     {
-        get => Engine.Rotation.ToEuler(_localRotation);
-        set => LocalRotation = Engine.Rotation.Euler(value);
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.Euler(value);
     }
 
     // ---- world pose ----
@@ -192,8 +192,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 EulerAngles
     {
-        get => Engine.Rotation.ToEuler(Rotation);
-        set => Rotation = Engine.Rotation.Euler(value);
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
     }
 
     /// <summary>World scale, ignoring the skew that rotated parents with uneven scale produce.</summary>
@@ -218,19 +218,19 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vec3.Forward, Rotation);
-        set => Rotation = Engine.Rotation.LookRotation(value);
+        set => Rotation = Rotations.LookRotation(value);
     }
 
     public Vector3 Right
     {
         get => Vector3.Transform(Vec3.Right, Rotation);
-        set => Rotation = Engine.Rotation.FromToRotation(Vec3.Right, value);
+        set => Rotation = Rotations.FromToRotation(Vec3.Right, value);
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Vec3.Up, Rotation);
-        set => Rotation = Engine.Rotation.FromToRotation(Vec3.Up, value);
+        set => Rotation = Rotations.FromToRotation(Vec3.Up, value);
     }
 
     // ---- conversions ----
@@ -251,20 +251,20 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
-        var q = Engine.Rotation.Euler(eulers);
+        var q = Rotations.Euler(eulers);
         if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
         else Rotation = q * Rotation;
     }
 
     public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
     {
-        var q = Engine.Rotation.AngleAxis(degrees, relativeTo == Space.Self ? TransformDirection(axis) : axis);
+        var q = Rotations.AngleAxis(degrees, relativeTo == Space.Self ? TransformDirection(axis) : axis);
         Rotation = q * Rotation;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Engine.Rotation.AngleAxis(degrees, axis);
+        var q = Rotations.AngleAxis(degrees, axis);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
@@ -273,7 +273,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         var d = worldPosition - Position;
         if (d.LengthSquared() < 1e-12f) return;
-        Rotation = Engine.Rotation.LookRotation(d, worldUp);
+        Rotation = Rotations.LookRotation(d, worldUp);
     }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vec3.Up);

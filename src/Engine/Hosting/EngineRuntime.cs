@@ -11,7 +11,9 @@ public static class EngineRuntime
         lock (ResetHooks) if (!ResetHooks.Contains(reset)) ResetHooks.Add(reset);
     }
 
-    public static void Reset(IClock clock, IPreferenceStore store)
+    /// <param name="store">The stored preferences; when null, the file in the data folder of <paramref name="identity"/>, or memory when that is null too.</param>
+    /// <param name="identity">The executable's identity, taken before the store is opened; the neutral one when null.</param>
+    public static void Reset(IClock clock, IPreferenceStore store, ApplicationIdentity identity = null)
     {
         MainThread.Bind();
         MainThread.Clear();
@@ -22,6 +24,11 @@ public static class EngineRuntime
         Time.Reset(clock);
         Input.Reset();
         Application.Reset();
+        if (identity != null)
+        {
+            Application.SetIdentity(identity);
+            store ??= FilePreferenceStore.InDataFolder();
+        }
         Screen.Reset();
         Layers.Reset();
         Resources.Reset();

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// A host without a window for tests: a manual clock, frames stepped on demand, and a pointer,
-/// keys, focus, pause and quit driven from code.
+/// keys, focus, pause and quit driven from code. The data folder is a temporary one of the
+/// process's own, removed when it ends, so that nothing a test writes lands in the user's folder.
 /// </summary>
 public sealed class HeadlessHost : IHost
 {
@@ -13,9 +14,21 @@ public sealed class HeadlessHost : IHost
         ManualClock = new ManualClock();
         Store = store ?? new MemoryPreferenceStore();
         EngineRuntime.Reset(ManualClock, Store);
+        Application.PersistentDataPath = DataFolder.Value;
         Screen.SetSize(width, height, 96f);
         Application.QuitRequested = () => Quit();
     }
+
+    private static readonly Lazy<string> DataFolder = new(() =>
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"engine-headless-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        };
+        return folder;
+    });
 
     public ManualClock ManualClock { get; }
     public IClock Clock => ManualClock;

@@ -59,7 +59,7 @@ public sealed class CapsuleCollider : Collider
     {
         var s = CurrentShape();
         var axis = s.B - s.A;
-        var rot = axis.LengthSquared() > 1e-12f ? Engine.Rotation.FromToRotation(Vec3.Up, Vector3.Normalize(axis)) : Quaternion.Identity;
+        var rot = axis.LengthSquared() > 1e-12f ? Rotations.FromToRotation(Vec3.Up, Vector3.Normalize(axis)) : Quaternion.Identity;
         var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(s.Center);
         return new PhysicsDebugShape(PhysicsShapeKind.Capsule, world, s.Radius, axis.Length() + 2f * s.Radius, this);
     }

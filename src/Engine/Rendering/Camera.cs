@@ -18,7 +18,7 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Where the camera draws; null for the window.</summary>
-    public EngineObject TargetTexture { get; set; }
+    public RenderTexture TargetTexture { get; set; }
 
     /// <summary>Part of the window the camera draws into, in viewport units.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);

@@ -32,7 +32,7 @@ public static class CameraRendering
 
     internal static RenderRecord Render(Camera camera)
     {
-        var target = camera.TargetTexture as RenderTexture;
+        var target = camera.TargetTexture;
         var record = new RenderRecord(camera, Visible(camera), camera.ClearFlags, camera.BackgroundColor, Time.FrameCount);
         if (target != null)
         {

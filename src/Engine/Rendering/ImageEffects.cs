@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// A component on a camera's object that post-processes each picture the camera draws: it copies
-/// <c>source</c> into <c>destination</c>, usually through a material with <see cref="Graphics.Blit(Texture, RenderTexture, Material)"/>.
+/// <c>source</c> into <c>destination</c>, usually through a material with <see cref="TextureCopy.Blit(Texture, RenderTexture, Material)"/>.
 /// </summary>
 public interface IImageEffect
 {
@@ -36,7 +36,7 @@ public static class ImageEffects
         RenderTexture b = null;
         try
         {
-            Graphics.Blit(target, a);
+            TextureCopy.Blit(target, a);
             var source = a;
             for (int i = 0; i < effects.Count; i++)
             {

@@ -6,7 +6,7 @@ public class Material : EngineObject
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, Vector4> _vectors = new();
-    private readonly Dictionary<string, EngineObject> _textures = new();
+    private readonly Dictionary<string, Texture> _textures = new();
 
     public Material() { }
 
@@ -37,7 +37,7 @@ public class Material : EngineObject
         set => SetColor("_Color", value);
     }
 
-    public EngineObject MainTexture
+    public Texture MainTexture
     {
         get => GetTexture("_MainTex");
         set => SetTexture("_MainTex", value);
@@ -52,6 +52,6 @@ public class Material : EngineObject
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetVector(string name, Vector4 v) => _vectors[name] = v;
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public void SetTexture(string name, EngineObject t) => _textures[name] = t;
-    public EngineObject GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, Texture t) => _textures[name] = t;
+    public Texture GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 }

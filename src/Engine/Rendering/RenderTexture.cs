@@ -4,7 +4,7 @@ public enum RenderTextureFormat { Default, ARGB32, ARGBHalf, ARGBFloat, Depth, R
 
 /// <summary>
 /// A texture cameras draw into. There is no graphics device headless: the texture keeps its
-/// pixels on the CPU (cleared by a camera's clear, filled by <see cref="Graphics.Blit(Texture, RenderTexture)"/>)
+/// pixels on the CPU (cleared by a camera's clear, filled by <see cref="TextureCopy.Blit(Texture, RenderTexture)"/>)
 /// and the list of what its last camera render would have drawn.
 /// </summary>
 public sealed class RenderTexture : Texture

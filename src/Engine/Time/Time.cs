@@ -1,31 +1,4 @@
-using System.Diagnostics;
-
 namespace Engine;
-
-/// <summary>A source of real time in seconds.</summary>
-public interface IClock
-{
-    double Now { get; }
-}
-
-/// <summary>The machine's monotonic clock.</summary>
-public sealed class RealClock : IClock
-{
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    public double Now => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that moves only when told, for deterministic tests.</summary>
-public sealed class ManualClock : IClock
-{
-    public double Now { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
-        Now += seconds;
-    }
-}
 
 /// <summary>The frame's clocks: scaled game time, unscaled time, real time and the fixed step.</summary>
 public static class Time

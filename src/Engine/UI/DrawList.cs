@@ -28,7 +28,7 @@ public sealed record UIDrawItem
 
     // Pictures.
     public Sprite Sprite { get; init; }
-    public EngineObject Texture { get; init; }
+    public Texture Texture { get; init; }
     /// <summary>Part of the texture to draw, 0..1, origin bottom-left.</summary>
     public Rect UV { get; init; }
     public Image.ImageType ImageType { get; init; }

@@ -22,13 +22,13 @@ public static class DemoScene
         camera.BackgroundColor = RenderSettings.FogColor;
         camera.FieldOfView = 60f;
         cameraObject.Transform.Position = new Vector3(0f, 4.5f, -9f);
-        cameraObject.Transform.Rotation = Rotation.LookRotation(new Vector3(0f, 1f, 0f) - cameraObject.Transform.Position);
+        cameraObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, 1f, 0f) - cameraObject.Transform.Position);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 1f;
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
 
         var ground = Primitive(PrimitiveType.Plane, "Ground", new Color(0.35f, 0.6f, 0.3f), Vector3.Zero);
         ground.Transform.LocalScale = new Vector3(4f, 1f, 8f);
@@ -62,6 +62,6 @@ public static class DemoScene
     private sealed class Spin : Behaviour
     {
         protected override void Update()
-            => Transform.Rotation = Rotation.Euler(20f, Time.TimeSinceStart * 45f, 0f);
+            => Transform.Rotation = Rotations.Euler(20f, Time.TimeSinceStart * 45f, 0f);
     }
 }

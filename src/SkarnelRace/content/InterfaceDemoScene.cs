@@ -60,10 +60,10 @@ public static class InterfaceDemoScene
         camera.CullingMask = RenderLayers.GameCameraMask;
         cameraObject.Transform.Position = new Vector3(0f, 3f, -8f);
         // Looking up a little, so the ground and its effects fill the strip under the panel.
-        cameraObject.Transform.Rotation = Rotation.LookRotation(new Vector3(0f, 4.5f, 0f) - cameraObject.Transform.Position);
+        cameraObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, 4.5f, 0f) - cameraObject.Transform.Position);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
 
         var ground = GameObject.CreatePrimitive(PrimitiveType.Plane);
         ground.Name = "Ground";
@@ -72,7 +72,7 @@ public static class InterfaceDemoScene
 
         var sparks = new GameObject("Sparks").AddComponent<ParticleSystem>();
         sparks.Transform.Position = new Vector3(-2.6f, 0.1f, 1f);
-        sparks.Transform.Rotation = Rotation.Euler(-90f, 0f, 0f);
+        sparks.Transform.Rotation = Rotations.Euler(-90f, 0f, 0f);
         sparks.StartColor = new Color(1f, 0.75f, 0.3f, 1f);
         sparks.StartSize = 0.35f;
         sparks.StartSpeed = 3f;
@@ -123,7 +123,7 @@ public static class InterfaceDemoScene
         var camera = cameraObject.AddComponent<Camera>();
         RenderLayers.SetupOffscreenCamera(camera, target);
         cameraObject.Transform.Position = origin + new Vector3(0f, 1.2f, -3.4f);
-        cameraObject.Transform.Rotation = Rotation.LookRotation(origin + new Vector3(0f, 0.3f, 0f) - cameraObject.Transform.Position);
+        cameraObject.Transform.Rotation = Rotations.LookRotation(origin + new Vector3(0f, 0.3f, 0f) - cameraObject.Transform.Position);
         // Rendered on demand, as the game's item previews are.
         camera.Enabled = false;
         var turner = root.AddComponent<Turner>();
@@ -284,7 +284,7 @@ public static class InterfaceDemoScene
 
         protected override void LateUpdate()
         {
-            Transform.Rotation = Rotation.Euler(0f, 30f + Time.TimeSinceStart * 60f, 0f);
+            Transform.Rotation = Rotations.Euler(0f, 30f + Time.TimeSinceStart * 60f, 0f);
             if (Camera != null) Camera.Render();
         }
     }

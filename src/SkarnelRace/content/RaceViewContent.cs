@@ -77,7 +77,7 @@ public static class RaceViewContent
         animator.Enabled = false;
 
         var sunGo = new GameObject("Directional Light");
-        sunGo.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+        sunGo.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
         var sun = sunGo.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = new Color(1f, 0.96f, 0.9f);

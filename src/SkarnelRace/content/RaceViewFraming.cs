@@ -37,6 +37,6 @@ public sealed class RaceViewFraming : Behaviour
         // Turning the view down by an angle lifts what it looks at by that angle on screen.
         pitch += MathF.Atan((viewport.Y - 0.5f) * 2f * tanHalf) * Mathf.Rad2Deg;
         yaw -= MathF.Atan((viewport.X - 0.5f) * 2f * tanHalf * aspect) * Mathf.Rad2Deg;
-        return Rotation.Euler(pitch, yaw, 0f);
+        return Rotations.Euler(pitch, yaw, 0f);
     }
 }

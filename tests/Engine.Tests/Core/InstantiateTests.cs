@@ -75,7 +75,7 @@ public class InstantiateTests
         var tpl = new GameObject("tpl");
         var l = tpl.AddComponent<Linker>();
 
-        var a = EngineObject.Instantiate(tpl, new Vector3(1, 1, 1), Rotation.Euler(0, 90, 0), parent.Transform);
+        var a = EngineObject.Instantiate(tpl, new Vector3(1, 1, 1), Rotations.Euler(0, 90, 0), parent.Transform);
         Assert.Same(parent.Transform, a.Transform.Parent);
         AssertNear(new Vector3(1, 1, 1), a.Transform.Position);
         AssertNear(new Vector3(-9, 1, 1), a.Transform.LocalPosition);

@@ -10,7 +10,7 @@ public class TransformTests
         using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
         parent.Position = new Vector3(0, 0, 10);
-        parent.Rotation = Rotation.Euler(0, 90, 0);
+        parent.Rotation = Rotations.Euler(0, 90, 0);
         parent.LocalScale = new Vector3(-1, 1, 2);
         var child = new GameObject("c").Transform;
         child.SetParent(parent, false);
@@ -42,7 +42,7 @@ public class TransformTests
 
         // The grandparent moves and turns twice while the child is still dirty from the first change.
         root.Position = new Vector3(10, 0, 0);
-        root.Rotation = Rotation.Euler(0, 90, 0);
+        root.Rotation = Rotations.Euler(0, 90, 0);
         leaf.Position = new Vector3(0, 0, 5);
         Near(new Vector3(0, 0, 5), leaf.Position);
         Near(new Vector3(-1, 0, 0), mid.InverseTransformPoint(new Vector3(10, 0, 0)));
@@ -58,7 +58,7 @@ public class TransformTests
         using var host = new HeadlessHost();
         var p = new GameObject("p").Transform;
         p.Position = new Vector3(5, 0, 0);
-        p.Rotation = Rotation.Euler(0, 180, 0);
+        p.Rotation = Rotations.Euler(0, 180, 0);
         var c = new GameObject("c").Transform;
         c.Position = new Vector3(1, 2, 3);
 
@@ -80,9 +80,9 @@ public class TransformTests
     [InlineData(80, 10, -170)]
     public void EulerAnglesRoundTrip(float x, float y, float z)
     {
-        var q = Rotation.Euler(x, y, z);
-        var e = Rotation.ToEuler(q);
-        Assert.True(Rotation.Angle(q, Rotation.Euler(e)) < 0.05f, $"{e}");
+        var q = Rotations.Euler(x, y, z);
+        var e = Rotations.ToEuler(q);
+        Assert.True(Rotations.Angle(q, Rotations.Euler(e)) < 0.05f, $"{e}");
     }
 
     [Fact]

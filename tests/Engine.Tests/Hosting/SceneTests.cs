@@ -73,6 +73,57 @@ public class LogTests
         Assert.True(Log.WriteToConsole);
         Assert.Equal(LogType.Log, Log.ConsoleLevel);
     }
+
+    [Fact]
+    public void WhatATestSetsOnTheApplicationDoesNotLeakIntoTheNext()
+    {
+        string fresh;
+        using (new HeadlessHost()) fresh = Snapshot();
+        using (new HeadlessHost())
+        {
+            Application.Platform = RuntimePlatform.Android;
+            Application.Version = "9.9.9";
+            Application.SystemLanguage = SystemLanguage.Japanese;
+            Application.SetIdentity(new ApplicationIdentity { Identifier = "com.other.game", ProductName = "Other", CompanyName = "Them", DataFolderName = "other" });
+            Application.PersistentDataPath = "/tmp/elsewhere";
+            Assert.NotEqual(fresh, Snapshot());
+        }
+        using var host = new HeadlessHost();
+        Assert.Equal(fresh, Snapshot());
+        Assert.False(Application.IsMobilePlatform);
+
+        static string Snapshot() => string.Join("|", Application.Platform, Application.Version, Application.SystemLanguage,
+            Application.Identifier, Application.ProductName, Application.CompanyName, Application.PersistentDataPath, Application.TemporaryCachePath);
+    }
+
+    [Fact]
+    public void AHeadlessHostKeepsItsFilesInATemporaryFolderOfItsOwn()
+    {
+        using var host = new HeadlessHost();
+        Assert.StartsWith(Path.GetTempPath(), Application.PersistentDataPath);
+        Assert.Contains(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), Application.PersistentDataPath);
+    }
+
+    [Fact]
+    public void TheIdentityNamesTheDataFolderAndTheVariableThatMovesIt()
+    {
+        var variable = "ENGINE_TEST_DATA_" + Guid.NewGuid().ToString("N");
+        var identity = new ApplicationIdentity { DataFolderName = "some-game", DataDirectoryVariable = variable };
+        using var host = new HeadlessHost();
+        Application.SetIdentity(ApplicationIdentity.Neutral);
+        Assert.Equal(ApplicationIdentity.Neutral.DataFolderName, Path.GetFileName(Application.PersistentDataPath));
+
+        Application.SetIdentity(identity);
+        Assert.Equal("some-game", Path.GetFileName(Application.PersistentDataPath));
+        Assert.Equal("some-game", Path.GetFileName(Application.TemporaryCachePath));
+        try
+        {
+            Environment.SetEnvironmentVariable(variable, "/tmp/moved-data");
+            Application.SetIdentity(identity);
+            Assert.Equal("/tmp/moved-data", Application.PersistentDataPath);
+        }
+        finally { Environment.SetEnvironmentVariable(variable, null); }
+    }
 }
 
 public class InputTests

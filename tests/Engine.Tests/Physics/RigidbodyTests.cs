@@ -194,7 +194,7 @@ public class RigidbodyTests
         host.Step(1, 0.02f);
         Assert.Equal(4.02f, rb.Position.X, 4);
         Assert.Equal(0f, rb.Velocity.X);
-        Assert.True(global::Engine.Rotation.Angle(Quaternion.Identity, rb.Rotation) > 1f);
+        Assert.True(Rotations.Angle(Quaternion.Identity, rb.Rotation) > 1f);
     }
 
     [Fact]

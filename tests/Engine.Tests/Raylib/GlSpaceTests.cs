@@ -25,7 +25,7 @@ public class GlSpaceTests
     {
         foreach (bool ortho in new[] { false, true })
         {
-            var clip = Clip(new Vector3(x, y, z), Vector3.Zero, Rotation.Euler(0, yaw, 0), ortho);
+            var clip = Clip(new Vector3(x, y, z), Vector3.Zero, Rotations.Euler(0, yaw, 0), ortho);
             Assert.True(clip.W > 0);
             var ndc = Ndc(clip);
             Assert.InRange(ndc.Z, -1f, 1f);
@@ -50,7 +50,7 @@ public class GlSpaceTests
         using var host = new HeadlessHost();
         var camera = new GameObject("cam").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(2, 3, -8);
-        camera.Transform.Rotation = Rotation.Euler(15, 20, 0);
+        camera.Transform.Rotation = Rotations.Euler(15, 20, 0);
         var world = new Vector3(3.5f, 1f, 4f);
         var expected = camera.WorldToScreenPoint(world);
 
@@ -68,7 +68,7 @@ public class GlSpaceTests
     [InlineData(-1f, -1f, 1f, true)]  // two are a rotation
     public void MirroringFollowsTheSignOfTheScale(float sx, float sy, float sz, bool mirrors)
     {
-        var localToWorld = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(10, 30, 0));
+        var localToWorld = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(10, 30, 0));
         Assert.Equal(mirrors, GlSpace.Mirrors(GlSpace.Model(localToWorld)));
     }
 

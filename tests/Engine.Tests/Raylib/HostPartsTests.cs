@@ -41,7 +41,7 @@ public class HostPartsTests
         Assert.Equal((300, 600), (o.Width, o.Height));
 
         var d = RaylibHostOptions.Parse(Array.Empty<string>());
-        Assert.Equal((540, 960, "Skarnel Race"), (d.Width, d.Height, d.Title));
+        Assert.Equal((540, 960, null), (d.Width, d.Height, d.Title));
         Assert.False(d.Stats);
         Assert.Null(d.Frames);
         Assert.Null(d.ScreenshotPath);

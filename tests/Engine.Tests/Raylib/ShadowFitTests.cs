@@ -7,7 +7,7 @@ public class ShadowFitTests
     private const int MapSize = 2048;
 
     private static (Matrix4x4 view, Matrix4x4 projection) Camera(Vector3 position, float pitch, float yaw, float fov = 60f)
-        => (GlSpace.View(position, Rotation.Euler(pitch, yaw, 0f)), GlSpace.Perspective(fov, 0.5625f, 0.3f, 60f));
+        => (GlSpace.View(position, Rotations.Euler(pitch, yaw, 0f)), GlSpace.Perspective(fov, 0.5625f, 0.3f, 60f));
 
     // Camera pose and field of view, sun pitch and yaw: the race camera, turned, widened and a steep sun.
     [Theory]
@@ -18,7 +18,7 @@ public class ShadowFitTests
     public void TheCamerasSliceAndTheCastersTowardsTheSunFallInsideTheMap(float x, float y, float z, float pitch, float yaw, float fov, float sunPitch, float sunYaw)
     {
         var (view, projection) = Camera(new Vector3(x, y, z), pitch, yaw, fov);
-        var light = GlSpace.ToGl(Vector3.Transform(Vec3.Forward, Rotation.Euler(sunPitch, sunYaw, 0f)));
+        var light = GlSpace.ToGl(Vector3.Transform(Vec3.Forward, Rotations.Euler(sunPitch, sunYaw, 0f)));
         var (lightView, lightProjection) = ShadowFit.Fit(view, projection, light, MapSize, casterReach: 40f);
         var lightVP = lightView * lightProjection;
 
@@ -43,7 +43,7 @@ public class ShadowFitTests
     [Fact]
     public void MovingTheCameraMovesTheMapInWholeTexelsOnly()
     {
-        var light = GlSpace.ToGl(Vector3.Transform(Vec3.Forward, Rotation.Euler(50f, -30f, 0f)));
+        var light = GlSpace.ToGl(Vector3.Transform(Vec3.Forward, Rotations.Euler(50f, -30f, 0f)));
         var (v0, p0) = Camera(new Vector3(0f, 9f, -19f), 15f, 0f);
         var (lv0, lp0) = ShadowFit.Fit(v0, p0, light, MapSize, 40f);
         var probe = new Vector3(1.234f, 0f, -20.5f);

@@ -22,7 +22,7 @@ public class ImageEffectShadersTests
     private static Color[] Run(Texture2D source, Material material)
     {
         var dest = new RenderTexture(source.Width, source.Height, 0);
-        Graphics.Blit(source, dest, material);
+        TextureCopy.Blit(source, dest, material);
         var result = new Color[source.Width * source.Height];
         for (int y = 0; y < source.Height; y++)
             for (int x = 0; x < source.Width; x++) result[y * source.Width + x] = dest.GetPixel(x, y);
@@ -146,7 +146,7 @@ public class ImageEffectShadersTests
         var rt = new RenderTexture(2, 2, 0);
         rt.Clear(Base);
         var dest = new RenderTexture(2, 2, 0);
-        Graphics.Blit(rt, dest, Inverter(1f, 0.5f, 0.5f, 2, 2));
+        TextureCopy.Blit(rt, dest, Inverter(1f, 0.5f, 0.5f, 2, 2));
         Same(new[] { new Color(0.8f, 0.6f, 0.4f, 1f) }, new[] { dest.GetPixel(1, 1) });
     }
 }

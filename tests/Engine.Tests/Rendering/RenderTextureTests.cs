@@ -37,7 +37,7 @@ public class RenderTextureTests
         var src = new Texture2D(4, 4);
         src.SetPixel(3, 0, Color.Red);
         var rt = RenderTexture.GetTemporary(4, 4);
-        Graphics.Blit(src, rt);
+        TextureCopy.Blit(src, rt);
 
         var previous = RenderTexture.Active;
         RenderTexture.Active = rt;
@@ -51,7 +51,7 @@ public class RenderTextureTests
         Assert.Equal(Color.Clear, read.GetPixel(0, 0));
 
         var big = new RenderTexture(8, 8, 0);
-        Graphics.Blit(src, big);
+        TextureCopy.Blit(src, big);
         Assert.Equal(Color.Red, big.GetPixel(7, 0));
     }
 

@@ -10,7 +10,7 @@ public class WorldLabelLayoutTests
     {
         var go = new GameObject("Camera") { Tag = "MainCamera" };
         go.Transform.Position = new Vector3(0f, 9f, -19f);
-        go.Transform.Rotation = Rotation.Euler(15f, 0f, 0f);
+        go.Transform.Rotation = Rotations.Euler(15f, 0f, 0f);
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         return camera;

@@ -8,11 +8,13 @@ public class DebugConsoleTests
     private sealed class SetItem : ConsoleCommand
     {
         public override string Name => "Shop/Set Item";
+#pragma warning disable CS0649 // the console sets these fields from the typed arguments by reflection
         public string itemId;
         [ConsoleDropdown(nameof(Ids))] public string skin;
         public int count;
         public float scale;
         public bool markNew;
+#pragma warning restore CS0649
         public readonly List<string> Ran = new();
 
         public override void SetDefaultValues() => count = 1;

@@ -95,6 +95,39 @@ internal static class DesktopApp
         return Finish(process, limit);
     }
 
+    /// <summary>The id of the game's window once it shows (30 s at most).</summary>
+    public static string WaitForWindow(string xdotool, string display, Process game)
+    {
+        string window = null;
+        var watch = Stopwatch.StartNew();
+        while (window == null && watch.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
+        {
+            var (_, found, _) = Tool(xdotool, display, "search", "--name", "^Skarnel Race$");
+            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (window == null) Thread.Sleep(100); // waiting on another process: no clock of ours to advance
+        }
+        Assert.True(window != null, "the game's window never appeared");
+        return window;
+    }
+
+    /// <summary>Runs a tool against a display and waits for it (20 s at most).</summary>
+    public static (int exit, string output, string errors) Tool(string program, string display, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill();
+            Assert.Fail($"{program} {string.Join(' ', args)} did not finish");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
     /// <summary>The dotnet host running these tests (the shared runtime sits three folders below it).</summary>
     private static string DotnetHost()
     {

@@ -71,18 +71,10 @@ public sealed class DesktopStartTests : IDisposable
         using var server = OwnXServer.StartOrSkip(noReset: true);
         using var game = DesktopApp.Start(_dir, server.Display);
 
-        string window = null;
-        var watch = Stopwatch.StartNew();
-        while (window == null && watch.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
-        {
-            var (_, found, _) = Tool(xdotool, server.Display, "search", "--name", "^Skarnel Race$");
-            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            if (window == null) Thread.Sleep(100); // waiting on another process: no clock of ours to advance
-        }
-        Assert.True(window != null, "the game's window never appeared");
+        var window = DesktopApp.WaitForWindow(xdotool, server.Display, game);
         // Let it run a few frames into the scene, then destroy the window as a tool or a crashed window manager would.
         Thread.Sleep(3000);
-        var (closed, _, closeErrors) = Tool(xdotool, server.Display, "windowclose", window);
+        var (closed, _, closeErrors) = DesktopApp.Tool(xdotool, server.Display, "windowclose", window);
         Assert.True(closed == 0, "xdotool windowclose failed: " + closeErrors);
 
         var (exit, output, errors) = DesktopApp.Finish(game, Limit);
@@ -93,23 +85,6 @@ public sealed class DesktopStartTests : IDisposable
         var file = Path.Combine(DesktopApp.DataFolder(_dir), "preferences.json");
         // A window closed on the splash of a fresh install has nothing to save yet.
         if (File.Exists(file)) Assert.NotNull(JsonNode.Parse(File.ReadAllText(file))?["entries"]);
-    }
-
-    private static (int exit, string output, string errors) Tool(string program, string display, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
-        {
-            process.Kill();
-            Assert.Fail($"{program} {string.Join(' ', args)} did not finish");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
     }
 
     private static string RepositoryRoot()

@@ -11,11 +11,11 @@ public class StaffToolsWindowTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     [Theory]
-    [InlineData("console")]
-    [InlineData("editor")]
-    [InlineData("widget")]
-    [InlineData("debug")]
-    public void Each_staff_tool_opens_and_draws_its_panel(string tool)
+    [InlineData("console", false)]
+    [InlineData("editor", true)]
+    [InlineData("widget", true)]
+    [InlineData("debug", false)]
+    public void Each_staff_tool_opens_and_draws_its_panel(string tool, bool stores)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) Assert.Skip("No DISPLAY is set, so no window can be opened (CI starts Xvfb).");
@@ -27,6 +27,8 @@ public class StaffToolsWindowTests
             var (exit, output, errors) = DesktopApp.Finish(process, Limit);
             if (exit == DesktopApp.NoWindowExitCode) Assert.Skip($"No window could be opened: {errors.Trim()}");
             Assert.True(exit == 0, $"exit code {exit}\n{output}\n{errors}");
+            // What a tool stores goes to the folder the test gave, never the user's own.
+            Assert.Equal(stores, File.Exists(Path.Combine(DesktopApp.DataFolder(dir), "preferences.json")));
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             Assert.Equal((540, 960), (image.Width, image.Height));
 

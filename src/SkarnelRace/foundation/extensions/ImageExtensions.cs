@@ -67,7 +67,7 @@ public static class ImageExtensions
         var previous = RenderTexture.Active;
         try
         {
-            Graphics.Blit(texture, temporary);
+            TextureCopy.Blit(texture, temporary);
             RenderTexture.Active = temporary;
             var copy = new Texture2D((int)rect.Width, (int)rect.Height) { Name = texture.Name };
             copy.ReadPixels(rect, 0, 0);

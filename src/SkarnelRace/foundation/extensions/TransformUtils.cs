@@ -70,9 +70,9 @@ public static class TransformUtils
     public static Vector2 Clone(this Vector2 v) => v;
 
     /// <summary>The rotation's Euler angles in degrees.</summary>
-    public static Vector3 ToVector(this Quaternion rotation) => Rotation.ToEuler(rotation);
+    public static Vector3 ToVector(this Quaternion rotation) => Rotations.ToEuler(rotation);
 
-    public static Quaternion ToQuaternion(this Vector3 eulerDegrees) => Rotation.Euler(eulerDegrees);
+    public static Quaternion ToQuaternion(this Vector3 eulerDegrees) => Rotations.Euler(eulerDegrees);
 
     public static float ToAngle(this Vector2 v) => MathF.Atan2(v.Y, v.X) * 57.29578f;
 

@@ -28,7 +28,7 @@ namespace Graphic
             material.SetVector("_Scale", new Vector4(Scale, 0, 0));
             material.SetTexture("_Mask", DissolveMask);
             material.SetColor("_DissolveColor", DissolveColor);
-            Graphics.Blit(source, destination, material);
+            TextureCopy.Blit(source, destination, material);
         }
     }
 
@@ -54,7 +54,7 @@ namespace Graphic
             material.SetVector("_Offset", new Vector4(Offset, 0, 0));
             material.SetVector("_Scale", new Vector4(Scale, 0, 0));
             material.SetTexture("_DeformTexture", Mask);
-            Graphics.Blit(source, destination, material);
+            TextureCopy.Blit(source, destination, material);
         }
     }
 }
@@ -76,6 +76,6 @@ public sealed class Inverter : Behaviour, IImageEffect
         material.SetFloat("_screenH", Screen.Height);
         material.SetFloat("_centerX", Center.X);
         material.SetFloat("_centerY", Center.Y);
-        Graphics.Blit(source, destination, material);
+        TextureCopy.Blit(source, destination, material);
     }
 }

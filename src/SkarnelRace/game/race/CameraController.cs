@@ -116,14 +116,14 @@ public class CameraController : Behaviour
         float fovTarget, fovBlend;
         if (_ontyrolienne)
         {
-            rig.Rotation = Rotation.Slerp(rig.Rotation, _quaternionToLookAt, unscaledStep * _dezoomSpeed);
+            rig.Rotation = Rotations.Slerp(rig.Rotation, _quaternionToLookAt, unscaledStep * _dezoomSpeed);
             fovTarget = TyrolienneFov;
             fovBlend = 2f * blend;
             target += Vec3.Down;
         }
         else
         {
-            rig.Rotation = Rotation.Slerp(rig.Rotation, _initQuaternion, 2f * (unscaledStep * _dezoomSpeed));
+            rig.Rotation = Rotations.Slerp(rig.Rotation, _initQuaternion, 2f * (unscaledStep * _dezoomSpeed));
             fovTarget = wide;
             fovBlend = blend;
         }
@@ -168,7 +168,7 @@ public class CameraController : Behaviour
     {
         if (target == null) return;
         var dir = target.Position - Rig.Position;
-        if (dir.LengthSquared() > 0f) _quaternionToLookAt = Rotation.LookRotation(dir, Vec3.Up);
+        if (dir.LengthSquared() > 0f) _quaternionToLookAt = Rotations.LookRotation(dir, Vec3.Up);
     }
 
     public void EnableCamera(bool enable)

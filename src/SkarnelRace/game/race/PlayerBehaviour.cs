@@ -509,8 +509,8 @@ public class PlayerBehaviour : Behaviour
         if (_playerVisual == null) return;
         float angle = Mathf.Clamp(_canRotate ? s : 0f, -_rotationMax, _rotationMax);
         var targetRotation = _currentState == PlayerState.CLIMBING
-            ? Rotation.AngleAxis(-angle, Vec3.Forward)
-            : Rotation.AngleAxis(angle, Vec3.Up);
+            ? Rotations.AngleAxis(-angle, Vec3.Forward)
+            : Rotations.AngleAxis(angle, Vec3.Up);
         _playerVisual.Rotation = Quaternion.Lerp(_playerVisual.Rotation, targetRotation, Mathf.Clamp01(_rotationLerp * step));
     }
 

@@ -48,7 +48,7 @@ public class CameraSettings
         if (camera == null) return;
         camera.BackgroundColor = backgroundColor;
         camera.Transform.Position += offset;
-        camera.Transform.Rotation = Rotation.Euler(rotation);
+        camera.Transform.Rotation = Rotations.Euler(rotation);
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.NearClipPlane = nearClipPlane;
         camera.FarClipPlane = farClipPlane;
@@ -465,7 +465,7 @@ public class Renderer3DController : Behaviour
         renderer.cameraSettings = cameraSettings ?? new CameraSettings();
         renderer.object3DTemplate = template;
         renderer.enabled = true;
-        var instance = Instantiate(template, GetPositionToCreateObject(), Rotation.Euler(renderer.cameraSettings.Item3DRotation), Transform);
+        var instance = Instantiate(template, GetPositionToCreateObject(), Rotations.Euler(renderer.cameraSettings.Item3DRotation), Transform);
         instance.Name = renderer.id;
         SetLayerToAll(instance, rendererLayer);
         renderer.object3D = instance;
@@ -530,7 +530,7 @@ public class Renderer3DController : Behaviour
         cam.Transform.Position = root != null ? root.Transform.Position : Vector3.Zero;
         cam.TargetTexture = renderer.renderTexture;
         renderer.cameraSettings.SetupCamera(cam);
-        if (root != null) root.Transform.Rotation = Rotation.Euler(renderer.cameraSettings.Item3DRotation);
+        if (root != null) root.Transform.Rotation = Rotations.Euler(renderer.cameraSettings.Item3DRotation);
         cam.Render();
         RenderedCount++;
     }

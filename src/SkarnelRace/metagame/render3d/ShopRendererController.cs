@@ -67,7 +67,7 @@ public class ShopRendererController : Renderer3DController
         if (renderer == null || (template == null && containerTemplate == null)) return null;
         renderer.cameraSettings = cameraSettings ?? new CameraSettings();
         renderer.enabled = true;
-        var rotation = Rotation.Euler(renderer.cameraSettings.Item3DRotation);
+        var rotation = Rotations.Euler(renderer.cameraSettings.Item3DRotation);
         var at = GetPositionToCreateObject();
         if (containerTemplate != null)
         {

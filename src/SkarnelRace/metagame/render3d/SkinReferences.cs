@@ -54,7 +54,7 @@ public class SkinReferences : Behaviour
         var materials = Materials;
         if (materials.Length == 0) return;
         var last = new Material(materials[^1]) { Name = materials[^1].Name };
-        last.SetTexture("_MainTex", sprite?.Texture as Texture);
+        last.SetTexture("_MainTex", sprite?.Texture);
         materials[^1] = last;
         Materials = materials;
     }

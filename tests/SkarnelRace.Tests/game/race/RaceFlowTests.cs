@@ -199,7 +199,7 @@ public class RaceFlowTests
         // h = 0.08 gives s = 20 and dx = 0.64; the body covers clamp01(13 x 0.02) = 0.26 of it.
         Assert.Equal(side * 0.64f * 0.26f, runner.Transform.Position.X - before, 0.01f);
         // The tilt follows s = 20 degrees (inside the 25 degree limit), about world up.
-        var yaw = Rotation.AngleAxis(side * 20f, Vec3.Up);
+        var yaw = Rotations.AngleAxis(side * 20f, Vec3.Up);
         runner._canRotate = true;
         for (int i = 0; i < 200; i++) runner.Move();
         Assert.True(MathF.Abs(Quaternion.Dot(runner._playerVisual.Rotation, yaw)) > 0.999f);

@@ -220,7 +220,7 @@ public class ShopLotteryAndRenderTests
         var start = Enumerable.Range(0, 3).First(k => Rendered(0).SequenceEqual(Enumerable.Range(0, 7).Where(i => i % 3 == k)));
         for (int frame = 0; frame < 4; frame++)
             Assert.Equal(Enumerable.Range(0, 7).Where(i => i % 3 == (start + frame) % 3), Rendered(frame));
-        Assert.Equal(1, ((RenderTexture)controller.renderCamera.TargetTexture).Width);
+        Assert.Equal(1, controller.renderCamera.TargetTexture.Width);
     }
 
     [Fact]

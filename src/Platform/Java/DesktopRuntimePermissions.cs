@@ -1,14 +1,10 @@
 namespace Platform.Java;
 
-/// <summary>The device's runtime permissions. The desktop grants none; tests grant what they need.</summary>
-public interface IRuntimePermissions
-{
-    bool HasUserAuthorizedPermission(string permission);
-    /// <summary>Asks the player; the answer comes on a later frame.</summary>
-    void RequestUserPermission(string permission, Action<string, bool> answered);
-}
-
-public sealed class FakeRuntimePermissions : IRuntimePermissions
+/// <summary>
+/// The desktop's permissions: no dialog to ask the player, so what is granted is what <see cref="Granted"/>
+/// holds, and a request is answered on a later frame as <see cref="GrantOnRequest"/> says (no, by default).
+/// </summary>
+public sealed class DesktopRuntimePermissions : IRuntimePermissions
 {
     public HashSet<string> Granted { get; } = new(StringComparer.Ordinal);
     /// <summary>What a request answers.</summary>

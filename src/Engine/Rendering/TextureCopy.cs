@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Copies between textures on the CPU, standing in for the graphics device's copies.</summary>
-public static class Graphics
+public static class TextureCopy
 {
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/>, resampled to its size. A null destination (the window) is ignored headless.</summary>
     public static void Blit(Texture source, RenderTexture dest)

@@ -1,76 +1,5 @@
 namespace Engine;
 
-/// <summary>Base of renderers that draw a strip through points, wide and coloured from its start to its end.</summary>
-public abstract class StripRenderer : Renderer
-{
-    public float StartWidth { get; set; } = 1f;
-    public float EndWidth { get; set; } = 1f;
-    public float WidthMultiplier { get; set; } = 1f;
-    public Color StartColor { get; set; } = Color.White;
-    public Color EndColor { get; set; } = Color.White;
-
-    /// <summary>The start width; setting it sets both ends.</summary>
-    public float Width
-    {
-        get => StartWidth;
-        set => StartWidth = EndWidth = value;
-    }
-
-    /// <summary>The start colour; setting it sets both ends.</summary>
-    public Color Color
-    {
-        get => StartColor;
-        set => StartColor = EndColor = value;
-    }
-
-    /// <summary>Width at <paramref name="t"/> along the strip (0 start, 1 end).</summary>
-    public float WidthAt(float t) => Mathf.Lerp(StartWidth, EndWidth, t) * WidthMultiplier;
-
-    public Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
-
-    public abstract int PositionCount { get; }
-
-    /// <summary>The i-th point in world space.</summary>
-    public abstract Vector3 GetWorldPosition(int index);
-}
-
-/// <summary>A strip through set points, in world space or the object's own.</summary>
-public sealed class LineRenderer : StripRenderer
-{
-    private Vector3[] _positions = { Vector3.Zero, new(0, 0, 1) };
-
-    public bool UseWorldSpace { get; set; } = true;
-    public bool Loop { get; set; }
-
-    public override int PositionCount => _positions.Length;
-
-    /// <summary>Changes the number of points, keeping the first ones.</summary>
-    public void SetPositionCount(int count)
-    {
-        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
-        Array.Resize(ref _positions, count);
-    }
-
-    public void SetPosition(int index, Vector3 position)
-    {
-        if ((uint)index >= (uint)_positions.Length) throw new ArgumentOutOfRangeException(nameof(index));
-        _positions[index] = position;
-    }
-
-    public Vector3 GetPosition(int index) => _positions[index];
-
-    public void SetPositions(Vector3[] positions)
-    {
-        ArgumentNullException.ThrowIfNull(positions);
-        _positions = (Vector3[])positions.Clone();
-    }
-
-    public Vector3[] GetPositions() => (Vector3[])_positions.Clone();
-
-    public override Vector3 GetWorldPosition(int index)
-        => UseWorldSpace ? _positions[index] : Transform.TransformPoint(_positions[index]);
-}
-
 /// <summary>
 /// A strip along the path the object moved through in the last <see cref="Time"/> seconds. Points
 /// are recorded before rendering, every <see cref="MinVertexDistance"/> of movement. Enabling the
@@ -168,17 +97,4 @@ public sealed class TrailRenderer : StripRenderer
         }
         if (Autodestruct && had && _count == 0) Destroy(GameObject);
     }
-}
-
-/// <summary>Advances particle systems and records trails once a frame, after LateUpdate, before rendering.</summary>
-internal static class EffectsSystem
-{
-    private static readonly BehaviourSystem<Renderer> Items = new(LoopPhase.PreRender, static b =>
-    {
-        if (b is ParticleSystem ps) ps.Tick();
-        else if (b is TrailRenderer tr) tr.Tick();
-    });
-
-    public static void Add(Renderer b) => Items.Add(b);
-    public static void Remove(Renderer b) => Items.Remove(b);
 }

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>A clip's curves resolved against one object tree, grouped so each property is written once.</summary>
+internal sealed class BoundClip
+{
+    private sealed class Property
+    {
+        public object Target;
+        public EngineObject TargetObject;
+        public AnimationBinding Binding;
+        public readonly List<(int channel, AnimationCurve curve)> Channels = new();
+        public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
+        public Transform Euler;    // the target, when this is a transform's built-in Euler angles
+        public Vector4 LastEuler;  // the angles written last, and the rotation they gave
+        public Quaternion LastRotation;
+        public bool HasLast;
+    }
+
+    private readonly List<Property> _properties = new();
+
+    public AnimationClip Clip { get; private set; }
+    public int ClipVersion { get; private set; }
+
+    public static BoundClip Bind(AnimationClip clip, GameObject root)
+    {
+        var bound = new BoundClip { Clip = clip, ClipVersion = clip.Version };
+        var byTarget = new Dictionary<(object, AnimationBinding), Property>();
+        foreach (var c in clip.Curves)
+        {
+            var t = string.IsNullOrEmpty(c.Path) ? root.Transform : root.Transform.Find(c.Path);
+            if (t == null) continue;
+            object target = c.Type == typeof(GameObject) ? t.GameObject : t.GameObject.GetComponent(c.Type);
+            if (target == null) continue;
+            if (!AnimationBindings.Resolve(target.GetType(), c.Property, out var binding, out int channel)) continue;
+            if (!byTarget.TryGetValue((target, binding), out var p))
+            {
+                byTarget[(target, binding)] = p = new Property
+                {
+                    Target = target, TargetObject = target as EngineObject, Binding = binding,
+                    Euler = ReferenceEquals(binding, AnimationBindings.LocalEulerAngles) ? target as Transform : null,
+                };
+                bound._properties.Add(p);
+            }
+            p.Channels.Add((channel, c.Curve));
+        }
+        foreach (var p in bound._properties)
+        {
+            int seen = 0;
+            foreach (var (ch, _) in p.Channels) seen |= 1 << ch;
+            p.AllChannels = seen == (1 << p.Binding.Channels) - 1;
+        }
+        return bound;
+    }
+
+    public void Apply(float time, float weight)
+    {
+        var properties = _properties;
+        for (int i = 0; i < properties.Count; i++)
+        {
+            var p = properties[i];
+            if (p.TargetObject is { Destroyed: true }) continue;
+            if (p.Euler != null && weight >= 1f)
+            {
+                ApplyEuler(p, time);
+                continue;
+            }
+            var v = p.AllChannels && weight >= 1f ? default : p.Binding.Get(p.Target);
+            var channels = p.Channels;
+            for (int k = 0; k < channels.Count; k++)
+            {
+                var (ch, curve) = channels[k];
+                float s = curve.Evaluate(time);
+                float cur = v[ch];
+                v[ch] = weight >= 1f ? s : cur + (s - cur) * weight;
+            }
+            p.Binding.Set(p.Target, v);
+        }
+    }
+
+    // A clip swinging one angle of a limb would read all three back from the rotation each frame (and
+    // drift by rounding). While the rotation is still the one this property wrote, the angles it wrote
+    // are the ones to keep.
+    private static void ApplyEuler(Property p, float time)
+    {
+        var t = p.Euler;
+        Vector4 v = p.AllChannels ? default
+            : p.HasLast && t.LocalRotation == p.LastRotation ? p.LastEuler
+            : new Vector4(t.LocalEulerAngles, 0f);
+        var channels = p.Channels;
+        for (int k = 0; k < channels.Count; k++)
+        {
+            var (ch, curve) = channels[k];
+            v[ch] = curve.Evaluate(time);
+        }
+        t.LocalEulerAngles = new Vector3(v.X, v.Y, v.Z);
+        p.LastEuler = v;
+        p.LastRotation = t.LocalRotation;
+        p.HasLast = true;
+    }
+}

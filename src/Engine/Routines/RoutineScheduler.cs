@@ -1,0 +1,153 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Runs routines at their points of the frame.</summary>
+internal static class RoutineScheduler
+{
+    private static readonly List<Routine> Active = new();
+    private static readonly List<Routine> Snapshot = new();
+
+    public static int Count => Active.Count;
+
+    public static Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner);
+        r.Stack.Push(body);
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        Active.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    /// <summary>Steps the routine until it waits on something not yet satisfied, or ends.</summary>
+    private static void Advance(Routine r)
+    {
+        int guard = 0;
+        while (!r.IsDone)
+        {
+            if (++guard > 10000)
+            {
+                Log.Error("A routine yielded finished waits 10000 times in one frame; it waits a frame.");
+                r.Kind = Routine.WaitKind.Frame;
+                r.ResumeFrame = Time.FrameCount + 1;
+                return;
+            }
+            if (r.Owner != null && (r.Owner.Destroyed || r.Owner.GameObject == null || !r.Owner.GameObject.ActiveInHierarchy))
+            {
+                r.MarkDone();
+                return;
+            }
+            var top = r.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                r.MarkDone();
+                return;
+            }
+            if (r.IsDone) return; // stopped from inside its own step
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.MarkDone(); return; }
+                continue;
+            }
+            if (SetWait(r, top.Current)) return;
+        }
+    }
+
+    /// <summary>Records what the routine waits on; false when the wait is already over.</summary>
+    private static bool SetWait(Routine r, object y)
+    {
+        switch (y)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.Frame;
+                r.ResumeFrame = Time.FrameCount + 1;
+                return true;
+            case WaitForSeconds w:
+                r.Kind = Routine.WaitKind.Scaled;
+                r.Until = Time.TimeAsDouble + w.Seconds;
+                return true;
+            case WaitForSecondsRealtime w:
+                r.Kind = Routine.WaitKind.Realtime;
+                r.Until = Time.RealtimeSinceStartupAsDouble + w.Seconds;
+                return true;
+            case WaitForFixedUpdate:
+                r.Kind = Routine.WaitKind.Fixed;
+                return true;
+            case WaitForEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                return true;
+            case IEnumerator nested:
+                r.Stack.Push(nested);
+                return false;
+            case IWait cond:
+                if (!SafeKeepWaiting(r, cond)) return false;
+                r.Kind = Routine.WaitKind.Condition;
+                r.Condition = cond;
+                return true;
+            case Task t:
+                if (t.IsCompleted) return false;
+                r.Kind = Routine.WaitKind.Task;
+                r.Task = t;
+                return true;
+            default:
+                r.Kind = Routine.WaitKind.Frame;
+                r.ResumeFrame = Time.FrameCount + 1;
+                return true;
+        }
+    }
+
+    private static bool SafeKeepWaiting(Routine r, IWait w)
+    {
+        try { return w.KeepWaiting; }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            r.MarkDone();
+            return true;
+        }
+    }
+
+    private static bool Ready(Routine r) => r.Kind switch
+    {
+        Routine.WaitKind.Frame => Time.FrameCount >= r.ResumeFrame,
+        Routine.WaitKind.Scaled => Time.TimeAsDouble >= r.Until - 1e-9,
+        Routine.WaitKind.Realtime => Time.RealtimeSinceStartupAsDouble >= r.Until - 1e-9,
+        Routine.WaitKind.Condition => !SafeKeepWaiting(r, r.Condition),
+        Routine.WaitKind.Task => r.Task.IsCompleted,
+        _ => false,
+    };
+
+    /// <summary>The per-frame resume point, after Update.</summary>
+    public static void RunFrame() => Run(k => k != Routine.WaitKind.Fixed && k != Routine.WaitKind.EndOfFrame, true);
+
+    public static void RunFixed() => Run(k => k == Routine.WaitKind.Fixed, false);
+
+    public static void RunEndOfFrame() => Run(k => k == Routine.WaitKind.EndOfFrame, false);
+
+    private static void Run(Func<Routine.WaitKind, bool> which, bool check)
+    {
+        Snapshot.Clear();
+        Snapshot.AddRange(Active);
+        foreach (var r in Snapshot)
+        {
+            if (r.IsDone || !which(r.Kind)) continue;
+            if (check && !Ready(r)) continue;
+            if (r.IsDone) continue;
+            r.Condition = null;
+            r.Task = null;
+            Advance(r);
+        }
+        Active.RemoveAll(static r => r.IsDone);
+    }
+
+    public static void Reset()
+    {
+        Active.Clear();
+        Snapshot.Clear();
+    }
+}
