@@ -123,7 +123,7 @@ public class DispatcherAndCrashTests
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
-        var permissions = new FakeRuntimePermissions();
+        var permissions = new DesktopRuntimePermissions();
         if (permission) permissions.Granted.Add(SharedData.StoragePermission);
         PlatformServices.Permissions = permissions;
         Shell.Tools.Encryption.TrevikEncryption.PassPhraseOverride = "a pass phrase for the tests";

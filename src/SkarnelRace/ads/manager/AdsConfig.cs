@@ -1,3 +1,6 @@
+// The settings' private fields are filled from their assets by reflection.
+#pragma warning disable CS0169, CS0649
+
 using Engine;
 using Engine.UI;
 

@@ -15,8 +15,6 @@ public sealed class DeviceIdentifierManager
 
     static DeviceIdentifierManager() => EngineRuntime.AddResetHook(static () => _instance = null);
 
-    private string _trevikDeviceId;
-
     public static DeviceIdentifierManager Instance
     {
         get
@@ -32,7 +30,7 @@ public sealed class DeviceIdentifierManager
 
     public bool CanUseLocalStorage => SharedData.CanShareData();
 
-    public string TrevikDeviceId => _trevikDeviceId;
+    public string TrevikDeviceId => GetDeviceIdentifier();
 
     private void Init() => SharedData.Init();
 

@@ -263,7 +263,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         parameters[Keys.APP_SLUG] = record.appSlug;
         parameters[Keys.USER_ID] = record.userId;
         parameters[Keys.IDFA] = record.idfa;
-        parameters[Keys.DEVICE_ID] = DeviceIdentifierManager.CanUseDeviceIdentifier() ? DeviceIdentifierManager.Instance.TrevikDeviceId : null;
+        parameters[Keys.DEVICE_ID] = DeviceIdentifierManager.GetDeviceIdentifier();
         parameters[Keys.SESSION_ID] = _sessionId;
         parameters[Keys.SESSION_NB] = record.nb_sessions;
         parameters[Keys.SESSION_PLAY_TIME] = (int)_currentSessionTime;
