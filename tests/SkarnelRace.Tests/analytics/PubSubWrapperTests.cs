@@ -281,14 +281,13 @@ public sealed class PubSubWrapperTests : IDisposable
         Assert.Null(PubSubWrapper.LatestUserProperties);
     }
 
-    public static TheoryData<string> KeyProblems => new() { "missing", "wrong password", "damaged" };
+    public static TheoryData<string> KeyProblems => new() { "wrong password", "damaged" };
 
     [Theory]
     [MemberData(nameof(KeyProblems))]
     public void AKeyThatCannotBeReadOrOpenedIsAFailedAttemptThatIsRetried(string problem)
     {
         string key = Path.Combine(_assets, "key.p12");
-        if (problem == "missing") File.Delete(key);
         if (problem == "damaged") File.WriteAllBytes(key, new byte[] { 1, 2, 3, 4 });
         if (problem == "wrong password") Launch("not the password");
         PubSubWrapper.Init(100, 10);
@@ -302,9 +301,26 @@ public sealed class PubSubWrapperTests : IDisposable
         Until(() => Wrapper.TokenAttempts >= 2);
         var warning = Assert.Single(Warnings);
         Assert.StartsWith("GetAccessToken failed : ", warning);
-        if (problem == "missing") Assert.Equal("GetAccessToken failed : Couldn't reach the private key for the Trevalytics PubSubWrapper", warning);
         Assert.DoesNotContain(StubCloudPublish.Password, string.Join("\n", _log.Lines.Select(l => l.Message)));
         Assert.Empty(_cloud.TokenRequests);
+    }
+
+    [Theory]
+    [InlineData("no key file")]
+    [InlineData("no service account")]
+    public void WithoutCredentialsPublishingIsOffAndMessagesWaitInTheBoundedQueue(string missing)
+    {
+        if (missing == "no key file") File.Delete(Path.Combine(_assets, "key.p12"));
+        else PubSubWrapper.Credentials = new PubSubCredentials { keyFilePassword = StubCloudPublish.Password };
+        PubSubWrapper.Init(4, 2);
+        for (int i = 1; i <= 5; i++) Publish("b" + i);
+        _host.StepSeconds(31, 0.1f);
+
+        Assert.Empty(Warnings);
+        Assert.Contains(_log.Lines, l => l.Message.StartsWith("[Trevalytics] Publishing is off"));
+        Assert.Equal(0, Wrapper.TokenAttempts);
+        Assert.Empty(_cloud.TokenRequests);
+        Assert.Equal(new[] { "b3", "b4", "b5" }, PubSubWrapper.QueuedMessages.Select(m => m.batchId));
     }
 
     [Fact]

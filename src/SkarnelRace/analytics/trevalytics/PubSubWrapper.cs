@@ -113,7 +113,23 @@ public sealed class PubSubWrapper
             _batchesToDeleteAtLimit = batchAmountDelete,
         };
         _isReady = true;
+        if (_instance.PublishingOff())
+        {
+            // A build without credentials cannot sign in: nothing is asked of the token service, and
+            // messages wait in the bounded queue for a build that can.
+            _instance._triedToGetTokenOnce = true;
+            Log.Info($"[Trevalytics] Publishing is off: no service account or key file is provisioned; up to {maxBatchesToKeep} batches wait in storage.");
+            return;
+        }
         _instance.Setup().HandleBackgroundException();
+    }
+
+    private bool _off;
+
+    private bool PublishingOff()
+    {
+        _off = string.IsNullOrEmpty(_credentials.serviceAccount) || !File.Exists(_settings.Resolve(_settings.KeyFile));
+        return _off;
     }
 
     public static void SendEvents(IReadOnlyList<(string Name, float Value, Dictionary<string, object> Parameters)> events, string batchId, bool flushing)
@@ -360,7 +376,7 @@ public sealed class PubSubWrapper
         if (string.IsNullOrEmpty(_accessToken))
         {
             SaveMessage(route, dataString, batchId, flushing || !_hasFocus);
-            if (!_retrievingToken) _ = RetrieveToken().HandleBackgroundException();
+            if (!_retrievingToken && !_off) _ = RetrieveToken().HandleBackgroundException();
             return;
         }
         if (!flushing && _tokenExpiracy <= NowInSeconds() + RefreshMargin) await RetrieveToken();

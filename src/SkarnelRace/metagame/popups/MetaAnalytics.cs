@@ -2,15 +2,14 @@ using Trevik.Services.ExternalServices.Analytics;
 
 /// <summary>
 /// Where the chest room and the pop-ups report to analytics: the game-play events they send, and the
-/// "open menu" event of a screen they open (the common events' menu call, until that class exists).
+/// "open menu" event of a screen they open.
 /// </summary>
 internal static class MetaAnalytics
 {
     public static void GamePlayEvent(string name, float value, Dictionary<string, object> parameters)
         => Center?.SendGamePlayEvent(name, value, parameters);
 
-    public static void OpenMenu(string menu)
-        => Center?.SendGamePlayEvent("open menu", 1f, new Dictionary<string, object> { ["menu"] = menu });
+    public static void OpenMenu(string menu) => CommonEvents.OpenMenu(menu);
 
     private static AnalyticsCenter Center
     {

@@ -79,8 +79,10 @@ namespace Trevik.QOR.PopupsManager
     {
         public const string DuplicateIdMessage = "Popups can't have duplicate ids. Popup with Id \"{0}\" already exists.";
 
-        /// <summary>The ad settings' minimum seconds between interstitials (30 until the ad settings are read from the ad manager).</summary>
-        public static Func<int> TimeBetweenAds = () => 30;
+        /// <summary>The ad settings' minimum seconds between interstitials; tests pin it.</summary>
+        public static Func<int> TimeBetweenAds = DefaultTimeBetweenAds;
+
+        private static int DefaultTimeBetweenAds() => AdsConfigProvider.Instance?.TimeBetweenAds ?? 30;
 
         public Transform popupsRootTransform;
         public List<PopupConfig> popupsConfig = new();
@@ -96,7 +98,7 @@ namespace Trevik.QOR.PopupsManager
         static PopupsController() => EngineRuntime.AddResetHook(() =>
         {
             _existing = null;
-            TimeBetweenAds = () => 30;
+            TimeBetweenAds = DefaultTimeBetweenAds;
         });
 
         public static PopupsController Existing

@@ -26,6 +26,8 @@ public class RatingPopUpTests
         public Run(IPreferenceStore store, string answer, string throwMessage = null)
         {
             Host = new HeadlessHost(store);
+            // The store page is the game's own: the executable gives the engine that identity.
+            Engine.Application.Identifier = "com.trevik.skarnelrace";
             Log = new LogCapture();
             Popups = new FakeNativePopups { Answer = answer, AnswerAfterFrames = 2, ThrowMessage = throwMessage };
             PlatformServices.NativePopups = Popups;
