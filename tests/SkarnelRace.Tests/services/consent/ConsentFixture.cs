@@ -55,6 +55,10 @@ public static class ConsentFixture
     public static ServicesManager Start(AnalyticsRecord record, bool template = true, params Type[] after)
     {
         if (template) ConsentPopUpContent.Install();
+        // The consent records are what these tests read: the studio provider's own start-up traffic stays out.
+        AnalyticsProviderRegistry.Use(() => AnalyticsProviderRegistry.ProviderTypes
+            .Where(t => t != typeof(Trevik.Services.Analytics.GoogleTrevalytics))
+            .Select(t => (IAnalyticsProvider)Activator.CreateInstance(t)));
         var types = new List<Type> { typeof(GDPRManager), typeof(AnalyticsCenter) };
         types.AddRange(after);
         var settings = Containers.Settings(types.ToArray());

@@ -34,17 +34,15 @@ public class GDPRManagerTests
             Assert.Equal(ServiceStatus.IN_PROGRESS, manager.GetServiceStatus<GDPRManager>());
             Assert.Equal(AllAccepted, StoredConsents());
             var targets = new[] { "ADS", "COPPA", "ANALYTICS", "ALREADY_READ" };
-            // Other start-up events (the studio provider's session start) may follow; the answers are reported once each.
-            Assert.Equal(targets.Select(t => "set consent GDPR " + t), record.EventKeys.Where(k => k.StartsWith("set consent", StringComparison.Ordinal)));
-            Assert.All(record.Events.Where(e => e.Key.StartsWith("set consent", StringComparison.Ordinal)), e =>
+            Assert.Equal(targets.Select(t => "set consent GDPR " + t), record.EventKeys);
+            Assert.All(record.Events, e =>
             {
                 Assert.Equal(new[] { "GoogleTrevalytics", "Firebase" }, e.Providers);
                 Assert.Equal(CONSENT_TYPE.ACCEPTED, e.Parameters["consent"]);
             });
-            // The analytics centre's own start-up property follows the answers (the studio provider's "init" set may come after).
-            var properties = record.Properties.Where(p => p.Key != "init").ToList();
-            Assert.Equal(targets.Select(t => ("gdpr consent " + t, "ACCEPTED")).Append(("is Treviker", "False")), properties.Select(p => (p.Key, p.Value)));
-            Assert.All(properties, p => Assert.Equal(GamePlayProviders, p.Providers));
+            // The analytics centre's own start-up property follows the answers.
+            Assert.Equal(targets.Select(t => ("gdpr consent " + t, "ACCEPTED")).Append(("is Treviker", "False")), record.Properties.Select(p => (p.Key, p.Value)));
+            Assert.All(record.Properties, p => Assert.Equal(GamePlayProviders, p.Providers));
             Assert.Equal(4, changes.Count);
             Assert.All(changes, c => Assert.Equal(CONSENT_TYPE.ACCEPTED, c.Item2));
             Assert.Null(PopUp());
