@@ -748,7 +748,10 @@ public static class ShopContent
         return preview;
     }
 
-    /// <summary>Shows the darker locked panel behind a cell's picture while its item is locked.</summary>
+    /// <summary>
+    /// Shows the darker locked panel behind a cell's picture while its item is locked: while the cell shows
+    /// neither its unlocked nor its selected look (read from the holders, not the stored state, every frame).
+    /// </summary>
     private sealed class LockedBackdrop : Behaviour
     {
         public ShopItemUI Cell;
@@ -758,9 +761,11 @@ public static class ShopContent
         protected override void LateUpdate()
         {
             var image = _image ??= GetComponent<Image>();
-            var item = Cell != null ? Cell.item : null;
-            bool locked = item != null && item.status == ShopItemStatus.Locked;
-            if (image != null && image.Enabled != locked) image.Enabled = locked;
+            if (image == null || Cell == null) return;
+            bool locked = Cell.item != null && !Shown(Cell.UnlockedUIHolder) && !Shown(Cell.SelectedUIHolder);
+            if (image.Enabled != locked) image.Enabled = locked;
         }
+
+        private static bool Shown(GameObject holder) => holder != null && holder.ActiveSelf;
     }
 }

@@ -156,7 +156,12 @@ public class ShopController : SceneSingleton<ShopController>
 
     public List<ShopItem> GetAllItems() => items;
 
-    public ShopCategory GetCategory(string name) => categories.FirstOrDefault(c => c.name == name);
+    public ShopCategory GetCategory(string name)
+    {
+        foreach (var c in categories)
+            if (c.name == name) return c;
+        return null;
+    }
 
     public ShopCategory GetActiveCategory()
     {
