@@ -395,6 +395,8 @@ public static class ShopContent
         shop.MultiPages = true;
         shop.useCategories = true;
         shop.colorPalette = built.Palette;
+        // Half the live cells a frame: each still moves at half the frame rate, for half the drawing.
+        shop.cellRenderDispatch = 2;
         shop.items.AddRange(items ?? Items(templates));
 
         if (canvasParent == null) canvasParent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;

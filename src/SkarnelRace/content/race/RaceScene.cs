@@ -118,6 +118,9 @@ public static class RaceScene
         parts.Shop.GameObject.SetActive(true);
         var shopButton = parts.Interface?.Ui?._shopButtonGo?.GetComponent<Engine.UI.Button>();
         shopButton?.OnClick.AddListener(parts.Shop.OpenShop);
+        // The sun casts no shadows while the shop is shown; they come back half a second after it closes.
+        parts.Shop.OnOpenShop.Add(() => CameraController.Instance?.EnableShopCamera());
+        parts.Shop.OnCloseShop.Add(() => CameraController.Instance?.CloseAllCamera());
         var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
         if (parts.Interface != null) parts.Interface.Ui._hasChestRoom = chest.HasChestRoom;
         var popups = new GameObject("Popups");

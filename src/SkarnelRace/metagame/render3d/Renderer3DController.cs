@@ -298,6 +298,21 @@ public class Renderer3DController : Behaviour
         return p;
     }
 
+    /// <summary>
+    /// The size a display covers on screen in pixels (an overlay canvas scales its reference units to the
+    /// window), so a texture has no more pixels than it is shown with; its own size before it is laid out.
+    /// </summary>
+    public static Vector2 ScreenSizeOf(RectTransform rect)
+    {
+        if (rect == null) return Vector2.Zero;
+        var corners = _screenCorners ??= new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var size = new Vector2(MathF.Abs(corners[2].X - corners[0].X), MathF.Abs(corners[2].Y - corners[0].Y));
+        return size.X >= 1f && size.Y >= 1f ? size : rect.Rect.Size;
+    }
+
+    [ThreadStatic] private static Vector3[] _screenCorners;
+
     // ---- displaying ----
 
     public RenderObjectData StartRendering(string id, GameObject template, Vector2 renderTextureSize, RawImage rawImage, bool forceCreate, CameraSettings cameraSettings)
