@@ -90,7 +90,7 @@ public static class ShopContent
         item.categoryName = "Tags";
         item.previewImage = Sprite.Create(picture);
         item.modelTemplate = TagDisplay(id, picture, templates);
-        item.cameraSettings = new CameraSettings { initialized = true, offset = new Vector3(0f, 0f, -2.4f), fieldOfView = 30f, Item3DRotation = new Vector3(0f, 0f, -8f) };
+        item.cameraSettings = new CameraSettings { initialized = true, offset = new Vector3(0f, -0.08f, -2.75f), fieldOfView = 30f, Item3DRotation = new Vector3(0f, 0f, -8f) };
         Common(item);
         return item;
     }
