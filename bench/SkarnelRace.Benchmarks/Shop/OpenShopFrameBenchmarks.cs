@@ -6,7 +6,8 @@ namespace SkarnelRace.Benchmarks.Shop;
 
 /// <summary>
 /// One frame of the open shop, headless, on the game's own content: the skins category with its two pages
-/// of cells, each a live 3D render into its texture, plus the big runner preview.
+/// of cells, each a live 3D render into its texture, plus the big runner preview. <see cref="Dispatch"/> 1
+/// renders every on-screen cell every frame; 2 is the shop's own cadence (half of them a frame, in turn).
 /// </summary>
 [MemoryDiagnoser]
 public class OpenShopFrameBenchmarks
@@ -15,6 +16,9 @@ public class OpenShopFrameBenchmarks
     private List<RenderTexture> _textures;
     private long _rendersBefore;
     private int _frames;
+
+    [Params(1, 2)]
+    public int Dispatch { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +30,7 @@ public class OpenShopFrameBenchmarks
         var built = ShopContent.Build(templates.Transform, null);
         built.Shop.GameObject.SetActive(true);
         built.Shop.OpenShop();
+        built.Shop.renderer3D.nbDispatch = Dispatch;
         _host.Step(120);
         var skins = built.Shop.GetAllSubShopItem().Where(i => i.categoryName == "Skins").ToList();
         _textures = skins.Select(i => i.shopItemUi?.rawImageToDrawTexture?.Texture as RenderTexture).Where(t => t != null).Distinct().ToList();

@@ -148,7 +148,8 @@ public sealed class SceneDrawer : IDisposable
     public void RenderOnDemand(Camera camera, RenderTexture target, RenderRecord record)
     {
         if (camera == null || target == null) return;
-        Collect();
+        // The record already holds what the camera sees; the whole scene is collected once a frame, in Draw.
+        CollectFrom(record);
         // Camera.Render raises AfterRender itself.
         DrawIntoTarget(camera, false);
     }
@@ -251,6 +252,31 @@ public sealed class SceneDrawer : IDisposable
         for (int i = 0; i < SceneManager.SceneCount; i++)
             foreach (var root in SceneManager.GetSceneAt(i).Roots) Visit(root);
         foreach (var root in SceneManager.HoldingScene.Roots) Visit(root);
+    }
+
+    private void CollectFrom(RenderRecord record)
+    {
+        _items.Clear();
+        _effects.Clear();
+        if (record == null) return;
+        var renderers = record.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is ParticleSystem or StripRenderer) { _effects.Add(r); continue; }
+            if (r is not MeshRenderer mesh) continue;
+            var go = mesh.GameObject;
+            MeshRenderer first = null;
+            MeshFilter filter = null;
+            foreach (var c in go.Components)
+            {
+                if (c.Destroyed) continue;
+                if (c is MeshRenderer m && m.Enabled) first ??= m;
+                else if (c is MeshFilter f) filter ??= f;
+            }
+            // One mesh per object, drawn by its first renderer, as the scene walk does.
+            if (first == mesh && filter?.Mesh != null && !filter.Mesh.Destroyed) _items.Add(new Item(mesh, filter.Mesh, go.Layer));
+        }
     }
 
     private void Visit(GameObject go)

@@ -188,6 +188,7 @@ internal static class Lifecycle
         if (b.EnabledActive || b.Destroyed) return;
         b.EnabledActive = true;
         PlayerLoop.Register(b);
+        if (b is Renderer r) RendererRegistry.Add(r);
         Guard(b, "OnEnable", static x => x.CallEnable());
     }
 
@@ -196,6 +197,7 @@ internal static class Lifecycle
         if (!b.EnabledActive) return;
         b.EnabledActive = false;
         PlayerLoop.Unregister(b);
+        if (b is Renderer r) RendererRegistry.Remove(r);
         Guard(b, "OnDisable", static x => x.CallDisable());
     }
 }

@@ -49,6 +49,7 @@ public sealed class GameObject : EngineObject
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is between 0 and 31.");
             if (_layer == value) return;
             _layer = value;
+            RendererRegistry.LayerChanged(this);
             if (Transform != null && Transform.PoseWatched) Transform.WatchedPoseChanged?.Invoke(Transform);
         }
     }

@@ -14,6 +14,14 @@ public interface IImageEffect
 /// <summary>Runs a camera's image effects, in component order.</summary>
 public static class ImageEffects
 {
+    private static bool HasAny(Camera camera)
+    {
+        if (camera == null || camera.GameObject == null) return false;
+        foreach (var c in camera.GameObject.Components)
+            if (c is IImageEffect e && e.IsActiveAndEnabled) return true;
+        return false;
+    }
+
     /// <summary>The enabled image effects on the camera's object.</summary>
     public static List<IImageEffect> Of(Camera camera)
     {
@@ -30,6 +38,7 @@ public static class ImageEffects
     /// </summary>
     public static void Apply(Camera camera, RenderTexture target)
     {
+        if (target == null || !HasAny(camera)) return;
         var effects = Of(camera);
         if (effects.Count == 0 || target == null) return;
         var a = RenderTexture.GetTemporary(target.Width, target.Height);

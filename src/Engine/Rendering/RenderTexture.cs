@@ -12,6 +12,7 @@ public sealed class RenderTexture : Texture
     private int _width, _height, _depth;
     private RenderTextureFormat _format;
     [NonSerialized] private byte[] _data;
+    [NonSerialized] private Color? _pendingClear;   // a clear not yet written into the pixels
     [NonSerialized] internal bool IsTemporary;
     [NonSerialized] internal bool InPool;
 
@@ -53,6 +54,7 @@ public sealed class RenderTexture : Texture
     public void Release()
     {
         _data = null;
+        _pendingClear = null;
         if (ReferenceEquals(Active, this)) Active = null;
     }
 
@@ -66,6 +68,7 @@ public sealed class RenderTexture : Texture
         get
         {
             Create();
+            if (_pendingClear is { } c) Fill(c);
             return _data;
         }
     }
@@ -79,13 +82,22 @@ public sealed class RenderTexture : Texture
         return Color.FromBytes(d[i], d[i + 1], d[i + 2], d[i + 3]);
     }
 
-    /// <summary>Fills the pixels with a colour, as a camera's solid clear does.</summary>
+    /// <summary>
+    /// Fills the pixels with a colour, as a camera's solid clear does. The fill waits for the next read of the
+    /// pixels: a camera renders far more often than anything reads them back.
+    /// </summary>
     public void Clear(Color c)
     {
-        var d = Pixels;
-        byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
-        for (int i = 0; i < d.Length; i += 4) { d[i] = r; d[i + 1] = g; d[i + 2] = b; d[i + 3] = a; }
+        Create();
+        _pendingClear = c;
         Version++;
+    }
+
+    private void Fill(Color c)
+    {
+        _pendingClear = null;
+        Span<byte> pixel = stackalloc byte[] { ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A) };
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_data.AsSpan()).Fill(System.Runtime.InteropServices.MemoryMarshal.Read<uint>(pixel));
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -110,6 +122,7 @@ public sealed class RenderTexture : Texture
     internal void SetPixels(byte[] rgba)
     {
         Create();
+        _pendingClear = null;
         Buffer.BlockCopy(rgba, 0, _data, 0, _data.Length);
         Version++;
     }
@@ -200,23 +213,35 @@ public sealed class RenderTexture : Texture
     }
 }
 
-/// <summary>What a camera render would draw: the renderers it sees, in drawing order, and how it clears.</summary>
+/// <summary>
+/// What a camera render would draw: the renderers it sees, in drawing order, and how it clears. A render
+/// texture keeps one record and each render into it fills it again.
+/// </summary>
 public sealed class RenderRecord
 {
     internal RenderRecord(Camera camera, IReadOnlyList<Renderer> renderers, CameraClearFlags clear, Color background, int frame)
+        => Set(camera, renderers, clear, background, frame);
+
+    internal RenderRecord Set(Camera camera, IReadOnlyList<Renderer> renderers, CameraClearFlags clear, Color background, int frame)
     {
         Camera = camera;
         Renderers = renderers;
         ClearFlags = clear;
         BackgroundColor = background;
         Frame = frame;
+        return this;
     }
 
-    public Camera Camera { get; }
-    public IReadOnlyList<Renderer> Renderers { get; }
-    public CameraClearFlags ClearFlags { get; }
-    public Color BackgroundColor { get; }
-    public int Frame { get; }
+    public Camera Camera { get; private set; }
+    public IReadOnlyList<Renderer> Renderers { get; private set; }
+    public CameraClearFlags ClearFlags { get; private set; }
+    public Color BackgroundColor { get; private set; }
+    public int Frame { get; private set; }
 
-    public bool Contains(GameObject go) => Renderers.Any(r => r.GameObject == go);
+    public bool Contains(GameObject go)
+    {
+        for (int i = 0; i < Renderers.Count; i++)
+            if (Renderers[i].GameObject == go) return true;
+        return false;
+    }
 }

@@ -54,13 +54,28 @@ public abstract class Renderer : Behaviour
     }
 
     public bool CastShadows { get; set; } = true;
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            RendererRegistry.SortingChanged(this);
+        }
+    }
 
     /// <summary>The named sorting layer the renderer draws in.</summary>
     public string SortingLayerName { get; set; } = "Default";
 
     /// <summary>Whether the renderer is drawn (enabled, on an active object).</summary>
     public bool IsVisible => IsActiveAndEnabled;
+
+    // Kept by the registry the cameras look in (joined on enable, left on disable).
+    [NonSerialized] internal int RegisteredLayer = -1;
+    [NonSerialized] internal long EnableSequence;
 }
 
 public sealed class MeshRenderer : Renderer { }

@@ -14,6 +14,9 @@ public static class ShopContent
 {
     public const int CellsPerPage = 9;
     private const int CellSize = 256;
+    private const float NameY = 30f, NameWidth = 236f, NameHeight = 52f;
+    // A badge sits in the cell's bottom right corner, its left edge this far from the cell's right edge.
+    private const float BadgeReach = 38f + 33f + 8f;
     /// <summary>The page of each category that also holds the daily race's rewards.</summary>
     public const int DailyRewardsPage = 1;
     public static readonly int[] CoinCosts = { 300, 600, 900, 1200, 1500, 2000 };
@@ -43,6 +46,8 @@ public static class ShopContent
         public ShopViewCanvasReferencer Canvas;
         public ShopPreviewManager Preview;
         public Button CloseButton;
+        /// <summary>The header's coin balance.</summary>
+        public Text CoinCounter;
         /// <summary>The palette every graphic of the shop shares its materials with; recolour through its saves.</summary>
         public ShopColorPaletteScriptable Palette;
     }
@@ -85,7 +90,7 @@ public static class ShopContent
         item.categoryName = "Tags";
         item.previewImage = Sprite.Create(picture);
         item.modelTemplate = TagDisplay(id, picture, templates);
-        item.cameraSettings = new CameraSettings { initialized = true, offset = new Vector3(0f, 0f, -2.4f), fieldOfView = 30f, Item3DRotation = new Vector3(0f, 0f, -8f) };
+        item.cameraSettings = new CameraSettings { initialized = true, offset = new Vector3(0f, -0.08f, -2.75f), fieldOfView = 30f, Item3DRotation = new Vector3(0f, 0f, -8f) };
         Common(item);
         return item;
     }
@@ -395,6 +400,8 @@ public static class ShopContent
         shop.MultiPages = true;
         shop.useCategories = true;
         shop.colorPalette = built.Palette;
+        // Half the live cells a frame: each still moves at half the frame rate, for half the drawing.
+        shop.cellRenderDispatch = 2;
         shop.items.AddRange(items ?? Items(templates));
 
         if (canvasParent == null) canvasParent = UiBuilder.Canvas(new GameObject("ShopCanvasRoot"), 10).Transform;
@@ -484,7 +491,11 @@ public static class ShopContent
         anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         cell.CellItemPreviewAnimator = anim;
 
-        cell.nameText = Label(R(root, "Name", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(236, 44)), "", 30, null, 3f);
+        cell.nameText = Label(R(root, "Name", new Vector2(0.5f, 0f), new Vector2(0, NameY), new Vector2(NameWidth, NameHeight)), "", 30, null, 3f);
+        // Long names (the daily race's "Shanghai Runner") shrink to fit on one line, or two small ones.
+        cell.nameText.ResizeTextForBestFit = true;
+        cell.nameText.ResizeTextMinSize = 18;
+        cell.nameText.ResizeTextMaxSize = 30;
         cell.UnlockedUIHolder = new GameObject("Unlocked", typeof(RectTransform));
         cell.UnlockedUIHolder.Transform.SetParent(root, false);
 
@@ -527,6 +538,12 @@ public static class ShopContent
 
         // The locked panel shows only while the item is locked.
         lockedBg.GameObject.AddComponent<LockedBackdrop>().Cell = cell;
+        var clear = cell.nameText.GameObject.AddComponent<NameClearOfBadge>();
+        clear.Badges = new[]
+        {
+            cell.LockedUIHolder, cell.RewardedLockedUIHolder, cell.MultiRewardedLockedUIHolder, cell.TrevikLockedUIHolder,
+            cell.FacebookLockedUIHolder, cell.TwitterLockedUIHolder, cell.InstagramLockedUIHolder, cell.YoutubeLockedUIHolder,
+        };
         return cell;
     }
 
@@ -713,6 +730,19 @@ public static class ShopContent
         built.CloseButton = close.GameObject.AddComponent<Button>();
         built.CloseButton.OnClick.AddPersistentListener(view, nameof(ShopViewCanvasReferencer.CloseShopAnimated));
 
+        // The balance the random unlock spends, in the menu's counter form, across from the close button.
+        var wallet = R(top, "CoinCounter", new Vector2(0f, 1f), new Vector2(165, -90), new Vector2(250, 104));
+        Panel(wallet, "BackButtonBgMat", 52);
+        Icon(wallet, "Coin", Icons.Coin, new Vector2(0f, 0.5f), new Vector2(52, 0), 80);
+        var amount = Label(R(wallet, "Amount", new Vector2(0.5f, 0.5f), new Vector2(38, 0), new Vector2(150, 90)), "0", 50);
+        amount.ResizeTextForBestFit = true;
+        amount.ResizeTextMinSize = 28;
+        amount.ResizeTextMaxSize = 50;
+        wallet.GameObject.SetActive(false);
+        wallet.GameObject.AddComponent<CurrencyCounterBehaviour>().counterText = amount;
+        wallet.GameObject.SetActive(true);
+        built.CoinCounter = amount;
+
         // Clear of the category toggles that rise into the header's foot.
         var preview = R(top, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 315), new Vector2(360, 360));
         var previewRaw = preview.GameObject.AddComponent<RawImage>();
@@ -748,7 +778,31 @@ public static class ShopContent
         return preview;
     }
 
-    /// <summary>Shows the darker locked panel behind a cell's picture while its item is locked.</summary>
+    /// <summary>A cell's name: the whole width when no badge shows, else the part left of the badge.</summary>
+    private sealed class NameClearOfBadge : Behaviour
+    {
+        public GameObject[] Badges = Array.Empty<GameObject>();
+
+        [NonSerialized] private int _placed = -1;
+
+        protected override void LateUpdate()
+        {
+            int badged = 0;
+            foreach (var b in Badges)
+                if (b != null && b.ActiveSelf) { badged = 1; break; }
+            if (badged == _placed || Transform is not RectTransform rt) return;
+            _placed = badged;
+            float left = (CellSize - NameWidth) / 2f, right = badged == 1 ? BadgeReach : left;
+            float width = CellSize - left - right;
+            rt.SizeDelta = new Vector2(width, NameHeight);
+            rt.AnchoredPosition = new Vector2(left + width / 2f - CellSize / 2f, NameY);
+        }
+    }
+
+    /// <summary>
+    /// Shows the darker locked panel behind a cell's picture while its item is locked: while the cell shows
+    /// neither its unlocked nor its selected look (read from the holders, not the stored state, every frame).
+    /// </summary>
     private sealed class LockedBackdrop : Behaviour
     {
         public ShopItemUI Cell;
@@ -758,9 +812,11 @@ public static class ShopContent
         protected override void LateUpdate()
         {
             var image = _image ??= GetComponent<Image>();
-            var item = Cell != null ? Cell.item : null;
-            bool locked = item != null && item.status == ShopItemStatus.Locked;
-            if (image != null && image.Enabled != locked) image.Enabled = locked;
+            if (image == null || Cell == null) return;
+            bool locked = Cell.item != null && !Shown(Cell.UnlockedUIHolder) && !Shown(Cell.SelectedUIHolder);
+            if (image.Enabled != locked) image.Enabled = locked;
         }
+
+        private static bool Shown(GameObject holder) => holder != null && holder.ActiveSelf;
     }
 }

@@ -112,6 +112,71 @@ public class RenderTextureTests
         Assert.Empty(CameraRendering.Visible(game));
     }
 
+    // Each change comes between two renders of one frame: the second render must see it.
+    public static TheoryData<string> ChangesBetweenRenders => new() { "enable", "disable", "activate", "deactivate", "layer in", "layer out", "destroy", "sorting order", "queue" };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenRenders))]
+    public void EveryRenderSeesTheRenderersDrawnAtThatMomentInDrawingOrder(string change)
+    {
+        using var host = new HeadlessHost();
+        int layer = RenderLayers.DefineRenderer3D();
+        var a = Cube("A", layer);
+        var b = Cube("B", layer);
+        var off = Cube("Off", layer);
+        off.GetComponent<MeshRenderer>().Enabled = false;
+        var inactive = Cube("Inactive", layer);
+        inactive.SetActive(false);
+        var elsewhere = Cube("Elsewhere", 0);
+        var rt = new RenderTexture(8, 8, 0);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        RenderLayers.SetupOffscreenCamera(cam, rt);
+        cam.Enabled = false;
+        cam.Render();
+        Assert.Equal(new[] { "A", "B" }, rt.LastRender.Renderers.Select(r => r.GameObject.Name));
+
+        string[] expected;
+        switch (change)
+        {
+            case "enable": off.GetComponent<MeshRenderer>().Enabled = true; expected = new[] { "A", "B", "Off" }; break;
+            case "disable": a.GetComponent<MeshRenderer>().Enabled = false; expected = new[] { "B" }; break;
+            case "activate": inactive.SetActive(true); expected = new[] { "A", "B", "Inactive" }; break;
+            case "deactivate": b.SetActive(false); expected = new[] { "A" }; break;
+            case "layer in": elsewhere.Layer = layer; expected = new[] { "A", "B", "Elsewhere" }; break;
+            case "layer out": a.Layer = 0; expected = new[] { "B" }; break;
+            case "destroy": EngineObject.DestroyImmediate(a); expected = new[] { "B" }; break;
+            case "sorting order": a.GetComponent<MeshRenderer>().SortingOrder = 1; expected = new[] { "B", "A" }; break;
+            default: a.GetComponent<MeshRenderer>().SharedMaterial = new Material(Color.White, "Glass") { RenderQueue = 3000 }; host.Step(1); expected = new[] { "B", "A" }; break;
+        }
+        cam.Render();
+        Assert.Equal(expected, rt.LastRender.Renderers.Select(r => r.GameObject.Name));
+        Assert.Equal(expected, CameraRendering.Visible(cam).Select(r => r.GameObject.Name));
+    }
+
+    [Fact]
+    public void AClearIsWhatThePixelsHoldUntilSomethingIsDrawnOverIt()
+    {
+        using var host = new HeadlessHost();
+        var rt = new RenderTexture(4, 4, 0);
+        int version = rt.Version;
+        rt.Clear(Color.Blue);
+        Assert.True(rt.Version > version);
+        Assert.Equal(Color.Blue, rt.GetPixel(3, 3));
+
+        // A copy over a clear replaces it; the clear does not come back on the next read.
+        rt.Clear(Color.Green);
+        var src = new Texture2D(4, 4);
+        src.SetPixel(0, 0, Color.Red);
+        TextureCopy.Blit(src, rt);
+        Assert.Equal(Color.Red, rt.GetPixel(0, 0));
+        Assert.Equal(Color.Clear, rt.GetPixel(3, 3));
+
+        // Released pixels come back transparent, whatever was cleared before.
+        rt.Clear(Color.White);
+        rt.Release();
+        Assert.Equal(Color.Clear, rt.GetPixel(1, 1));
+    }
+
     [Fact]
     public void TheBackendIsCalledWithTheTextureAndTheDrawList()
     {

@@ -120,6 +120,9 @@ public static class RaceScene
         parts.Shop.GameObject.SetActive(true);
         var shopButton = parts.Interface?.Ui?._shopButtonGo?.GetComponent<Engine.UI.Button>();
         shopButton?.OnClick.AddListener(parts.Shop.OpenShop);
+        // The sun casts no shadows while the shop is shown; they come back half a second after it closes.
+        parts.Shop.OnOpenShop.Add(() => CameraController.Instance?.EnableShopCamera());
+        parts.Shop.OnCloseShop.Add(() => CameraController.Instance?.CloseAllCamera());
         var overlay = parts.Interface?.Canvas != null ? parts.Interface.Canvas.Transform : Platform.Desktop.UiBuilder.Canvas(new GameObject("MetagameCanvas"), 20).Transform;
         var chestRoom = ChestRoomContent.Build(overlay, templates.Transform);
         parts.ChestRoom = chestRoom;

@@ -86,8 +86,31 @@ public class RenderObjectData
         if (!enabled) return false;
         var root = rootObject;
         if (root == null || !root.ActiveInHierarchy) return false;
-        if (checkIfVisibleOnScreen && !rectTransforms.Any(r => r != null && r.IsVisible())) return false;
+        if (checkIfVisibleOnScreen && !AnyDisplayOnScreen()) return false;
         return renderTexture != null;
+    }
+
+    // A display on a hidden page or category is not on screen, whatever its corners say.
+    private bool AnyDisplayOnScreen()
+    {
+        for (int i = 0; i < rectTransforms.Count; i++)
+        {
+            var rect = rectTransforms[i];
+            if (rect != null && rect.GameObject.ActiveInHierarchy && CornersOnScreen(rect)) return true;
+        }
+        return false;
+    }
+
+    [ThreadStatic] private static Vector3[] _corners;
+
+    private static bool CornersOnScreen(RectTransform rect)
+    {
+        var corners = _corners ??= new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var corner in corners)
+            if (screen.Contains(new Vector2(corner.X, corner.Y))) return true;
+        return false;
     }
 
     public virtual void Enable(bool enable)
@@ -274,6 +297,21 @@ public class Renderer3DController : Behaviour
         while (p < s && p < 1 << 14) p <<= 1;
         return p;
     }
+
+    /// <summary>
+    /// The size a display covers on screen in pixels (an overlay canvas scales its reference units to the
+    /// window), so a texture has no more pixels than it is shown with; its own size before it is laid out.
+    /// </summary>
+    public static Vector2 ScreenSizeOf(RectTransform rect)
+    {
+        if (rect == null) return Vector2.Zero;
+        var corners = _screenCorners ??= new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var size = new Vector2(MathF.Abs(corners[2].X - corners[0].X), MathF.Abs(corners[2].Y - corners[0].Y));
+        return size.X >= 1f && size.Y >= 1f ? size : rect.Rect.Size;
+    }
+
+    [ThreadStatic] private static Vector3[] _screenCorners;
 
     // ---- displaying ----
 
@@ -511,15 +549,22 @@ public class Renderer3DController : Behaviour
         if (nbDispatch <= 1)
         {
             foreach (var r in _frame)
-                if (r.IsReadyToRender(CheckIfRawImageIsVisibleOnScreen)) ForceRender(r);
+                if (r.IsReadyToRender(CheckIfRawImageIsVisibleOnScreen) && !RenderedThisFrame(r)) ForceRender(r);
         }
         else
         {
             for (int i = currentDispatchFrame; i < _frame.Count; i += nbDispatch)
-                if (_frame[i].IsReadyToRender(CheckIfRawImageIsVisibleOnScreen)) ForceRender(_frame[i]);
+                if (_frame[i].IsReadyToRender(CheckIfRawImageIsVisibleOnScreen) && !RenderedThisFrame(_frame[i])) ForceRender(_frame[i]);
             currentDispatchFrame = (currentDispatchFrame + 1) % nbDispatch;
         }
         _renderCamera.TargetTexture = DefaultTexture;
+    }
+
+    // Statuses that share an object share its texture too: one render of it a frame is enough.
+    private bool RenderedThisFrame(RenderObjectData r)
+    {
+        var last = r.renderTexture?.LastRender;
+        return last != null && last.Frame == Time.FrameCount && ReferenceEquals(last.Camera, _renderCamera);
     }
 
     public void ForceRender(RenderObjectData renderer)

@@ -27,7 +27,7 @@ public class ShopPreviewManager : Behaviour
     protected override void OnEnable()
     {
         if (_previewRenderer == null || previewTemplate == null || rawImg == null) return;
-        var r = _previewRenderer.StartRendering(PreviewId, previewTemplate.GameObject, rawImg.RectTransform.Rect.Size, rawImg, false, previewCameraSettings);
+        var r = _previewRenderer.StartRendering(PreviewId, previewTemplate.GameObject, Renderer3DController.ScreenSizeOf(rawImg.RectTransform), rawImg, false, previewCameraSettings);
         _previewInstance = r?.rootObject != null ? r.rootObject.GetComponent<SkinPreview>() : null;
         _previewInstance?.UpdateSkin();
         Sequence.Create().AddFrameDelay(1).AddAction(() =>

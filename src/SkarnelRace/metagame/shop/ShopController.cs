@@ -51,6 +51,9 @@ public class ShopController : SceneSingleton<ShopController>
     [NonSerialized] private bool _isInitialized;
     public bool FirstEnable = true;
     [NonSerialized] protected ShopRendererController _renderer3D;
+
+    /// <summary>The cells' renderer draws every n-th cell a frame, in turn (1: every cell every frame).</summary>
+    public int cellRenderDispatch = 1;
     public bool useCategories;
     public bool categoriesOnDifferentScrollviews;
     public List<ShopCategory> categories = new() { new ShopCategory(ShopCategory.MAIN_CATEGORY_NAME, null) };
@@ -84,7 +87,11 @@ public class ShopController : SceneSingleton<ShopController>
     {
         get
         {
-            if (_renderer3D == null) _renderer3D = ShopRendererController.GetOrCreateRenderer("ShopRenderer", true, false, true);
+            if (_renderer3D == null)
+            {
+                _renderer3D = ShopRendererController.GetOrCreateRenderer("ShopRenderer", true, false, true);
+                _renderer3D.nbDispatch = Math.Max(1, cellRenderDispatch);
+            }
             return _renderer3D;
         }
     }
@@ -156,7 +163,12 @@ public class ShopController : SceneSingleton<ShopController>
 
     public List<ShopItem> GetAllItems() => items;
 
-    public ShopCategory GetCategory(string name) => categories.FirstOrDefault(c => c.name == name);
+    public ShopCategory GetCategory(string name)
+    {
+        foreach (var c in categories)
+            if (c.name == name) return c;
+        return null;
+    }
 
     public ShopCategory GetActiveCategory()
     {

@@ -3,6 +3,7 @@ using Engine.UI;
 using Shell.Tools.Extensions;
 using Trevik.Libs.JSON;
 using Trevik.Services.DevTools;
+using Trevik.Tools.UI;
 
 namespace Trevik.QOR.Shop;
 
@@ -217,7 +218,7 @@ public class ShopItemUI : Behaviour
         if (newDescriptionText != null) newDescriptionText.Content = it.description ?? "";
         SetPreviewImageState(it, itemStatus, image, newlyUnlocked, isCellView, animator2D);
         if (renderingImg == null) return;
-        var r = it.GetRendererFor(itemStatus, renderingImg.RectTransform.Rect.Size, forceCreate);
+        var r = it.GetRendererFor(itemStatus, Renderer3DController.ScreenSizeOf(renderingImg.RectTransform), forceCreate);
         if (r != null)
         {
             r.AddRenderDisplay(renderingImg.RectTransform);
@@ -235,7 +236,7 @@ public class ShopItemUI : Behaviour
         if (descText != null) descText.Content = it.description ?? "";
         SetPreviewImageState(it, status, image, false, false, animator2D);
         if (raw == null) return;
-        var r = it.GetRendererFor(status, raw.RectTransform.Rect.Size, forceCreate);
+        var r = it.GetRendererFor(status, Renderer3DController.ScreenSizeOf(raw.RectTransform), forceCreate);
         if (r != null)
         {
             r.AddRenderDisplay(raw.RectTransform);

@@ -22,9 +22,13 @@ public class ShopGameGlueTests
                 Assert.Contains(shop.items, i => i.categoryName == category.name && i.pageIndex == page);
         Assert.Equal(Enum.GetValues<ShopItemType>().Length, shop.items.Select(i => i.type).Distinct().Count());
 
+        var sun = parts.Camera.DirectionalLight;
+        sun.Shadows = LightShadows.Hard;
         parts.Interface.Ui._shopButtonGo.GetComponent<Button>().OnClick.Invoke();
         host.Step(3);
         Assert.True(shop.IsShopViewOpen);
+        // No shadows are drawn under the shop.
+        Assert.Equal(LightShadows.None, sun.Shadows);
 
         foreach (var id in new[] { "skin_mint", "trail_fire", "tag_star" })
         {
@@ -38,5 +42,10 @@ public class ShopGameGlueTests
         var trail = refs._leftHand.GetComponentInChildren<TrailRenderer>(true);
         Assert.Equal(shop.GetSubShopItem("trail_fire").trail.GetComponent<TrailRenderer>().StartColor, trail.StartColor);
         Assert.Same(shop.GetSubShopItem("tag_star").TagTexture, refs.Materials[^1].GetTexture("_MainTex"));
+
+        // Half a second after the shop closes the sun casts its shadows again.
+        shop.shopViewCanvas.CloseShop();
+        host.StepSeconds(0.6);
+        Assert.Equal(LightShadows.Hard, sun.Shadows);
     }
 }

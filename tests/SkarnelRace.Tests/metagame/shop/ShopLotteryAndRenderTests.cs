@@ -276,6 +276,24 @@ public class ShopLotteryAndRenderTests
         Assert.Same(locked.renderTexture, unlocked.renderTexture);
     }
 
+    // Cells of hidden categories used to render every frame, and a texture shared by two statuses twice a frame.
+    [Fact]
+    public void AFrameRendersEachOnScreenCellOnceAndNoHiddenOrOffScreenCell()
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var f = ShopFixture.Start();
+        f.Shop.OpenShop();
+        f.Shop.renderer3D.nbDispatch = 1;
+        host.Step(30);
+        var cells = f.Shop.GetAllSubShopItem().Where(i => i.shopItemUi != null).ToList();
+        var textures = cells.ToDictionary(i => i.id, i => Assert.IsType<RenderTexture>(i.shopItemUi.rawImageToDrawTexture.Texture));
+        var before = textures.ToDictionary(p => p.Key, p => p.Value.RenderCount);
+        host.Step(1);
+        var rendered = textures.Where(p => p.Value.RenderCount > before[p.Key]).Select(p => p.Key).OrderBy(id => id);
+        Assert.Equal(new[] { "skins_ad", "skins_coin1", "skins_coin2", "skins_default" }, rendered);
+        Assert.All(textures, p => Assert.InRange(p.Value.RenderCount - before[p.Key], 0, 1));
+    }
+
     [Fact]
     public void CellsAreGreyWhenLockedAndWhiteWhenOwnedAndShowTheirLiveRender()
     {
