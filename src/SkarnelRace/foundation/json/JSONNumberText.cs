@@ -13,6 +13,9 @@ internal static class JSONNumberText
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
     };
 
+    /// <summary>10^k, exact, for k from 0 to 15.</summary>
+    public static double PowerOfTen(int k) => PowersOfTen[k];
+
     /// <summary>Room <see cref="Format"/> needs.</summary>
     public const int MaxLength = 32;
 
