@@ -48,47 +48,74 @@ internal static class JSONNumberText
     /// since only one decimal of 15 digits lies within half a unit of the last place, so the fewest
     /// decimals that read back give the "G15" digits, and in that range "G15" writes them without exponent.
     /// </summary>
+    /// <remarks>
+    /// Only the most decimals that fit 15 digits are tried: if fewer read back, these do as well, and
+    /// the number scaled by them is off the scaled decimal by far less than a half, so it rounds to that
+    /// decimal with zeros appended, which are then dropped.
+    /// </remarks>
     private static bool TryFormatShort(double d, Span<char> dest, out int written)
     {
         written = 0;
         double a = Math.Abs(d);
         if (!(a >= 1e-4) || a >= PlainIntegerLimit) return false;
-        for (int k = 1; k < PowersOfTen.Length; k++)
+        int k = 15;
+        if (a >= 1)
         {
-            double scaled = a * PowersOfTen[k];
-            if (scaled >= PlainIntegerLimit) return false;
-            double m = Math.Round(scaled);
-            // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
-            if (m / PowersOfTen[k] != a) continue;
-            long digits = (long)m;
-            while (digits % 10 == 0 && k > 0) { digits /= 10; k--; }
-            int pos = 0;
-            if (d < 0) dest[pos++] = '-';
-            Span<char> tmp = stackalloc char[20];
-            digits.TryFormat(tmp, out int len, default, CultureInfo.InvariantCulture);
-            if (len <= k)
-            {
-                dest[pos++] = '0';
-                dest[pos++] = '.';
-                for (int z = len; z < k; z++) dest[pos++] = '0';
-                tmp[..len].CopyTo(dest[pos..]);
-                pos += len;
-            }
-            else
-            {
-                tmp[..(len - k)].CopyTo(dest[pos..]);
-                pos += len - k;
-                if (k > 0)
-                {
-                    dest[pos++] = '.';
-                    tmp[(len - k)..len].CopyTo(dest[pos..]);
-                    pos += k;
-                }
-            }
-            written = pos;
-            return true;
+            // 15 less the digits before the point
+            k = 14;
+            while (k > 0 && a >= PowersOfTen[15 - k]) k--;
         }
-        return false;
+        if (k < 1) return false;
+        double scaled = a * PowersOfTen[k];
+        if (scaled >= PlainIntegerLimit)
+        {
+            if (--k < 1) return false;
+            scaled = a * PowersOfTen[k];
+        }
+        double m = Math.Round(scaled);
+        // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
+        if (m / PowersOfTen[k] != a) return false;
+
+        // Written from the last decimal back, two digits a step; the zeros that end the decimals are dropped.
+        Span<char> tmp = stackalloc char[MaxLength];
+        ulong v = (ulong)m;
+        int pos = tmp.Length;
+        int f = k;
+        for (; f >= 2; f -= 2) pos = PutPair(tmp, pos, ref v);
+        if (f == 1)
+        {
+            (v, ulong digit) = Math.DivRem(v, 10);
+            tmp[--pos] = (char)('0' + digit);
+        }
+        int point = pos;
+        while (v >= 10) pos = PutPair(tmp, pos, ref v);
+        if (v > 0 || pos == point) tmp[--pos] = (char)('0' + v);
+        int end = tmp.Length;
+        while (end > point && tmp[end - 1] == '0') end--;
+
+        int n = 0;
+        if (d < 0) dest[n++] = '-';
+        tmp[pos..point].CopyTo(dest[n..]);
+        n += point - pos;
+        if (end > point)
+        {
+            dest[n++] = '.';
+            tmp[point..end].CopyTo(dest[n..]);
+            n += end - point;
+        }
+        written = n;
+        return true;
+    }
+
+    private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", CultureInfo.InvariantCulture)));
+
+    // Puts the last two digits of v before pos; returns the new start.
+    private static int PutPair(Span<char> tmp, int pos, ref ulong v)
+    {
+        (v, ulong pair) = Math.DivRem(v, 100);
+        tmp[--pos] = DigitPairs[(int)pair * 2 + 1];
+        tmp[--pos] = DigitPairs[(int)pair * 2];
+        return pos;
     }
 
     public static string ToText(double d)
