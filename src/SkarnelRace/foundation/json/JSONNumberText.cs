@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Trevik.Libs.JSON;
@@ -58,13 +59,10 @@ internal static class JSONNumberText
         written = 0;
         double a = Math.Abs(d);
         if (!(a >= 1e-4) || a >= PlainIntegerLimit) return false;
-        int k = 15;
-        if (a >= 1)
-        {
-            // 15 less the digits before the point
-            k = 14;
-            while (k > 0 && a >= PowersOfTen[15 - k]) k--;
-        }
+        // Digits before the point, and the most decimals that keep 15 digits in all.
+        int intDigits = 1;
+        while (intDigits < 15 && a >= PowersOfTen[intDigits]) intDigits++;
+        int k = a < 1 ? 15 : 15 - intDigits;
         if (k < 1) return false;
         double scaled = a * PowersOfTen[k];
         if (scaled >= PlainIntegerLimit)
@@ -76,47 +74,46 @@ internal static class JSONNumberText
         // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
         if (m / PowersOfTen[k] != a) return false;
 
-        // Written from the last decimal back, two digits a step; the zeros that end the decimals are dropped.
-        Span<char> tmp = stackalloc char[MaxLength];
+        // The 16 digits of m (it is below 10^15), made in independent pairs from its two halves.
+        Span<char> digits = stackalloc char[16];
         ulong v = (ulong)m;
-        int pos = tmp.Length;
-        int f = k;
-        for (; f >= 2; f -= 2) pos = PutPair(tmp, pos, ref v);
-        if (f == 1)
-        {
-            (v, ulong digit) = Math.DivRem(v, 10);
-            tmp[--pos] = (char)('0' + digit);
-        }
-        int point = pos;
-        while (v >= 10) pos = PutPair(tmp, pos, ref v);
-        if (v > 0 || pos == point) tmp[--pos] = (char)('0' + v);
-        int end = tmp.Length;
-        while (end > point && tmp[end - 1] == '0') end--;
-
+        PutEight(digits, 8, (uint)(v % 100_000_000));
+        PutEight(digits, 0, (uint)(v / 100_000_000));
+        // The integer part has the digits of the number's: a decimal that reads back as the number has
+        // no integer between the two. The zeros that end the decimals are dropped.
+        int end = 16, point = 16 - k;
+        while (end > point && digits[end - 1] == '0') end--;
         int n = 0;
         if (d < 0) dest[n++] = '-';
-        tmp[pos..point].CopyTo(dest[n..]);
-        n += point - pos;
+        for (int i = point - intDigits; i < point; i++) dest[n++] = digits[i];
         if (end > point)
         {
             dest[n++] = '.';
-            tmp[point..end].CopyTo(dest[n..]);
-            n += end - point;
+            for (int i = point; i < end; i++) dest[n++] = digits[i];
         }
         written = n;
         return true;
     }
 
-    private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", CultureInfo.InvariantCulture)));
-
-    // Puts the last two digits of v before pos; returns the new start.
-    private static int PutPair(Span<char> tmp, int pos, ref ulong v)
+    // Eight digits of x (below 10^8, leading zeros kept) at dest[at..at + 8).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutEight(Span<char> dest, int at, uint x)
     {
-        (v, ulong pair) = Math.DivRem(v, 100);
-        tmp[--pos] = DigitPairs[(int)pair * 2 + 1];
-        tmp[--pos] = DigitPairs[(int)pair * 2];
-        return pos;
+        uint high = x / 10_000, low = x % 10_000;
+        PutPair(dest, at, high / 100);
+        PutPair(dest, at + 2, high % 100);
+        PutPair(dest, at + 4, low / 100);
+        PutPair(dest, at + 6, low % 100);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutPair(Span<char> dest, int at, uint pair)
+    {
+        dest[at] = DigitPairs[(int)pair * 2];
+        dest[at + 1] = DigitPairs[(int)pair * 2 + 1];
+    }
+
+    private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", CultureInfo.InvariantCulture)));
 
     public static string ToText(double d)
     {

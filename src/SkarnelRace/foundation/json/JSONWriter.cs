@@ -81,8 +81,10 @@ internal static class JSONWriter
                     written = true;
                     WriteQuoted(ref text, member.Key);
                     text.Append(':');
-                    if (member.Value is JSONObject or JSONArray)
+                    if (member.Value is JSONObject) { inner = member.Value; break; }
+                    if (member.Value is JSONArray leaf)
                     {
+                        if (TryWriteLeaf(leaf, ref text)) continue;
                         inner = member.Value;
                         break;
                     }
@@ -97,8 +99,10 @@ internal static class JSONWriter
                     if (written) text.Append(',');
                     written = true;
                     var item = array.ItemAt(index++);
-                    if (item is JSONObject or JSONArray)
+                    if (item is JSONObject) { inner = item; break; }
+                    if (item is JSONArray leaf)
                     {
+                        if (TryWriteLeaf(leaf, ref text)) continue;
                         inner = item;
                         break;
                     }
@@ -118,6 +122,22 @@ internal static class JSONWriter
             depth--;
         }
         t_Frames = frames;
+    }
+
+    // An array of plain values (a pair of coordinates, a list of tags) is written without a frame of its own.
+    private static bool TryWriteLeaf(JSONArray array, ref Text text)
+    {
+        int count = array.Count;
+        for (int i = 0; i < count; i++)
+            if (array.ItemAt(i) is JSONObject or JSONArray) return false;
+        text.Append('[');
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) text.Append(',');
+            WriteValue(ref text, array.ItemAt(i));
+        }
+        text.Append(']');
+        return true;
     }
 
     private static void WriteValue(ref Text text, JSONNode value)
