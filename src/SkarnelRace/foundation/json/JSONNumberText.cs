@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Trevik.Libs.JSON;
@@ -61,7 +64,13 @@ internal static class JSONNumberText
         if (!(a >= 1e-4) || a >= PlainIntegerLimit) return false;
         // Digits before the point, and the most decimals that keep 15 digits in all.
         int intDigits = 1;
-        while (intDigits < 15 && a >= PowersOfTen[intDigits]) intDigits++;
+        if (a >= 1)
+        {
+            // 10^g is at most the number's power of two, so it has g + 1 or g + 2 digits.
+            int e2 = (int)((BitConverter.DoubleToUInt64Bits(a) >> 52) & 0x7FF) - 1023;
+            int g = (e2 * 1233) >> 12;
+            intDigits = g + 1 + (a >= PowersOfTen[g + 1] ? 1 : 0);
+        }
         int k = a < 1 ? 15 : 15 - intDigits;
         if (k < 1) return false;
         double scaled = a * PowersOfTen[k];
@@ -74,15 +83,19 @@ internal static class JSONNumberText
         // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
         if (m / PowersOfTen[k] != a) return false;
 
-        // The 16 digits of m (it is below 10^15), made in independent pairs from its two halves.
-        Span<char> digits = stackalloc char[16];
+        // The 16 digits of m (it is below 10^15), made in independent pairs from its two halves, in the
+        // back half of the room; each is then moved forward to its place (never past one not yet moved).
+        var digits = dest.Slice(16, 16);
         ulong v = (ulong)m;
         PutEight(digits, 8, (uint)(v % 100_000_000));
         PutEight(digits, 0, (uint)(v / 100_000_000));
         // The integer part has the digits of the number's: a decimal that reads back as the number has
         // no integer between the two. The zeros that end the decimals are dropped.
-        int end = 16, point = 16 - k;
-        while (end > point && digits[end - 1] == '0') end--;
+        int point = 16 - k;
+        // One past the last digit that is not a zero (m is not zero), found at once.
+        uint zeros = Vector128.Equals(Vector128.Create(MemoryMarshal.Cast<char, ushort>(digits)), Vector128.Create((ushort)'0')).ExtractMostSignificantBits()
+                     | (Vector128.Equals(Vector128.Create(MemoryMarshal.Cast<char, ushort>(digits[8..])), Vector128.Create((ushort)'0')).ExtractMostSignificantBits() << 8);
+        int end = Math.Max(point, 32 - BitOperations.LeadingZeroCount(~zeros & 0xFFFF));
         int n = 0;
         if (d < 0) dest[n++] = '-';
         for (int i = point - intDigits; i < point; i++) dest[n++] = digits[i];
