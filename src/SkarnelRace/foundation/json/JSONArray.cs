@@ -5,8 +5,11 @@ namespace Trevik.Libs.JSON;
 
 public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 {
-    // The elements are kept here rather than in a List: a parsed document holds many small arrays.
-    private JSONNode[] _items = Array.Empty<JSONNode>();
+    // Up to two elements (a pair of coordinates, the usual small array) are kept in fields; more in an
+    // array of their own, which is then kept even if the array shrinks.
+    private JSONNode _first;
+    private JSONNode _second;
+    private JSONNode[] _items;
     private int _count;
 
     /// <summary>Kept for the indented layout; has no effect on compact text.</summary>
@@ -21,16 +24,23 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     public override string Stringified => ToString();
 
     /// <summary>The element at an index known to be in range.</summary>
-    internal JSONNode ItemAt(int index) => _items[index];
+    internal JSONNode ItemAt(int index) => _items != null ? _items[index] : index == 0 ? _first : _second;
+
+    private void SetAt(int index, JSONNode item)
+    {
+        if (_items != null) _items[index] = item;
+        else if (index == 0) _first = item;
+        else _second = item;
+    }
 
     public override JSONNode this[int aIndex]
     {
-        get => aIndex >= 0 && aIndex < _count ? _items[aIndex] : new JSONLazyCreator(this);
+        get => aIndex >= 0 && aIndex < _count ? ItemAt(aIndex) : new JSONLazyCreator(this);
         set
         {
             if (IsNullLike(value)) return;
             if (aIndex < 0 || aIndex >= _count) Append(value);
-            else _items[aIndex] = value;
+            else SetAt(aIndex, value);
         }
     }
 
@@ -50,28 +60,56 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     private void Append(JSONNode item)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _count == 0 ? 4 : _count * 2);
+        if (_items == null)
+        {
+            if (_count < 2)
+            {
+                SetAt(_count++, item);
+                return;
+            }
+            ToArray(4);
+        }
+        else if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         _items[_count++] = item;
+    }
+
+    // Moves the elements kept in fields into an array of the given size.
+    private void ToArray(int capacity)
+    {
+        _items = new JSONNode[capacity];
+        if (_count > 0) _items[0] = _first;
+        if (_count > 1) _items[1] = _second;
+        _first = _second = null;
     }
 
     /// <summary>Appends the parser's values of this array at once, growing its storage once.</summary>
     internal void Fill(ReadOnlySpan<JSONNode> items)
     {
-        if (_count + items.Length > _items.Length) Array.Resize(ref _items, _count + items.Length);
+        int total = _count + items.Length;
+        if (_items == null)
+        {
+            if (total <= 2)
+            {
+                foreach (var item in items) SetAt(_count++, item);
+                return;
+            }
+            ToArray(total);
+        }
+        else if (total > _items.Length) Array.Resize(ref _items, total);
         items.CopyTo(_items.AsSpan(_count));
-        _count += items.Length;
+        _count = total;
     }
 
     public bool Contains(JSONNode aNode)
     {
-        for (int i = 0; i < _count; i++) if (_items[i].Equals(aNode)) return true;
+        for (int i = 0; i < _count; i++) if (ItemAt(i).Equals(aNode)) return true;
         return false;
     }
 
     public override JSONNode Remove(int aIndex)
     {
         if (aIndex < 0 || aIndex >= _count) return null;
-        var value = _items[aIndex];
+        var value = ItemAt(aIndex);
         RemoveAt(aIndex);
         return value;
     }
@@ -80,7 +118,7 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     {
         for (int i = 0; i < _count; i++)
         {
-            if (_items[i].Equals(aNode))
+            if (ItemAt(i).Equals(aNode))
             {
                 RemoveAt(i);
                 break;
@@ -92,6 +130,12 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     private void RemoveAt(int index)
     {
         _count--;
+        if (_items == null)
+        {
+            if (index == 0) _first = _second;
+            _second = null;
+            return;
+        }
         if (index < _count) Array.Copy(_items, index + 1, _items, index, _count - index);
         _items[_count] = null;
     }
@@ -100,13 +144,13 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     {
         get
         {
-            for (int i = 0; i < _count; i++) yield return _items[i];
+            for (int i = 0; i < _count; i++) yield return ItemAt(i);
         }
     }
 
     public IEnumerator<JSONNode> GetEnumerator()
     {
-        for (int i = 0; i < _count; i++) yield return _items[i];
+        for (int i = 0; i < _count; i++) yield return ItemAt(i);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

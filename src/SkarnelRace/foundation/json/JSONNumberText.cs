@@ -1,4 +1,8 @@
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Trevik.Libs.JSON;
@@ -12,6 +16,9 @@ internal static class JSONNumberText
     {
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
     };
+
+    /// <summary>10^k, exact, for k from 0 to 15.</summary>
+    public static double PowerOfTen(int k) => PowersOfTen[k];
 
     /// <summary>Room <see cref="Format"/> needs.</summary>
     public const int MaxLength = 32;
@@ -45,48 +52,81 @@ internal static class JSONNumberText
     /// since only one decimal of 15 digits lies within half a unit of the last place, so the fewest
     /// decimals that read back give the "G15" digits, and in that range "G15" writes them without exponent.
     /// </summary>
+    /// <remarks>
+    /// Only the most decimals that fit 15 digits are tried: if fewer read back, these do as well, and
+    /// the number scaled by them is off the scaled decimal by far less than a half, so it rounds to that
+    /// decimal with zeros appended, which are then dropped.
+    /// </remarks>
     private static bool TryFormatShort(double d, Span<char> dest, out int written)
     {
         written = 0;
         double a = Math.Abs(d);
         if (!(a >= 1e-4) || a >= PlainIntegerLimit) return false;
-        for (int k = 1; k < PowersOfTen.Length; k++)
+        // Digits before the point, and the most decimals that keep 15 digits in all.
+        int intDigits = 1;
+        if (a >= 1)
         {
-            double scaled = a * PowersOfTen[k];
-            if (scaled >= PlainIntegerLimit) return false;
-            double m = Math.Round(scaled);
-            // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
-            if (m / PowersOfTen[k] != a) continue;
-            long digits = (long)m;
-            while (digits % 10 == 0 && k > 0) { digits /= 10; k--; }
-            int pos = 0;
-            if (d < 0) dest[pos++] = '-';
-            Span<char> tmp = stackalloc char[20];
-            digits.TryFormat(tmp, out int len, default, CultureInfo.InvariantCulture);
-            if (len <= k)
-            {
-                dest[pos++] = '0';
-                dest[pos++] = '.';
-                for (int z = len; z < k; z++) dest[pos++] = '0';
-                tmp[..len].CopyTo(dest[pos..]);
-                pos += len;
-            }
-            else
-            {
-                tmp[..(len - k)].CopyTo(dest[pos..]);
-                pos += len - k;
-                if (k > 0)
-                {
-                    dest[pos++] = '.';
-                    tmp[(len - k)..len].CopyTo(dest[pos..]);
-                    pos += k;
-                }
-            }
-            written = pos;
-            return true;
+            // 10^g is at most the number's power of two, so it has g + 1 or g + 2 digits.
+            int e2 = (int)((BitConverter.DoubleToUInt64Bits(a) >> 52) & 0x7FF) - 1023;
+            int g = (e2 * 1233) >> 12;
+            intDigits = g + 1 + (a >= PowersOfTen[g + 1] ? 1 : 0);
         }
-        return false;
+        int k = a < 1 ? 15 : 15 - intDigits;
+        if (k < 1) return false;
+        double scaled = a * PowersOfTen[k];
+        if (scaled >= PlainIntegerLimit)
+        {
+            if (--k < 1) return false;
+            scaled = a * PowersOfTen[k];
+        }
+        double m = Math.Round(scaled);
+        // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
+        if (m / PowersOfTen[k] != a) return false;
+
+        // The 16 digits of m (it is below 10^15), made in independent pairs from its two halves, in the
+        // back half of the room; each is then moved forward to its place (never past one not yet moved).
+        var digits = dest.Slice(16, 16);
+        ulong v = (ulong)m;
+        PutEight(digits, 8, (uint)(v % 100_000_000));
+        PutEight(digits, 0, (uint)(v / 100_000_000));
+        // The integer part has the digits of the number's: a decimal that reads back as the number has
+        // no integer between the two. The zeros that end the decimals are dropped.
+        int point = 16 - k;
+        // One past the last digit that is not a zero (m is not zero), found at once.
+        uint zeros = Vector128.Equals(Vector128.Create(MemoryMarshal.Cast<char, ushort>(digits)), Vector128.Create((ushort)'0')).ExtractMostSignificantBits()
+                     | (Vector128.Equals(Vector128.Create(MemoryMarshal.Cast<char, ushort>(digits[8..])), Vector128.Create((ushort)'0')).ExtractMostSignificantBits() << 8);
+        int end = Math.Max(point, 32 - BitOperations.LeadingZeroCount(~zeros & 0xFFFF));
+        int n = 0;
+        if (d < 0) dest[n++] = '-';
+        for (int i = point - intDigits; i < point; i++) dest[n++] = digits[i];
+        if (end > point)
+        {
+            dest[n++] = '.';
+            for (int i = point; i < end; i++) dest[n++] = digits[i];
+        }
+        written = n;
+        return true;
     }
+
+    // Eight digits of x (below 10^8, leading zeros kept) at dest[at..at + 8).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutEight(Span<char> dest, int at, uint x)
+    {
+        uint high = x / 10_000, low = x % 10_000;
+        PutPair(dest, at, high / 100);
+        PutPair(dest, at + 2, high % 100);
+        PutPair(dest, at + 4, low / 100);
+        PutPair(dest, at + 6, low % 100);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutPair(Span<char> dest, int at, uint pair)
+    {
+        dest[at] = DigitPairs[(int)pair * 2];
+        dest[at + 1] = DigitPairs[(int)pair * 2 + 1];
+    }
+
+    private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", CultureInfo.InvariantCulture)));
 
     public static string ToText(double d)
     {

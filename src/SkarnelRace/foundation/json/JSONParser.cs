@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Trevik.Libs.JSON;
 
@@ -13,7 +15,7 @@ namespace Trevik.Libs.JSON;
 /// is one unbroken run of the text (the usual case) is read in place; only one that is pieced together
 /// or holds escapes is copied into a buffer.
 /// </remarks>
-internal static class JSONParser
+internal static partial class JSONParser
 {
     private static readonly SearchValues<char> QuotedStops = SearchValues.Create("\"\\\r\n");
     private static readonly SearchValues<char> UnquotedStops = SearchValues.Create("{}[]:\",\\ \t\r\n");
@@ -28,6 +30,29 @@ internal static class JSONParser
     public static JSONNode Parse(string aJSON)
     {
         if (string.IsNullOrEmpty(aJSON)) return null;
+        return ParseStrict(aJSON) ?? ParseLenient(aJSON);
+    }
+
+    /// <summary>The tree of a plain strict JSON text; none when the text needs the lenient rules.</summary>
+    internal static JSONNode ParseStrict(string aJSON)
+    {
+        // A model's code run from here could parse on this thread meanwhile: it gets its own stacks.
+        var pending = t_Pending ?? new Pending();
+        t_Pending = null;
+        try
+        {
+            return TryParseStrict(aJSON, pending, out var root) ? root : null;
+        }
+        finally
+        {
+            pending.Reset();
+            t_Pending = pending;
+        }
+    }
+
+    /// <summary>The tree the lenient rules read from any text.</summary>
+    internal static JSONNode ParseLenient(string aJSON)
+    {
         ReadOnlySpan<char> s = aJSON;
         // A JSON text kept as a quoted string parses as the text it holds.
         if (s.Length >= 2 && s[0] == '"' && s[^1] == '"') s = s[1..^1];
@@ -88,7 +113,7 @@ internal static class JSONParser
                     case '{':
                     case '[':
                         JSONNode container = c == '{' ? new JSONObject() : new JSONArray();
-                        if (ctx != null) pending.AddTo(ctx, name, container);
+                        if (ctx is not null) pending.AddTo(ctx, name, container);
                         pending.Open(container);
                         name = string.Empty;
                         token.Clear();
@@ -291,13 +316,23 @@ internal static class JSONParser
             }
             // What JSONObject.Add turns away, for the kinds of value the parser makes.
             if (ctx is JSONObject && (string.IsNullOrEmpty(name) || (value is JSONString str && str.IsEmptyText))) return;
-            if (_count == _values.Length)
-            {
-                Array.Resize(ref _names, _count * 2);
-                Array.Resize(ref _values, _count * 2);
-            }
+            Push(name, value);
+        }
+
+        /// <summary>Queues a value for the innermost container, which takes it as it stands.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Push(string name, JSONNode value)
+        {
+            if (_count == _values.Length) Grow();
             _names[_count] = name;
-            _values[_count++] = value;
+            // The array is exactly a JSONNode[]: the store needs no check of the element type.
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), _count++) = value;
+        }
+
+        private void Grow()
+        {
+            Array.Resize(ref _names, _count * 2);
+            Array.Resize(ref _values, _count * 2);
         }
 
         public void Close()
@@ -335,6 +370,7 @@ internal static class JSONParser
     private static class Strings
     {
         public const int MaxLength = 32;
+        private const int TableBits = 10;
         [ThreadStatic] private static JSONString[] t_Table;
 
         public static string Get(ReadOnlySpan<char> chars) => chars.IsEmpty ? string.Empty : GetNode(chars).Value;
@@ -342,12 +378,22 @@ internal static class JSONParser
         public static JSONString GetNode(ReadOnlySpan<char> chars)
         {
             if (chars.IsEmpty || chars.Length > MaxLength) return new JSONString(new string(chars));
-            var table = t_Table ??= new JSONString[256];
-            uint h = (uint)chars.Length;
-            foreach (char c in chars) h = h * 31 + c;
-            ref JSONString slot = ref table[(h ^ (h >> 8)) & 255];
-            if (slot != null && chars.SequenceEqual(slot.Value)) return slot;
+            var table = t_Table ??= new JSONString[1 << TableBits];
+            ref JSONString slot = ref table[Hash(chars)];
+            var node = slot;
+            if (node is not null && chars.SequenceEqual(node.Value)) return node;
             return slot = new JSONString(new string(chars));
+        }
+
+        // Four characters a step; the top bits of the products depend on every character.
+        private static int Hash(ReadOnlySpan<char> chars)
+        {
+            const ulong K = 0x9E3779B97F4A7C15;
+            ulong h = (ulong)chars.Length * K;
+            var words = MemoryMarshal.Cast<char, ulong>(chars);
+            foreach (ulong w in words) h = (h + w) * K;
+            for (int i = words.Length * 4; i < chars.Length; i++) h = (h + chars[i]) * K;
+            return (int)(h >> (64 - TableBits));
         }
     }
 

@@ -26,12 +26,20 @@ internal static class JSONWriter
 
     [ThreadStatic] private static Frame[] t_Frames;
 
+    // The length last written on this thread: trees written in turn tend to be alike, so a buffer of
+    // that size is taken at once rather than grown by copying.
+    [ThreadStatic] private static int t_LastLength;
+    private const int MaxStartLength = 1 << 22;
+
+    private static Text StartText() => new(Math.Clamp(t_LastLength, 4096, MaxStartLength));
+
     public static string ToText(JSONNode root)
     {
-        var text = new Text(4096);
+        var text = StartText();
         try
         {
             Write(root, ref text);
+            t_LastLength = text.Written.Length;
             return new string(text.Written);
         }
         finally { text.Dispose(); }
@@ -39,10 +47,11 @@ internal static class JSONWriter
 
     public static void Write(JSONNode root, StringBuilder sb)
     {
-        var text = new Text(4096);
+        var text = StartText();
         try
         {
             Write(root, ref text);
+            t_LastLength = text.Written.Length;
             sb.Append(text.Written);
         }
         finally { text.Dispose(); }
@@ -56,47 +65,96 @@ internal static class JSONWriter
         Open(root, ref text, ref frames, ref depth);
         while (depth > 0)
         {
+            // The values of the innermost container are written in one run up to the next container.
             ref Frame top = ref frames[depth - 1];
-            if (top.Index >= top.End)
-            {
-                text.Append(top.Node is JSONObject ? '}' : ']');
-                top.Node = null;
-                depth--;
-                continue;
-            }
-            JSONNode child;
+            int index = top.Index, end = top.End;
+            bool written = top.Written;
+            JSONNode inner = null;
             if (top.Node is JSONObject obj)
             {
-                // An object is walked by slot: a removed member leaves a hole to step over.
-                var member = obj.m_Dict.GetSlot(top.Index++);
-                if (member.Key == null) continue;
-                if (top.Written) text.Append(',');
-                WriteQuoted(ref text, member.Key);
-                text.Append(':');
-                child = member.Value;
+                while (index < end)
+                {
+                    // An object is walked by slot: a removed member leaves a hole to step over.
+                    var member = obj.m_Dict.GetSlot(index++);
+                    if (member.Key == null) continue;
+                    if (written) text.Append(',');
+                    written = true;
+                    WriteQuoted(ref text, member.Key);
+                    text.Append(':');
+                    if (member.Value is JSONObject) { inner = member.Value; break; }
+                    if (member.Value is JSONArray leaf)
+                    {
+                        if (TryWriteLeaf(leaf, ref text)) continue;
+                        inner = member.Value;
+                        break;
+                    }
+                    WriteValue(ref text, member.Value);
+                }
             }
             else
             {
-                if (top.Written) text.Append(',');
-                child = ((JSONArray)top.Node).ItemAt(top.Index++);
+                var array = (JSONArray)top.Node;
+                while (index < end)
+                {
+                    if (written) text.Append(',');
+                    written = true;
+                    var item = array.ItemAt(index++);
+                    if (item is JSONObject) { inner = item; break; }
+                    if (item is JSONArray leaf)
+                    {
+                        if (TryWriteLeaf(leaf, ref text)) continue;
+                        inner = item;
+                        break;
+                    }
+                    WriteValue(ref text, item);
+                }
             }
-            top.Written = true;
-            switch (child)
+            if (inner is not null)
             {
-                case JSONObject or JSONArray: Open(child, ref text, ref frames, ref depth); break;
-                case JSONString s: WriteQuoted(ref text, s.Value); break;
-                case JSONNumber d: text.Advance(JSONNumberText.Format(d.AsDouble, text.Room(JSONNumberText.MaxLength))); break;
-                case JSONBool b: text.Append(b.AsBool ? "true" : "false"); break;
-                case null: text.Append("null"); break;
-                default:
-                    // Models and other nodes write themselves.
-                    var sb = new StringBuilder();
-                    child.WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
-                    foreach (var chunk in sb.GetChunks()) text.Append(chunk.Span);
-                    break;
+                // Opening may move the frames: this one is brought up to date first.
+                top.Index = index;
+                top.Written = written;
+                Open(inner, ref text, ref frames, ref depth);
+                continue;
             }
+            text.Append(top.Node is JSONObject ? '}' : ']');
+            top.Node = null;
+            depth--;
         }
         t_Frames = frames;
+    }
+
+    // An array of plain values (a pair of coordinates, a list of tags) is written without a frame of its own.
+    private static bool TryWriteLeaf(JSONArray array, ref Text text)
+    {
+        int count = array.Count;
+        for (int i = 0; i < count; i++)
+            if (array.ItemAt(i) is JSONObject or JSONArray) return false;
+        text.Append('[');
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) text.Append(',');
+            WriteValue(ref text, array.ItemAt(i));
+        }
+        text.Append(']');
+        return true;
+    }
+
+    private static void WriteValue(ref Text text, JSONNode value)
+    {
+        switch (value)
+        {
+            case JSONNumber d: text.Advance(JSONNumberText.Format(d.AsDouble, text.Room(JSONNumberText.MaxLength))); break;
+            case JSONString s: WriteQuoted(ref text, s.Value); break;
+            case JSONBool b: text.Append(b.AsBool ? "true" : "false"); break;
+            case null: text.Append("null"); break;
+            default:
+                // Models and other nodes write themselves.
+                var sb = new StringBuilder();
+                value.WriteToStringBuilder(sb, 0, 0, JSON_TEXTMODE.Compact);
+                foreach (var chunk in sb.GetChunks()) text.Append(chunk.Span);
+                break;
+        }
     }
 
     private static void Open(JSONNode node, ref Text text, ref Frame[] frames, ref int depth)

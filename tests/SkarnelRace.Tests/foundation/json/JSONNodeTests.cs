@@ -157,6 +157,37 @@ public class JSONWriteTests
     }
 
     [Fact]
+    public void SmallArraysKeepOrderThroughAddsRemovalsAndReplacements()
+    {
+        // Random edits of arrays of up to a few elements, checked against a list.
+        var r = new Random(12);
+        for (int run = 0; run < 300; run++)
+        {
+            var array = run % 2 == 0 ? new JSONArray() : JSON.Parse("[" + string.Join(",", Enumerable.Range(0, r.Next(4))) + "]").AsArray;
+            var model = Enumerable.Range(0, array.Count).ToList();
+            for (int step = 0; step < 12; step++)
+            {
+                int value = r.Next(100, 999), at = r.Next(-1, model.Count + 1);
+                switch (r.Next(4))
+                {
+                    case 0: array.Add(value); model.Add(value); break;
+                    case 1: array[at] = value; if (at >= 0 && at < model.Count) model[at] = value; else model.Add(value); break;
+                    case 2: array.Remove(at); if (at >= 0 && at < model.Count) model.RemoveAt(at); break;
+                    default:
+                        if (model.Count == 0) break;
+                        int v = model[r.Next(model.Count)];
+                        array.Remove((JSONNode)new JSONNumber(v));
+                        model.Remove(v);
+                        break;
+                }
+                Assert.Equal("[" + string.Join(",", model) + "]", array.ToString());
+                Assert.Equal(model.Count, array.Count);
+                Assert.Equal(model, array.Children.Select(c => c.AsInt));
+            }
+        }
+    }
+
+    [Fact]
     public void EscapingIsSafeOnTwoThreadsAtOnce()
     {
         var tree = new JSONObject();

@@ -235,6 +235,76 @@ public class JSONPropertyTests
             $"parsed {parsed}, strict {strict}, refused {refused}, written strict {writtenStrict}");
     }
 
+    // What each reader makes of a text: its written tree, or its error.
+    private static string Reading(Func<string, JSONNode> read, string text)
+    {
+        try
+        {
+            return read(text)?.ToString() ?? "none";
+        }
+        catch (JSONParseException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    [Fact]
+    public void TheStrictReaderBuildsWhatTheLenientRulesBuildOrLeavesTheText()
+    {
+        var r = new Random(8);
+        const string noise = "{}[]:,\"\\u0aF ntrfb-1.e+Ex\n\r\t";
+        int strict = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            string text = RandomDocument(r, i);
+            if (i % 3 > 0)
+            {
+                char[] chars = text.ToCharArray();
+                for (int m = r.Next(1, 4); m > 0; m--) chars[r.Next(chars.Length)] = noise[r.Next(noise.Length)];
+                text = new string(chars);
+            }
+            var tree = JSONParser.ParseStrict(text);
+            // Every text a strict writer wrote is read without the lenient rules.
+            if (i % 3 == 0) Assert.True(tree != null, $"left to the lenient rules: {text}");
+            if (tree is null) continue;
+            strict++;
+            Assert.Equal(Reading(JSONParser.ParseLenient, text), tree.ToString());
+        }
+        Assert.True(strict > 1200, $"{strict} read strictly");
+    }
+
+    [Theory]
+    [InlineData("{\"a\":[1,-0,0.0,-2.50,007,1.,123456789012345,1234567890123456,1e3,-,1-2]}")]
+    [InlineData("[\"\",\"x\",\"\\u00e9\\\"\\/\",\"\\q\",\"a\r\nb\",\"\\u12G4\"]")]
+    [InlineData("{\"\":1,\"e\":\"\",\"n\":null,\"d\":1,\"d\":2,\"o\":{},\"\":{\"x\":1}}")]
+    [InlineData("[true,TRUE,False,nULL,NaN,Infinity,+1,.5,truex,null]")]
+    [InlineData("{\"long name with an escape \\t that runs on and on\":\"and a long text with \\n escapes \\u0041 in it\"}")]
+    [InlineData(" \t\r\n{ \"a\" :\n[ 1 , 2 ] , \"b\" : { } }\n ")]
+    [InlineData("[1,2,]")]
+    [InlineData("[,1]")]
+    [InlineData("{\"a\":1]")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("{\"a\":1 \"b\":2}")]
+    [InlineData("{\"a\":1}{\"b\":2}")]
+    [InlineData("{\"a\":1} x")]
+    [InlineData("[[[1]]")]
+    [InlineData("\"{\\\"a\\\":1}\"")]
+    [InlineData("{a:1}")]
+    [InlineData("[1 2]")]
+    [InlineData("[\"a\"\"b\"]")]
+    [InlineData("[\"unclosed]")]
+    [InlineData("[\"\\u12\"]")]
+    [InlineData("[1]]")]
+    [InlineData("[\"x\\")]
+    [InlineData("[\f1]")]
+    public void EitherReaderGivesTheSameTree(string text)
+    {
+        var strict = JSONParser.ParseStrict(text);
+        string lenient = Reading(JSONParser.ParseLenient, text);
+        if (strict != null) Assert.Equal(lenient, strict.ToString());
+        Assert.Equal(lenient, Reading(JSON.Parse, text));
+    }
+
     // Numbers of the shapes texts carry: a few decimals at any magnitude, all 17 digits, any bits, edges.
     private static IEnumerable<double> NumberSamples(Random r)
     {
