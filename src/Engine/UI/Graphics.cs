@@ -202,10 +202,10 @@ public abstract class Graphic : Behaviour, ILayoutElement
     {
         UIRuntime.EnsureRegistered();
         if (Transform is not Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(Transform);
     }
 
-    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty(Transform);
 
     /// <summary>True when a screen point is on the graphic (its rectangle).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
@@ -246,7 +246,7 @@ public sealed class Image : Graphic
     public Sprite Sprite
     {
         get => _sprite;
-        set { _sprite = value; UIRuntime.MarkLayoutDirty(); }
+        set { _sprite = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -277,7 +277,7 @@ public sealed class RawImage : Graphic
     public EngineObject Texture
     {
         get => _texture;
-        set { _texture = value; UIRuntime.MarkLayoutDirty(); }
+        set { _texture = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     /// <summary>Part of the texture shown, in 0..1 units.</summary>
@@ -312,20 +312,20 @@ public sealed class Text : Graphic
             // The same text again changes no size: no layout pass for it.
             if (value == _content) return;
             _content = value;
-            UIRuntime.MarkLayoutDirty();
+            UIRuntime.MarkLayoutDirty(Transform);
         }
     }
 
     public int FontSize
     {
         get => _fontSize;
-        set { _fontSize = Math.Max(0, value); UIRuntime.MarkLayoutDirty(); }
+        set { _fontSize = Math.Max(0, value); UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public string Font
     {
         get => _font;
-        set { _font = value ?? "Default"; UIRuntime.MarkLayoutDirty(); }
+        set { _font = value ?? "Default"; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public FontStyle FontStyle { get; set; }
@@ -334,7 +334,7 @@ public sealed class Text : Graphic
     public bool SupportRichText
     {
         get => _richText;
-        set { _richText = value; UIRuntime.MarkLayoutDirty(); }
+        set { _richText = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     [SerializeField] private bool _richText;
@@ -356,7 +356,7 @@ public sealed class Text : Graphic
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
-        set { _horizontalOverflow = value; UIRuntime.MarkLayoutDirty(); }
+        set { _horizontalOverflow = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public VerticalWrapMode VerticalOverflow
@@ -368,7 +368,7 @@ public sealed class Text : Graphic
     public float LineSpacing
     {
         get => _lineSpacing;
-        set { _lineSpacing = value; UIRuntime.MarkLayoutDirty(); }
+        set { _lineSpacing = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     /// <summary>Shrinks or grows the size between the bounds so the text fits its box.</summary>
@@ -442,7 +442,7 @@ public sealed class Text : Graphic
 /// <summary>Clips the children of its rectangle to it (and hides the parts outside from the pointer).</summary>
 public sealed class RectMask2D : Behaviour
 {
-    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty(Transform);
 }
 
 /// <summary>Clips the children to the rectangle of this object's graphic; the graphic itself may be hidden.</summary>
