@@ -46,7 +46,10 @@ public sealed class WaitWhile : IWait
 public sealed class Routine : IWait
 {
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running enumerator, and below it those of the routines it waits on: most routines nest
+    // none, so the stack is made only for the first nested one.
+    internal IEnumerator Top;
+    private Stack<IEnumerator> _below;
     internal WaitKind Kind;
     internal double Until;
     internal int ResumeFrame;
@@ -65,7 +68,8 @@ public sealed class Routine : IWait
     {
         if (IsDone) return;
         IsDone = true;
-        Stack.Clear();
+        Top = null;
+        _below?.Clear();
         Owner?.Routines?.Remove(this);
     }
 
@@ -77,6 +81,19 @@ public sealed class Routine : IWait
     }
 
     internal void MarkDone() => Stop();
+
+    internal void Push(IEnumerator e)
+    {
+        if (Top != null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = e;
+    }
+
+    /// <summary>Drops the top enumerator; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _below != null && _below.Count > 0 ? _below.Pop() : null;
+        return Top != null;
+    }
 }
 
 /// <summary>Runs routines at their points of the frame.</summary>
@@ -90,7 +107,7 @@ internal static class RoutineScheduler
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner);
-        r.Stack.Push(body);
+        r.Push(body);
         (owner.Routines ??= new List<Routine>()).Add(r);
         Active.Add(r);
         Advance(r);
@@ -115,7 +132,7 @@ internal static class RoutineScheduler
                 r.MarkDone();
                 return;
             }
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -127,8 +144,7 @@ internal static class RoutineScheduler
             if (r.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.MarkDone(); return; }
+                if (!r.Pop()) { r.MarkDone(); return; }
                 continue;
             }
             if (SetWait(r, top.Current)) return;
@@ -159,7 +175,7 @@ internal static class RoutineScheduler
                 r.Kind = Routine.WaitKind.EndOfFrame;
                 return true;
             case IEnumerator nested:
-                r.Stack.Push(nested);
+                r.Push(nested);
                 return false;
             case IWait cond:
                 if (!SafeKeepWaiting(r, cond)) return false;

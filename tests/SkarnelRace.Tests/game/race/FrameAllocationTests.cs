@@ -11,11 +11,11 @@ public class FrameAllocationTests(ITestOutputHelper output)
     private const int Frames = 300;
 
     // What is left, measured: the menu allocates about 1.3 KB over 300 frames, the daily countdowns'
-    // new texts once a second (one string each); a race about 8 KB, from the routines the runners start
-    // on climbs and landings (the routine and its iterator) and the contact pairs the physics opens.
+    // new texts once a second (one string each); a race about 5 KB, mostly the routines the runners start
+    // at the top of a climb (the routine and its iterator).
     // Both bounds catch any new allocation of every frame (16 bytes a frame is 4.8 KB).
     private const long MenuBytes = 2_000;
-    private const long RaceBytes = 10_000;
+    private const long RaceBytes = 8_000;
 
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
