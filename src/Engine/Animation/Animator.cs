@@ -188,6 +188,31 @@ public sealed class Animator : Behaviour
             _layers.Add(layer);
             if (l.DefaultState != null) Enter(layer, l.DefaultState, 0f);
         }
+        BindAhead(machine);
+    }
+
+    // Every state's clip is bound when the animator is built, so the frame that first plays a state
+    // (a runner's first jump) finds its targets without allocating. A clip that missed a target here
+    // binds again when it first plays, as the target may have come since.
+    private void BindAhead(AnimatorController machine)
+    {
+        var root = GameObject;
+        if (root == null) return;
+        foreach (var l in machine.Layers)
+        {
+            // The transitions' parameter positions too, which are worked out on first use.
+            foreach (var t in l.AnyStateList) t.ParameterIndexes(machine);
+            foreach (var state in l.States)
+            {
+                foreach (var t in state.TransitionList) t.ParameterIndexes(machine);
+                state.SpeedParameterIndex(machine);
+                var clip = ClipOf(state);
+                if (clip == null || _bound.ContainsKey(clip)) continue;
+                var b = BoundClip.Bind(clip, root);
+                b.Ahead = true;
+                _bound[clip] = b;
+            }
+        }
     }
 
     private void Enter(Layer layer, AnimatorState state, float normalizedTime)
@@ -385,8 +410,9 @@ public sealed class Animator : Behaviour
 
     private BoundClip Bind(AnimationClip clip)
     {
-        if (!_bound.TryGetValue(clip, out var b) || b.ClipVersion != clip.Version)
+        if (!_bound.TryGetValue(clip, out var b) || b.ClipVersion != clip.Version || b.Ahead && !b.Complete)
             _bound[clip] = b = BoundClip.Bind(clip, GameObject);
+        b.Ahead = false;
         return b;
     }
 

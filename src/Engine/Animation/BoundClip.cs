@@ -24,16 +24,22 @@ internal sealed class BoundClip
     public AnimationClip Clip { get; private set; }
     public int ClipVersion { get; private set; }
 
+    /// <summary>Every curve found its target.</summary>
+    public bool Complete { get; private set; }
+
+    /// <summary>Bound when the animator was built, before the clip first played.</summary>
+    public bool Ahead { get; set; }
+
     public static BoundClip Bind(AnimationClip clip, GameObject root)
     {
         var bound = new BoundClip { Clip = clip, ClipVersion = clip.Version };
         var byTarget = new Dictionary<(object, AnimationBinding), Property>();
+        bound.Complete = true;
         foreach (var c in clip.Curves)
         {
             var t = string.IsNullOrEmpty(c.Path) ? root.Transform : root.Transform.Find(c.Path);
-            if (t == null) continue;
-            object target = c.Type == typeof(GameObject) ? t.GameObject : t.GameObject.GetComponent(c.Type);
-            if (target == null) continue;
+            object target = t == null ? null : c.Type == typeof(GameObject) ? t.GameObject : t.GameObject.GetComponent(c.Type);
+            if (target == null) { bound.Complete = false; continue; }
             if (!AnimationBindings.Resolve(target.GetType(), c.Property, out var binding, out int channel)) continue;
             if (!byTarget.TryGetValue((target, binding), out var p))
             {

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 internal enum ShapeKind : byte { Box, Round }
@@ -65,18 +67,20 @@ internal static class Geometry
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float RayAabbEnterFinite(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
     {
-        float x1 = (min.X - o.X) * invD.X, x2 = (max.X - o.X) * invD.X;
-        float y1 = (min.Y - o.Y) * invD.Y, y2 = (max.Y - o.Y) * invD.Y;
-        float z1 = (min.Z - o.Z) * invD.Z, z2 = (max.Z - o.Z) * invD.Z;
-        float lx = x1 < x2 ? x1 : x2, hx = x1 < x2 ? x2 : x1;
-        float ly = y1 < y2 ? y1 : y2, hy = y1 < y2 ? y2 : y1;
-        float lz = z1 < z2 ? z1 : z2, hz = z1 < z2 ? z2 : z1;
-        float tEnter = lx > ly ? lx : ly;
-        if (lz > tEnter) tEnter = lz;
-        if (0f > tEnter) tEnter = 0f;
-        float tExit = hx < hy ? hx : hy;
-        if (hz < tExit) tExit = hz;
-        if (maxT < tExit) tExit = maxT;
+        // The three slabs side by side. The fourth lane of both ends is (0 - 0) × 0 = 0: the entry's clamp
+        // at zero; the exit's takes maxT. The native minimum and maximum are the plain comparisons.
+        var o4 = o.AsVector128();
+        var i4 = invD.AsVector128();
+        var t1 = (min.AsVector128() - o4) * i4;
+        var t2 = (max.AsVector128() - o4) * i4;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, maxT);
+        var swap = Vector128.Create(2, 3, 0, 1);
+        var next = Vector128.Create(1, 0, 3, 2);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, swap));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, swap));
+        float tEnter = Vector128.MaxNative(lo, Vector128.Shuffle(lo, next)).ToScalar();
+        float tExit = Vector128.MinNative(hi, Vector128.Shuffle(hi, next)).ToScalar();
         return tEnter <= tExit ? tEnter : float.PositiveInfinity;
     }
 

@@ -32,6 +32,8 @@ internal static class PhysicsWorld
     private static readonly List<Rigidbody> Bodies = new();
     private static readonly List<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
+    // Pairs that ended, for the next ones to begin in: the events keep their own copies of what they tell.
+    private static readonly Stack<Pair> SparePairs = new();
     private static List<PairEvent> Events = new();
     private static readonly Stack<List<PairEvent>> SpareBatches = new();
     private static readonly List<long> Gone = new();
@@ -365,8 +367,13 @@ internal static class PhysicsWorld
                                  || !(ReferenceEquals(pair.A, c) || ReferenceEquals(pair.A, o));
                     if (fresh)
                     {
-                        if (pair != null && pair.Trigger != trigger && Live(pair)) Emit(pair, Phase.Exit);
-                        pair = new Pair { A = c, B = o, SerialA = c.Serial, SerialB = o.Serial, Trigger = trigger };
+                        if (pair != null)
+                        {
+                            if (pair.Trigger != trigger && Live(pair)) Emit(pair, Phase.Exit);
+                            SparePairs.Push(pair);
+                        }
+                        pair = SparePairs.Count > 0 ? SparePairs.Pop() : new Pair();
+                        pair.A = c; pair.B = o; pair.SerialA = c.Serial; pair.SerialB = o.Serial; pair.Trigger = trigger;
                         Pairs[key] = pair;
                     }
                     // Keep A as the side the normal pushes.
@@ -388,6 +395,7 @@ internal static class PhysicsWorld
             Pairs.Remove(key);
             // A collider that was disabled or destroyed leaves without a call, as it no longer exists.
             if (Live(p)) Emit(p, Phase.Exit);
+            SparePairs.Push(p);
         }
     }
 

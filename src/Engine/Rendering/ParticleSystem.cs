@@ -49,7 +49,9 @@ public sealed class ParticleSystem : Renderer
     [NonSerialized] private bool _playing, _emitting, _paused, _atCycleStart;
     [NonSerialized] private float _time, _emitAccumulator;
     [NonSerialized] private int _cycle;
-    [NonSerialized] private Random _random;
+    // Reseeded in place on each play: a seeded System.Random costs an allocation of some 280 bytes a play.
+    [NonSerialized] private ulong _rng;
+    [NonSerialized] private bool _seeded;
     private List<ParticleBurst> _bursts = new();
 
     public float Duration { get; set; } = 5f;
@@ -158,7 +160,7 @@ public sealed class ParticleSystem : Renderer
         _time = -StartDelay;
         _emitAccumulator = 0f;
         _cycle = 0;
-        _random = new Random(RandomSeed != 0 ? RandomSeed : System.Random.Shared.Next());
+        Seed();
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
@@ -186,10 +188,26 @@ public sealed class ParticleSystem : Renderer
         Release(list);
     }
 
+    private void Seed()
+    {
+        _rng = (ulong)(uint)(RandomSeed != 0 ? RandomSeed : System.Random.Shared.Next());
+        _seeded = true;
+    }
+
+    // SplitMix64: a uniform float in [0, 1) from the system's own stream.
+    private float NextFloat()
+    {
+        ulong z = _rng += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (z >> 40) * (1f / (1 << 24));
+    }
+
     /// <summary>Emits particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        _random ??= new Random(RandomSeed != 0 ? RandomSeed : System.Random.Shared.Next());
+        if (!_seeded) Seed();
         for (int i = 0; i < count; i++) Spawn();
     }
 
@@ -312,8 +330,8 @@ public sealed class ParticleSystem : Renderer
     {
         float maxAngle = Mathf.Clamp(ShapeAngle, 0f, 180f) * Mathf.Deg2Rad;
         float cosMax = MathF.Cos(maxAngle);
-        float z = 1f - (float)_random.NextDouble() * (1f - cosMax);
-        float phi = (float)_random.NextDouble() * 2f * MathF.PI;
+        float z = 1f - NextFloat() * (1f - cosMax);
+        float phi = NextFloat() * 2f * MathF.PI;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
@@ -322,7 +340,7 @@ public sealed class ParticleSystem : Renderer
     {
         while (true)
         {
-            var v = new Vector3((float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1);
+            var v = new Vector3(NextFloat() * 2 - 1, NextFloat() * 2 - 1, NextFloat() * 2 - 1);
             if (v.LengthSquared() <= 1f) return v;
         }
     }

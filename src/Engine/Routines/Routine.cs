@@ -6,7 +6,10 @@ namespace Engine;
 public sealed class Routine : IWait
 {
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running enumerator, and below it those of the routines it waits on: most routines nest
+    // none, so the stack is made only for the first nested one.
+    internal IEnumerator Top;
+    private Stack<IEnumerator> _below;
     internal WaitKind Kind;
     internal double Until;
     internal int ResumeFrame;
@@ -25,7 +28,8 @@ public sealed class Routine : IWait
     {
         if (IsDone) return;
         IsDone = true;
-        Stack.Clear();
+        Top = null;
+        _below?.Clear();
         Owner?.Routines?.Remove(this);
     }
 
@@ -37,4 +41,17 @@ public sealed class Routine : IWait
     }
 
     internal void MarkDone() => Stop();
+
+    internal void Push(IEnumerator e)
+    {
+        if (Top != null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = e;
+    }
+
+    /// <summary>Drops the top enumerator; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _below != null && _below.Count > 0 ? _below.Pop() : null;
+        return Top != null;
+    }
 }

@@ -13,7 +13,7 @@ internal static class RoutineScheduler
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner);
-        r.Stack.Push(body);
+        r.Push(body);
         (owner.Routines ??= new List<Routine>()).Add(r);
         Active.Add(r);
         Advance(r);
@@ -38,7 +38,7 @@ internal static class RoutineScheduler
                 r.MarkDone();
                 return;
             }
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -50,8 +50,7 @@ internal static class RoutineScheduler
             if (r.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.MarkDone(); return; }
+                if (!r.Pop()) { r.MarkDone(); return; }
                 continue;
             }
             if (SetWait(r, top.Current)) return;
@@ -82,7 +81,7 @@ internal static class RoutineScheduler
                 r.Kind = Routine.WaitKind.EndOfFrame;
                 return true;
             case IEnumerator nested:
-                r.Stack.Push(nested);
+                r.Push(nested);
                 return false;
             case IWait cond:
                 if (!SafeKeepWaiting(r, cond)) return false;

@@ -10,6 +10,8 @@ public sealed class Canvas : Behaviour
 {
     [SerializeField] private int _sortingOrder;
     [NonSerialized] internal int EnableSequence;
+    /// <summary>Something inside changed since this canvas was last laid out.</summary>
+    [NonSerialized] internal bool LayoutDirty = true;
     [NonSerialized] private Vector2 _syncedScreen = new(-1, -1);
     [NonSerialized] private float _syncedScale = -1;
 
@@ -80,7 +82,7 @@ public sealed class Canvas : Behaviour
         rt.LocalRotation = Quaternion.Identity;
         rt.LocalScale = new Vector3(s, s, 1);
         rt.AnchoredPosition3D = new Vector3(screen / 2f, 0);
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(rt);
     }
 }
 
@@ -115,7 +117,7 @@ public sealed class CanvasScaler : Behaviour
         return s > 0 && float.IsFinite(s) ? s : 1f;
     }
 
-    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty(Transform);
 }
 
 /// <summary>A canvas is hit-tested by the event system unless its raycaster is disabled.</summary>

@@ -81,10 +81,10 @@ public abstract class Graphic : Behaviour, ILayoutElement
     {
         UIRuntime.EnsureRegistered();
         if (Transform is not Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(Transform);
     }
 
-    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty(Transform);
 
     /// <summary>True when a screen point is on the graphic (its rectangle).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);

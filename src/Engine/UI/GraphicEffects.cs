@@ -12,7 +12,7 @@ public class Shadow : Behaviour
     /// <summary>The copy's alpha is the effect's times the graphic's (faded panels fade their shadows).</summary>
     public bool UseGraphicAlpha { get; set; } = true;
 
-    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty(Transform);
 
     /// <summary>The offsets of the copies drawn under the graphic.</summary>
     internal virtual void Offsets(List<Vector2> into) => into.Add(EffectDistance);

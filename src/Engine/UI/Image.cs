@@ -13,7 +13,7 @@ public sealed class Image : Graphic
     public Sprite Sprite
     {
         get => _sprite;
-        set { _sprite = value; UIRuntime.MarkLayoutDirty(); }
+        set { _sprite = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public ImageType Type { get; set; } = ImageType.Simple;

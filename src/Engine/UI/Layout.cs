@@ -60,8 +60,11 @@ public static class LayoutUtility
         if (rect == null) return 0;
         float value = fallback;
         int best = int.MinValue;
-        foreach (var e in rect.GameObject.GetComponents<ILayoutElement>())
+        // Read in place: the sizes a layout element reports change no components.
+        var comps = rect.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not ILayoutElement e || comps[i].Destroyed) continue;
             if (e is Behaviour b && !b.IsActiveAndEnabled) continue;
             float v = read(e);
             if (v < 0) continue;
@@ -84,22 +87,33 @@ public static class LayoutRebuilder
         Rebuild(layoutRoot);
     }
 
+    // Lists kept from pass to pass; a pass started from inside another takes lists of its own.
+    private static readonly Stack<List<RectTransform>> SpareOrders = new();
+    private static readonly Stack<List<Component>> SpareComponents = new();
+
     internal static void Rebuild(RectTransform root)
     {
         if (root == null || !root.GameObject.ActiveInHierarchy) return;
-        var order = new List<RectTransform>();
+        var order = SpareOrders.Count > 0 ? SpareOrders.Pop() : new List<RectTransform>();
         Collect(root, order);
         UIRuntime.BeginLayout();
         try
         {
             foreach (var rt in order) rt.Refresh();
-            for (int i = order.Count - 1; i >= 0; i--) ForEach<ILayoutElement>(order[i], static e => e.CalculateLayoutInputHorizontal());
+            for (int i = order.Count - 1; i >= 0; i--) Each(order[i], Pass.InputHorizontal);
             foreach (var rt in order) Controllers(rt, horizontal: true);
-            for (int i = order.Count - 1; i >= 0; i--) ForEach<ILayoutElement>(order[i], static e => e.CalculateLayoutInputVertical());
+            for (int i = order.Count - 1; i >= 0; i--) Each(order[i], Pass.InputVertical);
             foreach (var rt in order) Controllers(rt, horizontal: false);
         }
-        finally { UIRuntime.EndLayout(); }
+        finally
+        {
+            UIRuntime.EndLayout();
+            order.Clear();
+            SpareOrders.Push(order);
+        }
     }
+
+    private enum Pass { InputHorizontal, InputVertical, SelfHorizontal, SelfVertical, GroupHorizontal, GroupVertical }
 
     private static void Collect(Transform t, List<RectTransform> into)
     {
@@ -108,33 +122,54 @@ public static class LayoutRebuilder
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
-    private static void ForEach<T>(RectTransform rt, Action<T> call) where T : class
+    private static void Controllers(RectTransform rt, bool horizontal)
     {
-        foreach (var c in rt.GameObject.GetComponents<T>())
+        Each(rt, horizontal ? Pass.SelfHorizontal : Pass.SelfVertical);
+        Each(rt, horizontal ? Pass.GroupHorizontal : Pass.GroupVertical);
+    }
+
+    // The calls may add or remove components, so they run over a copy of the object's list.
+    private static void Each(RectTransform rt, Pass pass)
+    {
+        var comps = rt.GameObject.Components;
+        var copy = SpareComponents.Count > 0 ? SpareComponents.Pop() : new List<Component>();
+        for (int i = 0; i < comps.Count; i++)
+            if (Takes(comps[i], pass)) copy.Add(comps[i]);
+        try
         {
-            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var c = copy[i];
+                if (c.Destroyed || c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (pass)
+                    {
+                        case Pass.InputHorizontal: ((ILayoutElement)c).CalculateLayoutInputHorizontal(); break;
+                        case Pass.InputVertical: ((ILayoutElement)c).CalculateLayoutInputVertical(); break;
+                        case Pass.SelfHorizontal or Pass.GroupHorizontal: ((ILayoutController)c).SetLayoutHorizontal(); break;
+                        default: ((ILayoutController)c).SetLayoutVertical(); break;
+                    }
+                }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            SpareComponents.Push(copy);
         }
     }
 
-    private static void Controllers(RectTransform rt, bool horizontal)
+    private static bool Takes(Component c, Pass pass) => pass switch
     {
-        Action<ILayoutController> call = horizontal ? static c => c.SetLayoutHorizontal() : static c => c.SetLayoutVertical();
-        foreach (var c in rt.GameObject.GetComponents<ILayoutSelfController>()) Guarded(c, call);
-        foreach (var c in rt.GameObject.GetComponents<ILayoutController>())
-            if (c is not ILayoutSelfController) Guarded(c, call);
-    }
-
-    private static void Guarded(ILayoutController c, Action<ILayoutController> call)
-    {
-        if (c is Behaviour b && !b.IsActiveAndEnabled) return;
-        try { call(c); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+        Pass.InputHorizontal or Pass.InputVertical => c is ILayoutElement,
+        Pass.SelfHorizontal or Pass.SelfVertical => c is ILayoutSelfController,
+        _ => c is ILayoutController and not ILayoutSelfController,
+    };
 
     /// <summary>Asks for a layout pass before the next draw or pointer test.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) => UIRuntime.MarkLayoutDirty();
+    public static void MarkLayoutForRebuild(RectTransform rect) => UIRuntime.MarkLayoutDirty(rect);
 }
 
 /// <summary>Overrides the sizes an object reports to the layout, or takes it out of the layout.</summary>
@@ -144,20 +179,20 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     [SerializeField] private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
     [SerializeField] private int _layoutPriority = 1;
 
-    public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; UIRuntime.MarkLayoutDirty(); } }
-    public float MinWidth { get => _minWidth; set { _minWidth = value; UIRuntime.MarkLayoutDirty(); } }
-    public float MinHeight { get => _minHeight; set { _minHeight = value; UIRuntime.MarkLayoutDirty(); } }
-    public float PreferredWidth { get => _preferredWidth; set { _preferredWidth = value; UIRuntime.MarkLayoutDirty(); } }
-    public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; UIRuntime.MarkLayoutDirty(); } }
-    public float FlexibleWidth { get => _flexibleWidth; set { _flexibleWidth = value; UIRuntime.MarkLayoutDirty(); } }
-    public float FlexibleHeight { get => _flexibleHeight; set { _flexibleHeight = value; UIRuntime.MarkLayoutDirty(); } }
-    public int LayoutPriority { get => _layoutPriority; set { _layoutPriority = value; UIRuntime.MarkLayoutDirty(); } }
+    public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public float MinWidth { get => _minWidth; set { _minWidth = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public float MinHeight { get => _minHeight; set { _minHeight = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public float PreferredWidth { get => _preferredWidth; set { _preferredWidth = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public float FlexibleWidth { get => _flexibleWidth; set { _flexibleWidth = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public float FlexibleHeight { get => _flexibleHeight; set { _flexibleHeight = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public int LayoutPriority { get => _layoutPriority; set { _layoutPriority = value; UIRuntime.MarkLayoutDirty(Transform); } }
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty();
-    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty(Transform);
+    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty(Transform);
 }
 
 /// <summary>Base of layout groups: arranges the active children that take part in layout.</summary>
@@ -172,13 +207,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public RectOffset Padding
     {
         get => _padding;
-        set { _padding = value ?? new RectOffset(); UIRuntime.MarkLayoutDirty(); }
+        set { _padding = value ?? new RectOffset(); UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public TextAnchor ChildAlignment
     {
         get => _childAlignment;
-        set { _childAlignment = value; UIRuntime.MarkLayoutDirty(); }
+        set { _childAlignment = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     protected RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
@@ -194,8 +229,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         {
             if (t.GetChild(i) is not RectTransform rt || !rt.GameObject.ActiveInHierarchy) continue;
             bool ignored = false;
-            foreach (var ig in rt.GameObject.GetComponents<ILayoutIgnorer>())
-                if ((ig is not Behaviour b || b.IsActiveAndEnabled) && ig.IgnoreLayout) { ignored = true; break; }
+            var comps = rt.GameObject.Components;
+            for (int k = 0; k < comps.Count && !ignored; k++)
+                if (comps[k] is ILayoutIgnorer ig && !comps[k].Destroyed && (ig is not Behaviour b || b.IsActiveAndEnabled) && ig.IgnoreLayout) ignored = true;
             if (!ignored) _children.Add(rt);
         }
     }
@@ -242,8 +278,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         child.SetInsetAndSizeFromParentEdge(axis == 0 ? RectTransform.Edge.Left : RectTransform.Edge.Top, pos, s);
     }
 
-    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty();
-    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty(Transform);
+    private protected override void EngineDisable() => UIRuntime.MarkLayoutDirty(Transform);
 }
 
 /// <summary>Children in a row or a column.</summary>
@@ -254,13 +290,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [SerializeField] private bool _childControlWidth = true, _childControlHeight = true;
     [SerializeField] private bool _reverseArrangement;
 
-    public float Spacing { get => _spacing; set { _spacing = value; UIRuntime.MarkLayoutDirty(); } }
-    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; UIRuntime.MarkLayoutDirty(); } }
-    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; UIRuntime.MarkLayoutDirty(); } }
+    public float Spacing { get => _spacing; set { _spacing = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; UIRuntime.MarkLayoutDirty(Transform); } }
     /// <summary>When set, the group sets the children's widths from their layout sizes; otherwise it keeps them.</summary>
-    public bool ChildControlWidth { get => _childControlWidth; set { _childControlWidth = value; UIRuntime.MarkLayoutDirty(); } }
-    public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; UIRuntime.MarkLayoutDirty(); } }
-    public bool ReverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; UIRuntime.MarkLayoutDirty(); } }
+    public bool ChildControlWidth { get => _childControlWidth; set { _childControlWidth = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public bool ReverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; UIRuntime.MarkLayoutDirty(Transform); } }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
@@ -398,12 +434,12 @@ public sealed class GridLayoutGroup : LayoutGroup
     [SerializeField] private Constraint _constraint;
     [SerializeField] private int _constraintCount = 2;
 
-    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UIRuntime.MarkLayoutDirty(); } }
-    public Axis StartAxis { get => _startAxis; set { _startAxis = value; UIRuntime.MarkLayoutDirty(); } }
-    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UIRuntime.MarkLayoutDirty(); } }
-    public Vector2 Spacing { get => _spacing; set { _spacing = value; UIRuntime.MarkLayoutDirty(); } }
-    public Constraint ConstraintMode { get => _constraint; set { _constraint = value; UIRuntime.MarkLayoutDirty(); } }
-    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); UIRuntime.MarkLayoutDirty(); } }
+    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public Axis StartAxis { get => _startAxis; set { _startAxis = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public Constraint ConstraintMode { get => _constraint; set { _constraint = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); UIRuntime.MarkLayoutDirty(Transform); } }
 
     public override void CalculateLayoutInputHorizontal()
     {
@@ -503,8 +539,8 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 
     [SerializeField] private FitMode _horizontalFit, _verticalFit;
 
-    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; UIRuntime.MarkLayoutDirty(); } }
-    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; UIRuntime.MarkLayoutDirty(); } }
+    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; UIRuntime.MarkLayoutDirty(Transform); } }
+    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; UIRuntime.MarkLayoutDirty(Transform); } }
 
     public void SetLayoutHorizontal() => Fit(0, _horizontalFit);
     public void SetLayoutVertical() => Fit(1, _verticalFit);
@@ -516,5 +552,5 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
         rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 
-    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty();
+    private protected override void EngineEnable() => UIRuntime.MarkLayoutDirty(Transform);
 }

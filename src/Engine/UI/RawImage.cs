@@ -9,7 +9,7 @@ public sealed class RawImage : Graphic
     public Texture Texture
     {
         get => _texture;
-        set { _texture = value; UIRuntime.MarkLayoutDirty(); }
+        set { _texture = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     /// <summary>Part of the texture shown, in 0..1 units.</summary>

@@ -189,7 +189,7 @@ public sealed class RectTransform : Transform
     {
         ApplyPosition();
         if (sizeOrPivot) RefreshChildren();
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(this);
     }
 
     private void ApplyPosition()
@@ -212,26 +212,27 @@ public sealed class RectTransform : Transform
     {
         var lp = LocalPosition;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(this);
     }
 
     private protected override void OnHierarchyChanged()
     {
         ApplyPosition();
         RefreshChildren();
+        // The old parent's canvas is not known here: every canvas is laid out again.
         UIRuntime.MarkLayoutDirty();
     }
 
     internal override void HandleActivated()
     {
         base.HandleActivated();
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(this);
     }
 
     internal override void HandleDeactivated()
     {
         base.HandleDeactivated();
-        UIRuntime.MarkLayoutDirty();
+        UIRuntime.MarkLayoutDirty(this);
     }
 
     private protected override void OnCloned(EngineObject original)

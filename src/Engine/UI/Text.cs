@@ -35,20 +35,20 @@ public sealed class Text : Graphic
             // The same text again changes no size: no layout pass for it.
             if (value == _content) return;
             _content = value;
-            UIRuntime.MarkLayoutDirty();
+            UIRuntime.MarkLayoutDirty(Transform);
         }
     }
 
     public int FontSize
     {
         get => _fontSize;
-        set { _fontSize = Math.Max(0, value); UIRuntime.MarkLayoutDirty(); }
+        set { _fontSize = Math.Max(0, value); UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public string Font
     {
         get => _font;
-        set { _font = value ?? "Default"; UIRuntime.MarkLayoutDirty(); }
+        set { _font = value ?? "Default"; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public FontStyle FontStyle { get; set; }
@@ -57,7 +57,7 @@ public sealed class Text : Graphic
     public bool SupportRichText
     {
         get => _richText;
-        set { _richText = value; UIRuntime.MarkLayoutDirty(); }
+        set { _richText = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     [SerializeField] private bool _richText;
@@ -79,7 +79,7 @@ public sealed class Text : Graphic
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
-        set { _horizontalOverflow = value; UIRuntime.MarkLayoutDirty(); }
+        set { _horizontalOverflow = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     public VerticalWrapMode VerticalOverflow
@@ -91,7 +91,7 @@ public sealed class Text : Graphic
     public float LineSpacing
     {
         get => _lineSpacing;
-        set { _lineSpacing = value; UIRuntime.MarkLayoutDirty(); }
+        set { _lineSpacing = value; UIRuntime.MarkLayoutDirty(Transform); }
     }
 
     /// <summary>Shrinks or grows the size between the bounds so the text fits its box.</summary>

@@ -8,8 +8,11 @@ internal static class UIRuntime
 {
     private static readonly List<Canvas> Canvases = new();
     private static int _sequence;
-    private static bool _layoutDirty = true;
+    // Set by changes that may touch any canvas (a canvas enabled, a rectangle moved between parents,
+    // the text measurer); a change inside one canvas marks only that canvas.
+    private static bool _allDirty = true;
     private static bool _inLayout;
+    private static readonly List<Canvas> Roots = new();
 
     static UIRuntime()
     {
@@ -30,8 +33,9 @@ internal static class UIRuntime
     {
         Canvases.Clear();
         _sequence = 0;
-        _layoutDirty = true;
+        _allDirty = true;
         _inLayout = false;
+        Roots.Clear();
         EventSystem.ResetAll();
         Selectable.ResetAll();
         WorldLabel.ResetAll();
@@ -44,19 +48,41 @@ internal static class UIRuntime
         if (Canvases.Contains(c)) return;
         c.EnableSequence = ++_sequence;
         Canvases.Add(c);
-        _layoutDirty = true;
+        _allDirty = true;
     }
 
-    public static void Unregister(Canvas c) => Canvases.Remove(c);
+    public static void Unregister(Canvas c)
+    {
+        if (Canvases.Remove(c)) _allDirty = true;
+    }
 
+    /// <summary>Every canvas needs a layout pass.</summary>
     public static void MarkLayoutDirty()
     {
-        if (!_inLayout) _layoutDirty = true;
+        if (!_inLayout) _allDirty = true;
     }
 
-    public static List<Canvas> OrderedRootCanvases()
+    /// <summary>The canvases above <paramref name="t"/> need a layout pass; the others keep theirs.</summary>
+    public static void MarkLayoutDirty(Transform t)
     {
-        var list = new List<Canvas>();
+        if (_inLayout) return;
+        if (t == null) { _allDirty = true; return; }
+        // Every canvas on the way up is marked, as the root among them is decided when the pass runs.
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var go = p.GameObject;
+            if (go == null) continue;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c) c.LayoutDirty = true;
+        }
+    }
+
+    public static List<Canvas> OrderedRootCanvases() => OrderedRootCanvases(new List<Canvas>());
+
+    private static List<Canvas> OrderedRootCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in Canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
         list.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
@@ -74,9 +100,28 @@ internal static class UIRuntime
     public static void EnsureLayout()
     {
         SyncCanvases();
-        if (!_layoutDirty) return;
-        foreach (var c in OrderedRootCanvases()) LayoutRebuilder.Rebuild(c.RectTransform);
-        _layoutDirty = false;
+        if (!_allDirty && !AnyCanvasDirty()) return;
+        bool all = _allDirty;
+        _allDirty = false;
+        // A pass may enable or move canvases: the list is taken once and each canvas laid out as it was.
+        var roots = OrderedRootCanvases(Roots);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            if (!all && !c.LayoutDirty) continue;
+            c.LayoutDirty = false;
+            LayoutRebuilder.Rebuild(c.RectTransform);
+        }
+        roots.Clear();
+        // Canvases inside others were marked with their root, which has just been laid out.
+        for (int i = 0; i < Canvases.Count; i++) Canvases[i].LayoutDirty = false;
+    }
+
+    private static bool AnyCanvasDirty()
+    {
+        for (int i = 0; i < Canvases.Count; i++)
+            if (Canvases[i].LayoutDirty) return true;
+        return false;
     }
 
     internal static void BeginLayout() => _inLayout = true;

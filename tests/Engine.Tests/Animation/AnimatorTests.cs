@@ -407,4 +407,60 @@ public class AnimatorTests
     {
         public void Boom() => throw new InvalidOperationException("boom");
     }
+
+    // Idle, then Jump and Land, each moving a child of the root; the jump and landing start on triggers.
+    private static (Animator animator, Transform body) Jumper(string landPath)
+    {
+        var root = new GameObject("Jumper");
+        var body = new GameObject("Body");
+        body.Transform.SetParent(root.Transform);
+        var c = new AnimatorController("Jumper");
+        c.AddTrigger("Jump");
+        c.AddTrigger("Land");
+        var idle = c.BaseLayer.AddState("Idle", new AnimationClip("Idle", 1f, loop: true).SetLocalPositionCurve("Body", Vector3.Zero, Vector3.UnitX, 1f));
+        var jump = c.BaseLayer.AddState("Jump", new AnimationClip("Jump", 1f).SetLocalPositionCurve("Body", Vector3.Zero, Vector3.UnitY, 1f));
+        var land = c.BaseLayer.AddState("Land", new AnimationClip("Land", 1f).SetLocalPositionCurve(landPath, Vector3.Zero, Vector3.UnitZ, 1f));
+        idle.AddTransition(jump).When("Jump");
+        jump.AddTransition(land).When("Land");
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        return (animator, body.Transform);
+    }
+
+    [Fact]
+    public void PlayingAStateForTheFirstTimeAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var (animator, body) = Jumper("Body");
+        int jump = Animator.StringToHash("Jump"), land = Animator.StringToHash("Land");
+        host.Step(10, Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator.SetTrigger(jump);
+        host.Step(10, Frame);
+        animator.SetTrigger(land);
+        host.Step(10, Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Land"));
+        Assert.True(body.LocalPosition.Z > 0f, "the landing clip did not move the body");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AClipWhoseTargetCameAfterTheAnimatorWasBuiltStillAnimatesIt()
+    {
+        using var host = new HeadlessHost();
+        var (animator, _) = Jumper("Shadow");
+        host.Step(2, Frame);
+        var shadow = new GameObject("Shadow");
+        shadow.Transform.SetParent(animator.Transform);
+
+        animator.SetTrigger("Jump");
+        host.Step(2, Frame);
+        animator.SetTrigger("Land");
+        host.Step(30, Frame);
+
+        Assert.True(shadow.Transform.LocalPosition.Z > 0.4f, $"the shadow stayed at {shadow.Transform.LocalPosition}");
+    }
 }

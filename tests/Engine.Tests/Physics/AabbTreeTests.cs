@@ -116,4 +116,30 @@ public class AabbTreeTests
         tree.RayCast(new Vector3(float.NaN, 1, 1), Vector3.UnitX, 100f, ref none);
         Assert.Empty(none.Seen);
     }
+
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(12, true)] // directions along the axes: the inverse is huge on the others
+    public void TheFastEntryTestAgreesWithTheExactOneOnFiniteRays(int seed, bool axisAligned)
+    {
+        var rng = new Random(seed);
+        float F(float s) => ((float)rng.NextDouble() * 2f - 1f) * s;
+        int hits = 0;
+        for (int k = 0; k < 20000; k++)
+        {
+            var o = new Vector3(F(20), F(20), F(20));
+            var d = axisAligned ? (rng.Next(3) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }) * (rng.Next(2) * 2 - 1)
+                                : Vector3.Normalize(new Vector3(F(1), F(1), F(1)) + new Vector3(1e-3f));
+            var inv = Geometry.SafeInverse(d);
+            var c = new Vector3(F(20), F(20), F(20));
+            var h = new Vector3(Math.Abs(F(6)), Math.Abs(F(6)), Math.Abs(F(6)));
+            if (k % 10 == 0) o = c; // origins inside the box
+            float maxT = k % 7 == 0 ? 0f : Math.Abs(F(60));
+            float fast = Geometry.RayAabbEnterFinite(o, inv, c - h, c + h, maxT);
+            float exact = Geometry.RayAabbEnter(o, inv, c - h, c + h, maxT);
+            Assert.True(fast == exact, $"ray {o} {d} to {maxT} on {c - h}..{c + h}: {fast} against {exact}");
+            if (float.IsFinite(exact)) hits++;
+        }
+        Assert.InRange(hits, 1000, 19000);
+    }
 }

@@ -196,4 +196,35 @@ public class EffectsTests
         Assert.Equal(Vector3.Zero, line.GetPosition(2));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.One));
     }
+
+    [Fact]
+    public void ASeededSystemRepeatsItsBurstOnEveryPlayWithoutAllocating()
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst(playOnAwake: false);
+        ps.StartSpeed = 3f;
+        ps.GameObject.SetActive(true);
+        Vector3[] Play()
+        {
+            ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+            ps.Play();
+            host.Step();
+            return ps.Particles.ToArray().Select(p => p.Velocity).ToArray();
+        }
+        var first = Play();
+        Play(); // the loop's own first-use costs
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+            ps.Play();
+            host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(first, Play());
+        Assert.Equal(12, first.Distinct().Count());
+        Assert.Equal(0, allocated);
+    }
 }

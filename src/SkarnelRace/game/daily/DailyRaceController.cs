@@ -507,7 +507,7 @@ public class DailyRaceController : Behaviour
             if (!Clock.isInit)
             {
                 WriteRemainingTime(NoTime);
-                yield return new WaitForSecondsRealtime(1f);
+                yield return StaticWaitForSeconds.wfs1;
                 continue;
             }
             // The day index, not the live date: a paid skip moves the live date back a day together with the
@@ -516,7 +516,7 @@ public class DailyRaceController : Behaviour
             string text = FormatRemaining(Clock.GetRemainingDayTime());
             if (_textRemainingTimeMain != null && _textRemainingTimeMain.GameObject.ActiveInHierarchy) _textRemainingTimeMain.Content = text;
             WriteRemainingTime(text);
-            yield return new WaitForSecondsRealtime(1f);
+            yield return StaticWaitForSeconds.wfs1;
             // One change of the day moves the race on once (deferred while a daily race runs).
             if (Clock.GetDayIndex() > day) ReSetup();
         }
@@ -527,8 +527,8 @@ public class DailyRaceController : Behaviour
     {
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
         int hours = (int)left.TotalHours;
-        return hours.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Minutes.ToString("00", CultureInfo.InvariantCulture)
-            + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        // Shown every second: the text is put together on the stack and only the result is allocated.
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[32], $"{hours:00}:{left.Minutes:00}:{left.Seconds:00}");
     }
 
     /// <summary>The text of the day's remaining time, for every shown banner.</summary>

@@ -37,7 +37,7 @@ public class RemainingTimeText : Behaviour
             }
             var day = Clock.GetLiveDay();
             Show(DailyRaceController.FormatRemaining(Clock.GetRemainingDayTime()));
-            yield return new WaitForSecondsRealtime(1f);
+            yield return StaticWaitForSeconds.wfs1;
             if (Clock.GetLiveDay() != day) onDayChange.Invoke(true);
         }
     }

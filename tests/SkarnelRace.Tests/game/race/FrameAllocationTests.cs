@@ -10,14 +10,12 @@ public class FrameAllocationTests(ITestOutputHelper output)
     private const float Step = 0.02f;
     private const int Frames = 300;
 
-    // What is left, measured: the menu allocates about 1.3 KB over 300 frames outside the behaviours,
-    // plus what the daily button's countdown costs when its text changes once a second (its new
-    // text, about 3.4 KB with the text's layout, and 0.2 KB a quarter-second later: 22 KB over six seconds);
-    // a race about 120 KB, from the runners' routines started on jumps, falls and state changes, their
-    // animators and the queued storage work. The race bound catches a new allocation of every frame
-    // (the menu's canvas groups took 1.5 KB a frame) until those go too.
-    private const long MenuBytes = 24_000;
-    private const long RaceBytes = 160_000;
+    // What is left, measured: the menu allocates about 1.3 KB over 300 frames, the daily countdowns'
+    // new texts once a second (one string each); a race about 5 KB, mostly the routines the runners start
+    // at the top of a climb (the routine and its iterator).
+    // Both bounds catch any new allocation of every frame (16 bytes a frame is 4.8 KB).
+    private const long MenuBytes = 2_000;
+    private const long RaceBytes = 8_000;
 
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
