@@ -42,15 +42,7 @@ public static class ConsentPopUpContent
     /// <summary>The template, inactive and kept across scene loads.</summary>
     public static GameObject Build(string privacyLink)
     {
-        var root = new GameObject("GDPRPopUp", typeof(RectTransform));
-        root.SetActive(false);
-        EngineObject.DontDestroyOnLoad(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        root.AddComponent<GraphicRaycaster>();
+        var root = InterfacePieces.OverlayRoot("GDPRPopUp", SortingOrder);
         var popup = root.AddComponent<TrevikGDPRPopUp>();
         var texts = root.AddComponent<ConsentPopUpTexts>();
         texts.PopUp = popup;

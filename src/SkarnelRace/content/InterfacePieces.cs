@@ -13,6 +13,24 @@ internal static class InterfacePieces
     public static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
         => Rect(parent.Transform, name, anchor, position, size, pivot);
 
+    /// <summary>
+    /// An inactive root with its own overlay canvas, scaled from the portrait reference and kept across
+    /// scene loads: the base of a template that shows over every scene.
+    /// </summary>
+    public static GameObject OverlayRoot(string name, int sortingOrder)
+    {
+        var root = new GameObject(name, typeof(RectTransform));
+        root.SetActive(false);
+        EngineObject.DontDestroyOnLoad(root);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<GraphicRaycaster>();
+        return root;
+    }
+
     /// <summary>A rect of <paramref name="size"/> at <paramref name="position"/> from one anchor point.</summary>
     public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

@@ -38,15 +38,7 @@ public static class AdsLoadingScreen
 
     private static GameObject Build()
     {
-        var root = new GameObject(DefaultName, typeof(RectTransform));
-        root.SetActive(false);
-        EngineObject.DontDestroyOnLoad(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        root.AddComponent<GraphicRaycaster>();
+        var root = InterfacePieces.OverlayRoot(DefaultName, SortingOrder);
 
         var back = InterfacePieces.Rect(root.Transform, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         back.AnchorMin = Vector2.Zero;
