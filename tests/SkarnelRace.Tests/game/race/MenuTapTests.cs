@@ -1,5 +1,9 @@
 using Engine;
 using Engine.UI;
+using Platform;
+using Platform.Desktop;
+using Platform.Phone;
+using SkarnelRace.Content;
 using SkarnelRace.Content.Race;
 using Trevik.Services.DevTools.Cache;
 
@@ -54,5 +58,33 @@ public class MenuTapTests
             host.Step(10, Frame);
             Assert.False(game.IsInGame());
         }
+    }
+
+    [Fact]
+    public void WhileADialogIsOverTheMenuATapBesideItsButtonsStartsNothingAndAfterTheAnswerATapStartsTheRace()
+    {
+        using var host = new HeadlessHost(new MemoryPreferenceStore());
+        OnScreenPlatformOverlay.Install(new OverlayLook());
+        var parts = RaceScene.BuildParts(SceneManager.GetActiveScene());
+        var game = parts.Game;
+        host.Step(3, Frame);
+        var popups = (DesktopNativePopups)PlatformServices.NativePopups;
+        popups.ShowRatePopup("Enjoying Skarnel Race?", "Rate it, please.", "Rate app", "Later", "No, thanks");
+        host.Step(2, Frame);
+        var card = ((RectTransform)OnScreenPlatformOverlay.Instance.ShownDialogView.Root.Transform).ScreenRect;
+
+        // The card's text, and the dimmed screen above and below it.
+        foreach (var point in new[] { card.Center + new Vector2(0, card.Height * 0.3f), new Vector2(card.Center.X, card.YMax + 20f), new Vector2(20f, 20f) })
+        {
+            host.Tap(point);
+            host.Step(10, Frame);
+            Assert.False(game.IsInGame(), $"a tap at {point} started the race behind the dialog");
+            Assert.NotNull(popups.Current);
+        }
+
+        popups.Press(1);
+        host.Step(3, Frame);
+        host.Tap(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.55f));
+        Assert.True(host.StepUntil(game.IsInGame, 60, Frame), "the tap after the answer did not start the race");
     }
 }
