@@ -75,7 +75,7 @@ public static class Program
         using (host)
         {
             if (options.Stats) host.Drawer.AddOverlay(new StatsOverlay());
-            OnScreenPlatformOverlay.Install();
+            OnScreenPlatformOverlay.Install(new Content.OverlayLook());
             RaylibClipboard.Install();
             Content.ShellScenes.OnGameStart();
             host.Run();

@@ -11,11 +11,11 @@ public static class Icons
     public const string Coin = "coin", Key = "key", Lock = "lock", Gear = "gear", Shop = "shop", Daily = "daily",
         SoundOn = "sound-on", SoundOff = "sound-off", VibrationOn = "vibration-on", VibrationOff = "vibration-off",
         Language = "language", Consent = "consent", Play = "play", Close = "close", Advert = "advert", Crown = "crown",
-        KeyEmpty = "key-empty", Tick = "tick", Timer = "timer";
+        KeyEmpty = "key-empty", Tick = "tick", Timer = "timer", Star = "star";
 
     public static readonly string[] All =
     {
-        Coin, Key, KeyEmpty, Lock, Gear, Shop, Daily, SoundOn, SoundOff, VibrationOn, VibrationOff, Language, Consent, Play, Close, Advert, Crown, Tick, Timer,
+        Coin, Key, KeyEmpty, Lock, Gear, Shop, Daily, SoundOn, SoundOff, VibrationOn, VibrationOff, Language, Consent, Play, Close, Advert, Crown, Tick, Timer, Star,
     };
 
     private static readonly Color Gold = new(1f, 0.8f, 0.15f), GoldDark = new(0.85f, 0.55f, 0.05f), GoldLight = new(1f, 0.95f, 0.6f);
@@ -268,6 +268,12 @@ public static class Icons
                 Paint(Segment(0.5f, 0.45f, 0.5f, 0.67f, 0.045f), White);
                 Paint(Segment(0.5f, 0.45f, 0.65f, 0.4f, 0.045f), White);
                 break;
+            case Star:
+                // Five convex points and the pentagon between them; a darker rim under a lighter face.
+                foreach (var (outer, inner, lift, color) in new[] { (0.47f, 0.2f, 0f, GoldDark), (0.4f, 0.17f, 0.012f, Gold) })
+                    foreach (var part in StarParts(0.5f, 0.48f + lift, outer, inner)) Paint(Rounded(part, 0.015f), color);
+                Paint(Segment(0.4f, 0.6f, 0.46f, 0.7f, 0.025f), GoldLight);
+                break;
             default:
                 Paint(Circle(0.5f, 0.5f, 0.4f), Slate);
                 break;
@@ -350,6 +356,20 @@ public static class Icons
     }
 
     private static Shape Rounded(Shape s, float radius) => p => s(p) - radius;
+
+    /// <summary>A five-pointed star, point up, as convex pieces: a triangle per point and the pentagon they stand on.</summary>
+    private static IEnumerable<Shape> StarParts(float cx, float cy, float outer, float inner)
+    {
+        Vector2 At(float degrees, float r) => new(cx + r * MathF.Cos(degrees * Mathf.Deg2Rad), cy + r * MathF.Sin(degrees * Mathf.Deg2Rad));
+        var pentagon = new Vector2[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float a = 90f + i * 72f;
+            pentagon[i] = At(a + 36f, inner);
+            yield return Polygon(At(a - 36f, inner), At(a, outer), At(a + 36f, inner));
+        }
+        yield return Polygon(pentagon);
+    }
 
     private static Shape Turned(Shape s, float cx, float cy, float degrees)
     {

@@ -37,10 +37,11 @@ namespace Trevik.Services.MetaGame.CrossPromotion
         {
             if (videoContainer != null) videoContainer.Enabled = false;
             if (image != null) image.Enabled = false;
+            // Hidden until a promotion is shown, service or not: an empty frame would still take taps.
+            BeforeLoadingCrossPromo();
             if (Service == null) return;
             CrossPromotionNoAds.OnNoAdsEnabled -= NoAdsEnabled;
             CrossPromotionNoAds.OnNoAdsEnabled += NoAdsEnabled;
-            BeforeLoadingCrossPromo();
             if (_waiting != null) StopRoutine(_waiting);
             _waiting = StartRoutine(WaitAndShow(crossPromoFormat));
         }
