@@ -92,6 +92,18 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void BackAtTheMenuTheKeyRowShowsTheKeysStoredNotThoseTheRaceLit()
+    {
+        using var host = new HeadlessHost();
+        var c = Build(3).Ui;
+        c.EndGamePanel(true, 1, 3, true);
+        // The chest room spent them before the menu came back.
+        GameSave.SetInt(UiController.ChestRoomKeysKey, 0);
+        c.MenuPanel(4);
+        Assert.All(c._imgKeys, k => Assert.Same(c._spriteKeyOff, k.Sprite));
+    }
+
+    [Fact]
     public void MenuClosingAnimationLaunchesTheRaceOnce()
     {
         using var host = new HeadlessHost();

@@ -97,6 +97,9 @@ public class UiController : Behaviour
         SetText(_textCurrentStageGame, n.ToString(CultureInfo.InvariantCulture));
         if (_textCurrentStageEndGame != null && _textCurrentStageMenu != null) _textCurrentStageEndGame.Content = _textCurrentStageMenu.Content;
 
+        // The keys may have been spent since the end panel lit them (the chest room): show what is stored.
+        SetKeyImages(GameSave.GetInt(ChestRoomKeysKey, 0));
+
         SetActive(_menuPanel, true);
         SetActive(_gamePanel, false);
         SetActive(_endGamePanel, false);
