@@ -4,14 +4,17 @@ using Engine.Net;
 using TestSupport;
 using Trevik.Cloud.Sdk.Google;
 using Trevik.Services.Analytics;
+using Trevik.Services.ExternalServices.Analytics;
+using Trevik.ServicesManager;
 using Trevik.Services.GamingCloud;
 using App = Trevik.Services.GamingCloud.Application;
 
 namespace SkarnelRace.Benchmarks.Analytics;
 
 /// <summary>
-/// Game events through the studio analytics to the loopback publish service, a thousand events a
-/// batch. "Intake" is what the main thread spends per event (stamping, batching, the publish body);
+/// Game events through the analytics centre and the studio provider to the loopback publish service,
+/// a thousand events a batch. "Intake" is what the main thread spends per event (the centre's
+/// normalisation, the client's stamping, batching, the publish body);
 /// "Published" runs until the service has the batch, so its per-operation time is the pipeline's
 /// rate (events a second = 1 s / that time).
 /// </summary>
@@ -23,7 +26,7 @@ public class AnalyticsPipelineBenchmarks
     private HeadlessHost _host;
     private StubCloudPublish _cloud;
     private string _assets;
-    private GoogleTrevalytics _provider;
+    private AnalyticsCenter _center;
     private readonly Dictionary<string, object>[] _parameters = new Dictionary<string, object>[BatchSize];
 
     [GlobalSetup]
@@ -43,11 +46,16 @@ public class AnalyticsPipelineBenchmarks
         settings.KeyFile = Path.Combine(_assets, "key.p12");
         PubSubWrapper.Settings = settings;
         PubSubWrapper.Credentials = new PubSubCredentials { serviceAccount = StubCloudPublish.Issuer, keyFilePassword = StubCloudPublish.Password };
-        _provider = new GoogleTrevalytics();
-        var config = ScriptableAsset.CreateInstance<GoogleTrevalyticsConfig>();
-        config.maxBatchesToKeep = 100;
-        config.batchesToDeleteAtLimit = 50;
-        _provider.Init(config);
+        // The studio provider is the only one made; the centre gets its settings from the shipped configuration.
+        AnalyticsProviderRegistry.Use(() => new IAnalyticsProvider[] { new GoogleTrevalytics() });
+        var container = new GameObject("ServicesManager");
+        container.SetActive(false);
+        var services = new ServicesManagerSettings();
+        services.Add(typeof(AnalyticsCenter));
+        services.EnableLogs = false;
+        container.AddComponent<ServicesManager>().Settings = services;
+        container.SetActive(true);
+        _center = ServicesManager.Instance.GetService<AnalyticsCenter>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!PubSubWrapper.Instance.HasToken && watch.Elapsed.TotalSeconds < 10)
         {
@@ -73,7 +81,7 @@ public class AnalyticsPipelineBenchmarks
             p["menu"] = "Shop";
             p["level"] = i;
             p["first time"] = true;
-            _provider.SendEvent("open menu", 1, p);
+            _center.SendGamePlayEvent("open menu", 1, p);
         }
         // The batch timer fires and the batch leaves.
         _host.Step(1, 5.1f);

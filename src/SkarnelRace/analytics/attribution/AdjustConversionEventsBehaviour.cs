@@ -3,6 +3,8 @@ using Engine;
 using Platform;
 using Platform.Sdk;
 using Trevik.Services.DevTools.Cache;
+using Trevik.Services.Monetization.Ads;
+using Trevik.ServicesManager;
 using Trevik.Tools.Class;
 
 /// <summary>A milestone reached at a count (days, ads seen, level) and the attribution token it sends.</summary>
@@ -83,6 +85,27 @@ public class AdjustConversionEventsBehaviour : SceneSingleton<AdjustConversionEv
     {
         Load();
         TriggerDayReached();
+        var services = global::Trevik.ServicesManager.ServicesManager.Instance;
+        if (services != null && services.IsInitialized) SubscribeToAds();
+        else ServicesManagerEvents.OnServicesInitialized += SubscribeToAds;
+    }
+
+    // The ad events are static and outlive this component: a destroyed one must stop counting.
+    protected override void OnDestroy()
+    {
+        ServicesManagerEvents.OnServicesInitialized -= SubscribeToAds;
+        AdsManager.RewardedRewarded -= RewardedRewarded;
+        AdsManager.InterstitialClosed -= InterstitialClosed;
+        base.OnDestroy();
+    }
+
+    private void SubscribeToAds()
+    {
+        ServicesManagerEvents.OnServicesInitialized -= SubscribeToAds;
+        AdsManager.RewardedRewarded -= RewardedRewarded;
+        AdsManager.RewardedRewarded += RewardedRewarded;
+        AdsManager.InterstitialClosed -= InterstitialClosed;
+        AdsManager.InterstitialClosed += InterstitialClosed;
     }
 
     private void Load()

@@ -69,7 +69,12 @@ public class AttributionManager : IService
     public int GetConversionValue() => _conversionValue;
 
     /// <summary>Makes a controller that drives the value from the remote formula (none is made by default).</summary>
-    public ConversionValueController CreateController() => _conversionValueController = new ConversionValueController(this);
+    public ConversionValueController CreateController()
+    {
+        // A replaced controller would go on counting the same ads into the same stored counters.
+        _conversionValueController?.StopListening();
+        return _conversionValueController = new ConversionValueController(this);
+    }
 
     public void DirectSetConversionValue(int value)
     {

@@ -7,6 +7,7 @@ using Trevik.Libs.JSON;
 using Trevik.RemoteSettings;
 using Trevik.Services.DevTools.Cache;
 using Trevik.Services.ExternalServices.Location;
+using Trevik.Services.Monetization.Ads;
 using Trevik.ServicesManager;
 using Trevik.Tools.Class;
 
@@ -89,6 +90,8 @@ public sealed class ConversionValueController
         countInterstitial = DataCache.GetInt(CountInterstitialKey, 0);
         countRewarded = DataCache.GetInt(CountRewardedKey, 0);
         hasAlreadyPurchasedIAP = DataCache.GetBool(PurchasedKey, false);
+        AdsManager.InterstitialClosed += InterstitialShown;
+        AdsManager.RewardedRewarded += RewardedShown;
         // The first update waits half a second on the main thread: the data cache and the centre are its own.
         MainThreadExecutor.ExecuteRoutine(FirstUpdate());
     }
@@ -105,6 +108,12 @@ public sealed class ConversionValueController
             _manager.DirectSetConversionValue(0);
             Log.Warning("[ConversionValue] " + ex.Message);
         }
+    }
+
+    internal void StopListening()
+    {
+        AdsManager.InterstitialClosed -= InterstitialShown;
+        AdsManager.RewardedRewarded -= RewardedShown;
     }
 
     public void InterstitialShown(string error)

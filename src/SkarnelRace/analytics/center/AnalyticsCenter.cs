@@ -216,9 +216,17 @@ public class AnalyticsCenter : IService
             if (_providers == null || !_providers.TryGetValue(name, out var provider) || provider == null) continue;
             PassProvider(provider, () =>
             {
-                if (provider.HasUserConsent || consentRecord) provider.SendEvent(key, value, new Dictionary<string, object>(parameters));
+                if (provider.HasUserConsent || consentRecord) provider.SendEvent(key, value, ProviderCopy(parameters));
             });
         }
+    }
+
+    // Room for the stamps a provider adds, so they do not regrow the map; same entries, same order.
+    private static Dictionary<string, object> ProviderCopy(Dictionary<string, object> parameters)
+    {
+        var copy = new Dictionary<string, object>(parameters.Count + 24, parameters.Comparer);
+        foreach (var (k, v) in parameters) copy.Add(k, v);
+        return copy;
     }
 
     // ---- user properties ----
@@ -620,6 +628,11 @@ public class EventParametersKeys
     public static void RenameForbiddenKeys(string eventName, Dictionary<string, object> parameters, string[] reservedKeys)
     {
         if (parameters == null || reservedKeys == null) return;
+        // Most events carry none of them: no key list to copy then.
+        bool any = false;
+        foreach (var reserved in reservedKeys)
+            if (reserved != null && parameters.ContainsKey(reserved)) { any = true; break; }
+        if (!any) return;
         lock (parameterKeys)
         {
             foreach (var key in parameters.Keys.ToList())

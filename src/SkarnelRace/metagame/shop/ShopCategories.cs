@@ -192,16 +192,11 @@ public class ShopViewCanvasReferencer : Behaviour
     public RawImage SelectedItemPreviewRenderTexture;
     public ShopItemUI shopItemUi;
 
-    /// <summary>Where "open menu" is reported (the common events' menu call, until it exists).</summary>
-    public static event Action<string> MenuOpened;
-
-    static ShopViewCanvasReferencer() => EngineRuntime.AddResetHook(() => MenuOpened = null);
-
     public void OpenShopAnimated()
     {
         if (animator != null) animator.SetTrigger("Open");
         GameObject.SetActive(true);
-        MenuOpened?.Invoke("Shop");
+        Trevik.Services.ExternalServices.Analytics.CommonEvents.OpenMenu("Shop");
         var shop = ShopController.Existing;
         if (shop != null) ShopController.Raise(shop.OnOpenShop);
     }

@@ -191,4 +191,21 @@ public class ShopOpeningAndLookTests
         host.Step(1);
         Assert.Equal("700", f.Built.CoinCounter.Content);
     }
+
+    [Fact]
+    public void OpeningTheShopReportsItsMenuAfterClosingTheMenuOpenBefore()
+    {
+        using var host = new HeadlessHost();
+        var f = ShopFixture.Start();
+        host.Step(2);
+        Trevik.Services.ExternalServices.Analytics.CommonEvents.OpenMenu("ChestRoom");
+        host.StepSeconds(2);
+        f.Events.Clear();
+
+        f.Shop.OpenShop();
+
+        var menus = f.Events.Where(e => e.name.EndsWith(" menu", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { ("close menu", "ChestRoom"), ("open menu", "Shop") }, menus.Select(e => (e.name, (string)e.p["menu"])));
+        Assert.InRange((float)menus[0].p["time"], 1.9f, 2.1f);
+    }
 }
