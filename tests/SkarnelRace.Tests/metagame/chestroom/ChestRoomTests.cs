@@ -201,7 +201,7 @@ public class ChestRoomTests
     }
 
     [Fact]
-    public void ClosingAfterTheBestRewardOfAWonRaceOpensTheShopOnItAndEquipsIt()
+    public void ClosingAfterTheBestRewardOfAWonRaceOpensTheShopOnItEquipsItAndTheNextRaceWearsIt()
     {
         using var host = new HeadlessHost();
         var services = new GameObject("Services");
@@ -230,5 +230,13 @@ public class ChestRoomTests
         Assert.Same(best, parts.Shop.GetSelectedItem("Skins"));
         Assert.Equal(1, parts.Shop.GetCurrentScrollView().CurrentPage);
         Assert.False(screen.GameObject.ActiveSelf);
+
+        parts.Shop.shopViewCanvas.CloseShopAnimated();
+        host.StepSeconds(2);
+        Assert.False(parts.Shop.IsShopViewOpen);
+        parts.Game.LaunchGame();
+        host.StepSeconds(2);
+        Assert.True(parts.Game.IsInGame());
+        Assert.StartsWith(best.modelTemplate.Name, parts.Player._currentSkinGo.Name);
     }
 }
