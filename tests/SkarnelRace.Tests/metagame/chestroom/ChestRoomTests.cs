@@ -200,6 +200,25 @@ public class ChestRoomTests
         Assert.Equal(new[] { "tags_social", "trails_multi" }, items);
     }
 
+    // The shop draws an item's flat picture into the image it is handed: a tag's square picture covered the cell's rounded frame.
+    [Fact]
+    public void AnOpenedTagKeepsTheCellsRoundedFrame()
+    {
+        using var host = new HeadlessHost();
+        var r = Start(1, new ChestRoomConfig());
+        var tag = r.Shop.Shop.GetItem("tags_social");
+        Assert.NotNull(tag.previewImage);
+        r.Wrapper._instancesConfig[0].bestItem = tag;
+        r.Wrapper.OpenChestRoom();
+        var cell = r.Screen.chests.Single(c => c.item.linkedShopItem == tag);
+        var coin = r.Screen.chests.First(c => c.item.linkedShopItem == null);
+        cell.OnClick();
+        host.Step(3);
+        cell.UpdateUI();
+        Assert.Same(coin.texture3DFrame.Sprite, cell.texture3DFrame.Sprite);
+        Assert.True(cell.texture3DFrame.Color.A < 0.5f, "the frame is the cell's faint rounded one");
+    }
+
     [Fact]
     public void ClosingAfterTheBestRewardOfAWonRaceOpensTheShopOnItEquipsItAndTheNextRaceWearsIt()
     {
