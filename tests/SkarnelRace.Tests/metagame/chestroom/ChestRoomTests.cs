@@ -157,6 +157,8 @@ public class ChestRoomTests
         r.Controller.WatchRewardedForKeys();
         r.Shop.Ads.Grant();
         Assert.Equal(3, r.Controller.currentState.remainingKeys);
+        // Refilled, the offer and "no thanks" stay on screen while the keys are held; the way out comes later.
+        Assert.True(r.Screen.rewardedButton.ActiveSelf && r.Screen.noThanksButton.ActiveSelf && !r.Screen.closeButton.ActiveSelf);
         for (int k = 0; k < 3 && !r.Screen.bestRewardDiscovered; k++)
             r.Screen.chests.First(c => !c.item.hasBeenDiscovered && !c.item.isBestReward).OnClick();
         Assert.True(r.Screen.bestRewardDiscovered);
