@@ -100,7 +100,7 @@ public static class ChestRoomContent
         var best = At(root, "Best", new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(300, 300));
         Label(At(root, "BestCaption", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(500, 60)), "BEST REWARD", 44);
         screen.bestRewardUI = Cell(best, isBest: true);
-        var tick = Icon(best, "Tick", Icons.Tick, new Vector2(1f, 1f), new Vector2(-20, -20), 110);
+        var tick = Icon(best, "Tick", Icons.Tick, new Vector2(1f, 1f), new Vector2(10, -60), 110);
         tick.GameObject.SetActive(false);
 
         // The chests.
@@ -125,6 +125,8 @@ public static class ChestRoomContent
         // The offer when the keys run out, and the way out once every chest is open.
         var offer = At(root, "Offer", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 300));
         var rewarded = ChunkyButton(offer, "Rewarded", new Vector2(0, 45), new Vector2(640, 150), "ButtonBg1Mat", "WATCH AD FOR", new Vector2(-70, 0));
+        // The caption ends next to the count so that "WATCH AD FOR x3" reads as one line.
+        rewarded.Find("Caption").GetComponent<Text>().Alignment = TextAnchor.MiddleRight;
         screen.moreKeysText = Label(At(rewarded, "Keys", new Vector2(1f, 0.5f), new Vector2(-125, 0), new Vector2(110, 100)), "x3", 60);
         Icon(rewarded, "Key", Icons.Key, new Vector2(1f, 0.5f), new Vector2(-45, 0), 80);
         Icon(rewarded, "Advert", Icons.Advert, new Vector2(0f, 1f), new Vector2(10, -10), 80);

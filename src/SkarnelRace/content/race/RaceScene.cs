@@ -123,6 +123,8 @@ public static class RaceScene
         // The sun casts no shadows while the shop is shown; they come back half a second after it closes.
         parts.Shop.OnOpenShop.Add(() => CameraController.Instance?.EnableShopCamera());
         parts.Shop.OnCloseShop.Add(() => CameraController.Instance?.CloseAllCamera());
+        // Whatever equips an item (the shop, the chest room's best reward, a pop-up's gift) dresses the runner at once.
+        parts.Shop.OnItemSelected.AddListener(_ => field.EquipPlayer());
         var overlay = parts.Interface?.Canvas != null ? parts.Interface.Canvas.Transform : Platform.Desktop.UiBuilder.Canvas(new GameObject("MetagameCanvas"), 20).Transform;
         var chestRoom = ChestRoomContent.Build(overlay, templates.Transform);
         parts.ChestRoom = chestRoom;

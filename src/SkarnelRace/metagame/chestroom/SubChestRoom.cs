@@ -148,7 +148,28 @@ public class SubChestRoomUI : ChestRoomUI
 public class SubChestRoomItemUI : ChestRoomItemUI
 {
     protected override void Awake() => base.Awake();
-    public override void UpdateUI() => base.UpdateUI();
+    [NonSerialized] private Sprite _frameSprite;
+    [NonSerialized] private Color _frameColor;
+    [NonSerialized] private bool _frameKept;
+
+    public override void UpdateUI()
+    {
+        // The shop draws an item's flat picture into the image it is given, which here is the cell's
+        // rounded frame: a tag's square picture would cover the cell to its edges. The frame keeps its look.
+        if (!_frameKept && texture3DFrame != null)
+        {
+            _frameSprite = texture3DFrame.Sprite;
+            _frameColor = texture3DFrame.Color;
+            _frameKept = true;
+        }
+        base.UpdateUI();
+        if (_frameKept && item?.linkedShopItem != null)
+        {
+            texture3DFrame.Sprite = _frameSprite;
+            texture3DFrame.Color = _frameColor;
+        }
+    }
+
     public override void ActivateOpenChestFx() => base.ActivateOpenChestFx();
 
     public override void OnClick()

@@ -159,7 +159,7 @@ public class PlayThroughTests
         Assert.Equal(0, game.GetCurrentStage());
         Assert.Equal(withAds, ServicesManager.Instance.GetService<AdsManager>() != null);
 
-        int wins = 0, losses = 0, keysShown = 0, fifths = 0, dailyOffers = 0, dailyRaces = 0, rooms = 0, freeSkins = 0;
+        int wins = 0, losses = 0, keysShown = 0, fifths = 0, dailyOffers = 0, dailyRaces = 0, rooms = 0, freeSkins = 0, freeSkinsWatched = 0;
         var choices = new Dictionary<string, int>();
         for (int race = 0; race < Races; race++)
         {
@@ -233,12 +233,23 @@ public class PlayThroughTests
             var freeSkin = game._subPopupFreeSkin.GameObject;
             if (freeSkin.ActiveSelf)
             {
-                // The free-item offer comes at every third stage past the chest rooms; declined, it leads on to the menu.
+                // The free-item offer comes at every third stage past the chest rooms; watched or declined, it leads on to the menu.
                 Assert.Equal(0, (newStage - game._nbTimeChestRoomOpened) % 3);
-                freeSkins++;
+                bool watch = freeSkins++ % 2 == 0;
                 host.Step(6, PanelFrame);
-                host.Tap(Centre(freeSkin.Transform.Find("Panel/NoThanks").GameObject.GetComponent<Button>()));
-                Assert.True(host.StepUntil(() => !freeSkin.ActiveSelf && ui._menuPanel.ActiveInHierarchy, 200, PanelFrame), $"race {race}: the free-item offer did not lead to the menu (shown {freeSkin.ActiveSelf}, menu {ui._menuPanel.ActiveInHierarchy}, watched {game._subPopupFreeSkin._rewardedWatched}, item {game._subPopupFreeSkin._rewardedItem?.id})");
+                var offer = game._subPopupFreeSkin._rewardedItem;
+                Assert.NotNull(offer);
+                host.Tap(Centre(freeSkin.Transform.Find(watch ? "Panel/Watch" : "Panel/NoThanks").GameObject.GetComponent<Button>()));
+                Assert.True(host.StepUntil(() => !freeSkin.ActiveSelf && ui._menuPanel.ActiveInHierarchy, 200, PanelFrame), $"race {race}: the free-item offer did not lead to the menu (shown {freeSkin.ActiveSelf}, menu {ui._menuPanel.ActiveInHierarchy}, watched {game._subPopupFreeSkin._rewardedWatched}, item {offer.id})");
+                Assert.Equal(watch, offer.IsUnlocked());
+                if (watch)
+                {
+                    // The watched gift is equipped in the shop opened on it, and the runner wears it at once.
+                    freeSkinsWatched++;
+                    Assert.True(parts.Shop.IsShopViewOpen, $"race {race}: the shop did not open on the gift {offer.id}");
+                    Assert.Same(offer, parts.Shop.GetSelectedItem(offer.categoryName));
+                    if (offer.categoryName == "Skins") Assert.StartsWith(offer.modelTemplate.Name, parts.Player._currentSkinGo.Name);
+                }
                 CloseTheShopIfOpen(host, parts, race);
             }
             Assert.False(game.IsDailyModeActive(), $"race {race}: left in daily mode");
@@ -261,7 +272,7 @@ public class PlayThroughTests
         Assert.True(rooms >= 2, $"{rooms} chest rooms opened");
         Assert.Equal(rooms, game._nbTimeChestRoomOpened);
         Assert.Equal(rooms, chest._nbChestRoomOpened);
-        if (withAds) Assert.True(freeSkins > 0, "the free-item offer never came");
+        if (withAds) Assert.True(freeSkinsWatched > 0 && freeSkins > freeSkinsWatched, $"{freeSkinsWatched} of {freeSkins} free-item offers watched");
         Assert.Contains("OpenChestRoom", choices.Keys);
         Assert.Contains("RewardedChestRoom", choices.Keys);
     }

@@ -157,6 +157,8 @@ public class ChestRoomTests
         r.Controller.WatchRewardedForKeys();
         r.Shop.Ads.Grant();
         Assert.Equal(3, r.Controller.currentState.remainingKeys);
+        // Refilled, the offer and "no thanks" stay on screen while the keys are held; the way out comes later.
+        Assert.True(r.Screen.rewardedButton.ActiveSelf && r.Screen.noThanksButton.ActiveSelf && !r.Screen.closeButton.ActiveSelf);
         for (int k = 0; k < 3 && !r.Screen.bestRewardDiscovered; k++)
             r.Screen.chests.First(c => !c.item.hasBeenDiscovered && !c.item.isBestReward).OnClick();
         Assert.True(r.Screen.bestRewardDiscovered);
@@ -200,8 +202,27 @@ public class ChestRoomTests
         Assert.Equal(new[] { "tags_social", "trails_multi" }, items);
     }
 
+    // The shop draws an item's flat picture into the image it is handed: a tag's square picture covered the cell's rounded frame.
     [Fact]
-    public void ClosingAfterTheBestRewardOfAWonRaceOpensTheShopOnItAndEquipsIt()
+    public void AnOpenedTagKeepsTheCellsRoundedFrame()
+    {
+        using var host = new HeadlessHost();
+        var r = Start(1, new ChestRoomConfig());
+        var tag = r.Shop.Shop.GetItem("tags_social");
+        Assert.NotNull(tag.previewImage);
+        r.Wrapper._instancesConfig[0].bestItem = tag;
+        r.Wrapper.OpenChestRoom();
+        var cell = r.Screen.chests.Single(c => c.item.linkedShopItem == tag);
+        var coin = r.Screen.chests.First(c => c.item.linkedShopItem == null);
+        cell.OnClick();
+        host.Step(3);
+        cell.UpdateUI();
+        Assert.Same(coin.texture3DFrame.Sprite, cell.texture3DFrame.Sprite);
+        Assert.True(cell.texture3DFrame.Color.A < 0.5f, "the frame is the cell's faint rounded one");
+    }
+
+    [Fact]
+    public void ClosingAfterTheBestRewardOfAWonRaceOpensTheShopOnItEquipsItAndTheNextRaceWearsIt()
     {
         using var host = new HeadlessHost();
         var services = new GameObject("Services");
@@ -230,5 +251,13 @@ public class ChestRoomTests
         Assert.Same(best, parts.Shop.GetSelectedItem("Skins"));
         Assert.Equal(1, parts.Shop.GetCurrentScrollView().CurrentPage);
         Assert.False(screen.GameObject.ActiveSelf);
+
+        parts.Shop.shopViewCanvas.CloseShopAnimated();
+        host.StepSeconds(2);
+        Assert.False(parts.Shop.IsShopViewOpen);
+        parts.Game.LaunchGame();
+        host.StepSeconds(2);
+        Assert.True(parts.Game.IsInGame());
+        Assert.StartsWith(best.modelTemplate.Name, parts.Player._currentSkinGo.Name);
     }
 }
