@@ -370,13 +370,7 @@ public static class ChestRoomContent
     }
 
     private static Image Icon(Component parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
-    {
-        var image = At(parent, name, anchor, position, new Vector2(size, size)).GameObject.AddComponent<Image>();
-        image.Sprite = Icons.Get(icon, size);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
+        => SkarnelRace.Content.InterfacePieces.Icon(parent.Transform, name, icon, anchor, position, size);
 
     private static RectTransform ChunkyButton(Component parent, string name, Vector2 position, Vector2 size, string slot, string caption, Vector2 captionOffset, Vector2? anchor = null)
     {

@@ -13,6 +13,16 @@ internal static class InterfacePieces
     public static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
         => Rect(parent.Transform, name, anchor, position, size, pivot);
 
+    /// <summary>An icon of the shared set, square, drawn at its own size and deaf to the pointer.</summary>
+    public static Image Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
+    {
+        var image = Platform.Desktop.UiBuilder.At(parent, name, anchor, position, new Vector2(size, size)).GameObject.AddComponent<Image>();
+        image.Sprite = Icons.Get(icon, size);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>
     /// An inactive root with its own overlay canvas, scaled from the portrait reference and kept across
     /// scene loads: the base of a template that shows over every scene.

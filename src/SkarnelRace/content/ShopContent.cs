@@ -462,13 +462,7 @@ public static class ShopContent
     }
 
     private static Image Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
-    {
-        var image = R(parent, name, anchor, position, new Vector2(size, size)).GameObject.AddComponent<Image>();
-        image.Sprite = Icons.Get(icon, size);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
+        => SkarnelRace.Content.InterfacePieces.Icon(parent, name, icon, anchor, position, size);
 
     private static ShopItemUI CellTemplate(Transform holder)
     {
