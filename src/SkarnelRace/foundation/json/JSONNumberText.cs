@@ -128,6 +128,97 @@ internal static class JSONNumberText
 
     private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", CultureInfo.InvariantCulture)));
 
+    // A decimal kept in a NaN's payload: all-ones exponent, quiet bit clear, then four bits of decimals
+    // and a digit run of 47 bits that is never zero (so never an infinity); the sign is the double's.
+    private const long ExponentAndQuiet = 0x7FF8_0000_0000_0000;
+    private const long PackedTag = 0x7FF0_0000_0000_0000;
+    private const int ScaleShift = 47;
+    private const long DigitsMask = (1L << ScaleShift) - 1;
+
+    private static readonly ulong[] UnsignedPowersOfTen =
+    {
+        1, 10, 100, 1000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000,
+        10_000_000_000, 100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000, 1_000_000_000_000_000,
+    };
+
+    /// <summary>
+    /// The decimal <paramref name="digits"/> / 10^<paramref name="decimals"/> (at most 15 digits in all, as
+    /// read), packed so that it is written back as the text <see cref="Format(double, Span{char})"/> gives
+    /// for the double it reads as; false when it has no such form here (no decimals once trailing zeros
+    /// go, below 1e-4, where that text has an exponent, or too many digits for the payload).
+    /// </summary>
+    public static bool TryPackDecimal(ulong digits, int decimals, bool negative, out long packed)
+    {
+        packed = 0;
+        while (decimals > 0 && digits % 10 == 0)
+        {
+            digits /= 10;
+            decimals--;
+        }
+        if (decimals == 0 || digits > DigitsMask || (decimals > 4 && digits < UnsignedPowersOfTen[decimals - 4])) return false;
+        packed = PackedTag | ((long)decimals << ScaleShift) | (long)digits | (negative ? long.MinValue : 0);
+        return true;
+    }
+
+    private static bool IsPacked(long bits) => (bits & ExponentAndQuiet) == PackedTag && (bits & DigitsMask) != 0;
+
+    /// <summary>The value of a number's stored bits (see <see cref="TryPackDecimal"/>).</summary>
+    public static double ToDouble(long bits)
+    {
+        if (!IsPacked(bits)) return BitConverter.Int64BitsToDouble(bits);
+        // Both exact, so the one division is the double nearest the decimal, as the reader makes it.
+        double m = (bits & DigitsMask) / PowersOfTen[(int)((bits >> ScaleShift) & 0xF)];
+        return bits < 0 ? -m : m;
+    }
+
+    /// <summary>The text of a number's stored bits, as <see cref="Format(double, Span{char})"/> writes its value.</summary>
+    public static int Format(long bits, Span<char> dest)
+    {
+        if (!IsPacked(bits)) return Format(BitConverter.Int64BitsToDouble(bits), dest);
+        // The decimal as it was read, trailing zeros gone: in the range packed, the 15-digit text of the
+        // double nearest a decimal of at most 15 digits is that decimal.
+        ulong m = (ulong)(bits & DigitsMask);
+        int decimals = (int)((bits >> ScaleShift) & 0xF);
+        int n = 0;
+        if (bits < 0) dest[n++] = '-';
+        int count = CountDigits(m), intDigits = count - decimals;
+        if (intDigits <= 0)
+        {
+            dest[n++] = '0';
+            dest[n++] = '.';
+            for (; intDigits < 0; intDigits++) dest[n++] = '0';
+            PutDigits(dest.Slice(n, count), m);
+            return n + count;
+        }
+        ulong unit = UnsignedPowersOfTen[decimals];
+        PutDigits(dest.Slice(n, intDigits), m / unit);
+        n += intDigits;
+        dest[n++] = '.';
+        PutDigits(dest.Slice(n, decimals), m % unit);
+        return n + decimals;
+    }
+
+    // Digits of a number that is not zero and below 2^47.
+    private static int CountDigits(ulong m)
+    {
+        int t = ((BitOperations.Log2(m) + 1) * 1233) >> 12;
+        return t + 1 - (m < UnsignedPowersOfTen[t] ? 1 : 0);
+    }
+
+    // The last dest.Length digits of v, leading zeros kept.
+    private static void PutDigits(Span<char> dest, ulong v)
+    {
+        int i = dest.Length;
+        while (i >= 2)
+        {
+            ulong pair = v % 100;
+            v /= 100;
+            i -= 2;
+            PutPair(dest, i, (uint)pair);
+        }
+        if (i == 1) dest[0] = (char)('0' + (int)(v % 10));
+    }
+
     public static string ToText(double d)
     {
         var sb = new StringBuilder(24);

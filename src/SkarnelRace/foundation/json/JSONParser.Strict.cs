@@ -232,6 +232,12 @@ internal static partial class JSONParser
                 }
                 else
                 {
+                    if (JSONNumberText.TryPackDecimal((ulong)whole, fraction, negative, out long packed))
+                    {
+                        value = JSONNumber.FromPackedDecimal(packed);
+                        i = j;
+                        return true;
+                    }
                     double m = whole / JSONNumberText.PowerOfTen(fraction);
                     number = negative ? -m : m;
                 }

@@ -144,7 +144,7 @@ internal static class JSONWriter
     {
         switch (value)
         {
-            case JSONNumber d: text.Advance(JSONNumberText.Format(d.AsDouble, text.Room(JSONNumberText.MaxLength))); break;
+            case JSONNumber d: text.Advance(JSONNumberText.Format(d.Bits, text.Room(JSONNumberText.MaxLength))); break;
             case JSONString s: WriteQuoted(ref text, s.Value); break;
             case JSONBool b: text.Append(b.AsBool ? "true" : "false"); break;
             case null: text.Append("null"); break;
