@@ -187,15 +187,15 @@ internal static class JSONNumberText
             dest[n++] = '0';
             dest[n++] = '.';
             for (; intDigits < 0; intDigits++) dest[n++] = '0';
-            PutDigits(dest.Slice(n, count), m);
+            PutDigits(dest.Slice(n, count), ref m);
             return n + count;
         }
-        ulong unit = UnsignedPowersOfTen[decimals];
-        PutDigits(dest.Slice(n, intDigits), m / unit);
-        n += intDigits;
-        dest[n++] = '.';
-        PutDigits(dest.Slice(n, decimals), m % unit);
-        return n + decimals;
+        // One pass from the last digit: the decimals, the point, then the integer digits.
+        int total = n + count + 1;
+        PutDigits(dest.Slice(total - decimals, decimals), ref m);
+        dest[n + intDigits] = '.';
+        PutDigits(dest.Slice(n, intDigits), ref m);
+        return total;
     }
 
     // Digits of a number that is not zero and below 2^47.
@@ -205,18 +205,25 @@ internal static class JSONNumberText
         return t + 1 - (m < UnsignedPowersOfTen[t] ? 1 : 0);
     }
 
-    // The last dest.Length digits of v, leading zeros kept.
-    private static void PutDigits(Span<char> dest, ulong v)
+    // The last dest.Length digits of v, leading zeros kept; v keeps the digits before them.
+    private static void PutDigits(Span<char> dest, ref ulong v)
     {
         int i = dest.Length;
+        ulong x = v;
         while (i >= 2)
         {
-            ulong pair = v % 100;
-            v /= 100;
+            ulong q = x / 100;
             i -= 2;
-            PutPair(dest, i, (uint)pair);
+            PutPair(dest, i, (uint)(x - q * 100));
+            x = q;
         }
-        if (i == 1) dest[0] = (char)('0' + (int)(v % 10));
+        if (i == 1)
+        {
+            ulong q = x / 10;
+            dest[0] = (char)('0' + (int)(x - q * 10));
+            x = q;
+        }
+        v = x;
     }
 
     public static string ToText(double d)
