@@ -48,7 +48,7 @@ internal static class JSONNumberText
 
     /// <summary>
     /// The "G15" text of a number between 1e-4 and 1e15 that some decimal of at most 15 digits reads back as
-    /// exactly (most numbers that came from a text). Any such decimal is the number rounded to 15 digits,
+    /// exactly (most numbers that came from a text), or of one from 0.1 on whose 15 digits are plain. Any such decimal is the number rounded to 15 digits,
     /// since only one decimal of 15 digits lies within half a unit of the last place, so the fewest
     /// decimals that read back give the "G15" digits, and in that range "G15" writes them without exponent.
     /// </summary>
@@ -81,7 +81,11 @@ internal static class JSONNumberText
         }
         double m = Math.Round(scaled);
         // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
-        if (m / PowersOfTen[k] != a) return false;
+        // Not a short decimal (a 17-digit one, a sum): from 0.1 on, the 15 digits are still the scaled
+        // number rounded, which is off the exact product by at most 1/16, unless that lies near a half.
+        if (m / PowersOfTen[k] != a
+            && (a < 0.1 || m < PlainIntegerLimit / 10 || m >= PlainIntegerLimit || Math.Abs(scaled - Math.Floor(scaled) - 0.5) < 0.25))
+            return false;
 
         // The 16 digits of m (it is below 10^15), made in independent pairs from its two halves, in the
         // back half of the room; each is then moved forward to its place (never past one not yet moved).
