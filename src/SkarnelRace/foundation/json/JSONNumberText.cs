@@ -48,7 +48,7 @@ internal static class JSONNumberText
 
     /// <summary>
     /// The "G15" text of a number between 1e-4 and 1e15 that some decimal of at most 15 digits reads back as
-    /// exactly (most numbers that came from a text). Any such decimal is the number rounded to 15 digits,
+    /// exactly (most numbers that came from a text), or of one from 0.1 on whose 15 digits are plain. Any such decimal is the number rounded to 15 digits,
     /// since only one decimal of 15 digits lies within half a unit of the last place, so the fewest
     /// decimals that read back give the "G15" digits, and in that range "G15" writes them without exponent.
     /// </summary>
@@ -81,7 +81,11 @@ internal static class JSONNumberText
         }
         double m = Math.Round(scaled);
         // m and 10^k are exact, so the division is the double nearest the decimal m / 10^k.
-        if (m / PowersOfTen[k] != a) return false;
+        // Not a short decimal (a 17-digit one, a sum): from 0.1 on, the 15 digits are still the scaled
+        // number rounded, which is off the exact product by at most 1/16, unless that lies near a half.
+        if (m / PowersOfTen[k] != a
+            && (a < 0.1 || m < PlainIntegerLimit / 10 || m >= PlainIntegerLimit || Math.Abs(scaled - Math.Floor(scaled) - 0.5) < 0.25))
+            return false;
 
         // The 16 digits of m (it is below 10^15), made in independent pairs from its two halves, in the
         // back half of the room; each is then moved forward to its place (never past one not yet moved).
@@ -127,6 +131,104 @@ internal static class JSONNumberText
     }
 
     private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", CultureInfo.InvariantCulture)));
+
+    // A decimal kept in a NaN's payload: all-ones exponent, quiet bit clear, then four bits of decimals
+    // and a digit run of 47 bits that is never zero (so never an infinity); the sign is the double's.
+    private const long ExponentAndQuiet = 0x7FF8_0000_0000_0000;
+    private const long PackedTag = 0x7FF0_0000_0000_0000;
+    private const int ScaleShift = 47;
+    private const long DigitsMask = (1L << ScaleShift) - 1;
+
+    private static readonly ulong[] UnsignedPowersOfTen =
+    {
+        1, 10, 100, 1000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000,
+        10_000_000_000, 100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000, 1_000_000_000_000_000,
+    };
+
+    /// <summary>
+    /// The decimal <paramref name="digits"/> / 10^<paramref name="decimals"/> (at most 15 digits in all, as
+    /// read), packed so that it is written back as the text <see cref="Format(double, Span{char})"/> gives
+    /// for the double it reads as; false when it has no such form here (no decimals once trailing zeros
+    /// go, below 1e-4, where that text has an exponent, or too many digits for the payload).
+    /// </summary>
+    public static bool TryPackDecimal(ulong digits, int decimals, bool negative, out long packed)
+    {
+        packed = 0;
+        while (decimals > 0 && digits % 10 == 0)
+        {
+            digits /= 10;
+            decimals--;
+        }
+        if (decimals == 0 || digits > DigitsMask || (decimals > 4 && digits < UnsignedPowersOfTen[decimals - 4])) return false;
+        packed = PackedTag | ((long)decimals << ScaleShift) | (long)digits | (negative ? long.MinValue : 0);
+        return true;
+    }
+
+    private static bool IsPacked(long bits) => (bits & ExponentAndQuiet) == PackedTag && (bits & DigitsMask) != 0;
+
+    /// <summary>The value of a number's stored bits (see <see cref="TryPackDecimal"/>).</summary>
+    public static double ToDouble(long bits)
+    {
+        if (!IsPacked(bits)) return BitConverter.Int64BitsToDouble(bits);
+        // Both exact, so the one division is the double nearest the decimal, as the reader makes it.
+        double m = (bits & DigitsMask) / PowersOfTen[(int)((bits >> ScaleShift) & 0xF)];
+        return bits < 0 ? -m : m;
+    }
+
+    /// <summary>The text of a number's stored bits, as <see cref="Format(double, Span{char})"/> writes its value.</summary>
+    public static int Format(long bits, Span<char> dest)
+    {
+        if (!IsPacked(bits)) return Format(BitConverter.Int64BitsToDouble(bits), dest);
+        // The decimal as it was read, trailing zeros gone: in the range packed, the 15-digit text of the
+        // double nearest a decimal of at most 15 digits is that decimal.
+        ulong m = (ulong)(bits & DigitsMask);
+        int decimals = (int)((bits >> ScaleShift) & 0xF);
+        int n = 0;
+        if (bits < 0) dest[n++] = '-';
+        int count = CountDigits(m), intDigits = count - decimals;
+        if (intDigits <= 0)
+        {
+            dest[n++] = '0';
+            dest[n++] = '.';
+            for (; intDigits < 0; intDigits++) dest[n++] = '0';
+            PutDigits(dest.Slice(n, count), ref m);
+            return n + count;
+        }
+        // One pass from the last digit: the decimals, the point, then the integer digits.
+        int total = n + count + 1;
+        PutDigits(dest.Slice(total - decimals, decimals), ref m);
+        dest[n + intDigits] = '.';
+        PutDigits(dest.Slice(n, intDigits), ref m);
+        return total;
+    }
+
+    // Digits of a number that is not zero and below 2^47.
+    private static int CountDigits(ulong m)
+    {
+        int t = ((BitOperations.Log2(m) + 1) * 1233) >> 12;
+        return t + 1 - (m < UnsignedPowersOfTen[t] ? 1 : 0);
+    }
+
+    // The last dest.Length digits of v, leading zeros kept; v keeps the digits before them.
+    private static void PutDigits(Span<char> dest, ref ulong v)
+    {
+        int i = dest.Length;
+        ulong x = v;
+        while (i >= 2)
+        {
+            ulong q = x / 100;
+            i -= 2;
+            PutPair(dest, i, (uint)(x - q * 100));
+            x = q;
+        }
+        if (i == 1)
+        {
+            ulong q = x / 10;
+            dest[0] = (char)('0' + (int)(x - q * 10));
+            x = q;
+        }
+        v = x;
+    }
 
     public static string ToText(double d)
     {

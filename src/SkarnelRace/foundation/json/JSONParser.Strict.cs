@@ -18,6 +18,8 @@ internal static partial class JSONParser
         int n = s.Length;
         int i = SkipBlanks(s, 0);
         if (i >= n || (s[i] != '{' && s[i] != '[')) return false;
+        // Looked up once: a thread's own storage costs a call each time on some platforms.
+        var table = Strings.Table;
         JSONNode ctx = null;
         bool inObject = false;
         string name = string.Empty;
@@ -39,7 +41,7 @@ internal static partial class JSONParser
     Member: // s[i] starts a member of an object or an element of an array
         if (inObject)
         {
-            if (s[i] != '"' || !TryReadName(s, ref i, out name)) return false;
+            if (s[i] != '"' || !TryReadName(s, ref i, table, out name)) return false;
             i = SkipBlanks(s, i);
             if (i >= n || s[i] != ':') return false;
             i = SkipBlanks(s, i + 1);
@@ -51,7 +53,7 @@ internal static partial class JSONParser
         if (c == '"')
         {
             int start = i + 1;
-            if (!TryReadText(text, ref i, out JSONString value)) return false;
+            if (!TryReadText(text, ref i, table, out JSONString value)) return false;
             // An object turns away an empty text and an empty name.
             if (!inObject || (name.Length > 0 && i - start > 1)) pending.Push(name, value);
         }
@@ -128,7 +130,7 @@ internal static partial class JSONParser
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
 
     /// <summary>The quoted text at <paramref name="i"/> as a node; <paramref name="i"/> moves past its closing quote.</summary>
-    private static bool TryReadText(string text, ref int i, out JSONString value)
+    private static bool TryReadText(string text, ref int i, JSONString[] table, out JSONString value)
     {
         value = null;
         ReadOnlySpan<char> s = text;
@@ -142,25 +144,25 @@ internal static partial class JSONParser
         }
         if (!escaped)
         {
-            value = Strings.GetNode(s.Slice(start, length));
+            value = Strings.GetNode(table, s.Slice(start, length));
             return true;
         }
         Span<char> chars = stackalloc char[Strings.MaxLength];
-        value = Strings.GetNode(chars[..UnescapeShort(s.Slice(start, length), chars)]);
+        value = Strings.GetNode(table, chars[..UnescapeShort(s.Slice(start, length), chars)]);
         return true;
     }
 
-    private static bool TryReadName(ReadOnlySpan<char> s, ref int i, out string name)
+    private static bool TryReadName(ReadOnlySpan<char> s, ref int i, JSONString[] table, out string name)
     {
         name = null;
         if (!TryFindTextEnd(s, i, out int end, out bool escaped)) return false;
         var raw = s.Slice(i + 1, end - i - 1);
         i = end + 1;
-        if (!escaped) name = Strings.Get(raw);
+        if (!escaped) name = Strings.Get(table, raw);
         else if (raw.Length <= Strings.MaxLength)
         {
             Span<char> chars = stackalloc char[Strings.MaxLength];
-            name = Strings.Get(chars[..UnescapeShort(raw, chars)]);
+            name = Strings.Get(table, chars[..UnescapeShort(raw, chars)]);
         }
         else name = Unescape(raw);
         return true;
@@ -232,6 +234,12 @@ internal static partial class JSONParser
                 }
                 else
                 {
+                    if (JSONNumberText.TryPackDecimal((ulong)whole, fraction, negative, out long packed))
+                    {
+                        value = JSONNumber.FromPackedDecimal(packed);
+                        i = j;
+                        return true;
+                    }
                     double m = whole / JSONNumberText.PowerOfTen(fraction);
                     number = negative ? -m : m;
                 }

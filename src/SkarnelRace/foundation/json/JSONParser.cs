@@ -24,7 +24,7 @@ internal static partial class JSONParser
 
     // Nodes of values are never changed, only replaced, so the small counts and indices that fill
     // documents can share theirs.
-    private const int SmallIntegerCount = 256;
+    private const int SmallIntegerCount = 1024;
     private static readonly JSONNumber[] SmallIntegers = Enumerable.Range(0, SmallIntegerCount).Select(i => new JSONNumber(i)).ToArray();
 
     public static JSONNode Parse(string aJSON)
@@ -289,6 +289,8 @@ internal static partial class JSONParser
         private string[] _names = new string[256];
         private JSONNode[] _values = new JSONNode[256];
         private int _count;
+        // Slots [0, _used) may still hold values already given to their container.
+        private int _used;
 
         public int Depth => _depth;
 
@@ -344,21 +346,23 @@ internal static partial class JSONParser
             {
                 if (container is JSONObject obj) obj.m_Dict.Fill(_names.AsSpan(start, count), _values.AsSpan(start, count));
                 else ((JSONArray)container).Fill(_values.AsSpan(start, count));
-                Array.Clear(_names, start, count);
-                Array.Clear(_values, start, count);
+                // The taken values are overwritten by later ones and let go of at the end, in one clear.
+                if (_count > _used) _used = _count;
             }
             _count = start;
         }
 
-        /// <summary>Lets go of everything after a failed parse.</summary>
+        /// <summary>Lets go of everything, after any parse.</summary>
         public void Reset()
         {
-            if (_depth == 0 && _count == 0) return;
+            int used = Math.Max(_used, _count);
+            if (_depth == 0 && used == 0) return;
             Array.Clear(_open, 0, _depth);
-            Array.Clear(_names, 0, _count);
-            Array.Clear(_values, 0, _count);
+            Array.Clear(_names, 0, used);
+            Array.Clear(_values, 0, used);
             _depth = 0;
             _count = 0;
+            _used = 0;
         }
     }
 
@@ -373,12 +377,18 @@ internal static partial class JSONParser
         private const int TableBits = 10;
         [ThreadStatic] private static JSONString[] t_Table;
 
+        /// <summary>This thread's table.</summary>
+        public static JSONString[] Table => t_Table ??= new JSONString[1 << TableBits];
+
         public static string Get(ReadOnlySpan<char> chars) => chars.IsEmpty ? string.Empty : GetNode(chars).Value;
 
-        public static JSONString GetNode(ReadOnlySpan<char> chars)
+        public static string Get(JSONString[] table, ReadOnlySpan<char> chars) => chars.IsEmpty ? string.Empty : GetNode(table, chars).Value;
+
+        public static JSONString GetNode(ReadOnlySpan<char> chars) => GetNode(Table, chars);
+
+        public static JSONString GetNode(JSONString[] table, ReadOnlySpan<char> chars)
         {
             if (chars.IsEmpty || chars.Length > MaxLength) return new JSONString(new string(chars));
-            var table = t_Table ??= new JSONString[1 << TableBits];
             ref JSONString slot = ref table[Hash(chars)];
             var node = slot;
             if (node is not null && chars.SequenceEqual(node.Value)) return node;

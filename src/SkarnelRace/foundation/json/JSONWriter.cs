@@ -128,6 +128,18 @@ internal static class JSONWriter
     private static bool TryWriteLeaf(JSONArray array, ref Text text)
     {
         int count = array.Count;
+        if (count == 2 && array.ItemAt(0) is JSONNumber x && array.ItemAt(1) is JSONNumber y)
+        {
+            // A pair of coordinates, the bulk of map data, in one go.
+            var room = text.Room(2 * JSONNumberText.MaxLength + 3);
+            room[0] = '[';
+            int n = 1 + JSONNumberText.Format(x.Bits, room[1..]);
+            room[n++] = ',';
+            n += JSONNumberText.Format(y.Bits, room[n..]);
+            room[n++] = ']';
+            text.Advance(n);
+            return true;
+        }
         for (int i = 0; i < count; i++)
             if (array.ItemAt(i) is JSONObject or JSONArray) return false;
         text.Append('[');
@@ -144,7 +156,7 @@ internal static class JSONWriter
     {
         switch (value)
         {
-            case JSONNumber d: text.Advance(JSONNumberText.Format(d.AsDouble, text.Room(JSONNumberText.MaxLength))); break;
+            case JSONNumber d: text.Advance(JSONNumberText.Format(d.Bits, text.Room(JSONNumberText.MaxLength))); break;
             case JSONString s: WriteQuoted(ref text, s.Value); break;
             case JSONBool b: text.Append(b.AsBool ? "true" : "false"); break;
             case null: text.Append("null"); break;

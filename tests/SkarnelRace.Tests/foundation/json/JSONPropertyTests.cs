@@ -342,6 +342,53 @@ public class JSONPropertyTests
         }
     }
 
+    // A number read from a short decimal is written back from that decimal: the text must be the one
+    // formatting its double gives, and its value the double the text reads as.
+    [Fact]
+    public void NumbersReadFromDecimalsWriteAsTheirDoublesWrite()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var r = new Random(47);
+        var texts = new List<string> { "0.0001", "0.00009", "-0.0001", "0.10", "1.0", "-0.0", "007.50", "99999999999999.9", "0.00000000000001", "123456789012.345" };
+        for (int i = 0; i < 30000; i++)
+        {
+            int digits = r.Next(1, 16), point = r.Next(0, digits + 1);
+            var sb = new System.Text.StringBuilder();
+            if (r.Next(3) == 0) sb.Append('-');
+            for (int d = 0; d < digits; d++)
+            {
+                if (d == point && point > 0) sb.Append('.');
+                // Runs of zeros, leading and trailing, are common in written numbers.
+                sb.Append(r.Next(4) == 0 ? '0' : (char)('0' + r.Next(10)));
+            }
+            texts.Add(sb.ToString());
+        }
+        var tree = JSON.Parse("[" + string.Join(",", texts) + "]");
+        Assert.Equal(texts.Count, tree.Count);
+        Span<char> buf = stackalloc char[JSONNumberText.MaxLength];
+        int kept = 0;
+        var all = new List<string>();
+        for (int i = 0; i < texts.Count; i++)
+        {
+            double expected = double.Parse(texts[i], c);
+            var node = (JSONNumber)tree[i];
+            Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(node.AsDouble));
+            string written = new(buf[..JSONNumberText.Format(expected, buf)]);
+            Assert.Equal(written, node.ToString());
+            Assert.Equal(written, node.Value);
+            all.Add(written);
+            Assert.True(node.Equals(expected) && node.GetHashCode() == expected.GetHashCode(), texts[i]);
+            if (node.Bits != BitConverter.DoubleToInt64Bits(expected)) kept++;
+        }
+        Assert.Equal("[" + string.Join(",", all) + "]", tree.ToString());
+        Assert.True(kept > texts.Count / 2, $"only {kept} numbers kept their decimal");
+
+        // A NaN of any payload is the plain NaN, never taken for a kept decimal.
+        var nan = new JSONNumber(BitConverter.Int64BitsToDouble(0x7FF0_0000_0000_0001));
+        Assert.True(double.IsNaN(nan.AsDouble));
+        Assert.Equal("null", nan.ToString());
+    }
+
     // Texts longer than the parser's table of short ones are read when first used: they must read the same.
     [Fact]
     public void LongTextsReadAsSystemTextJsonReadsThem()
