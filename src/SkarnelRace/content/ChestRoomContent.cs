@@ -370,7 +370,7 @@ public static class ChestRoomContent
     }
 
     private static Image Icon(Component parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
-        => SkarnelRace.Content.InterfacePieces.Icon(parent.Transform, name, icon, anchor, position, size);
+        => SkarnelRace.Content.InterfaceKit.Icon(parent.Transform, name, icon, anchor, position, size);
 
     private static RectTransform ChunkyButton(Component parent, string name, Vector2 position, Vector2 size, string slot, string caption, Vector2 captionOffset, Vector2? anchor = null)
     {

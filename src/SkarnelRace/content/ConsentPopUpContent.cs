@@ -3,7 +3,7 @@ using Engine.UI;
 using Platform;
 using Trevik.Services.ExternalServices.GDPR;
 using static Trevik.Services.ExternalServices.GDPR.TrevikGDPRProvider;
-using static SkarnelRace.Content.InterfacePieces;
+using static SkarnelRace.Content.InterfaceKit;
 
 namespace SkarnelRace.Content;
 
@@ -42,7 +42,7 @@ public static class ConsentPopUpContent
     /// <summary>The template, inactive and kept across scene loads.</summary>
     public static GameObject Build(string privacyLink)
     {
-        var root = InterfacePieces.OverlayRoot("GDPRPopUp", SortingOrder);
+        var root = InterfaceKit.OverlayRoot("GDPRPopUp", SortingOrder);
         var popup = root.AddComponent<TrevikGDPRPopUp>();
         var texts = root.AddComponent<ConsentPopUpTexts>();
         texts.PopUp = popup;

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 using Trevik.Services.MetaGame.CrossPromotion;
-using static SkarnelRace.Content.InterfacePieces;
+using static SkarnelRace.Content.InterfaceKit;
 
 namespace SkarnelRace.Content;
 

@@ -3,7 +3,7 @@ using Engine.UI;
 using Platform.Ads;
 using Platform.Desktop;
 using Platform.Phone;
-using static SkarnelRace.Content.InterfacePieces;
+using static SkarnelRace.Content.InterfaceKit;
 
 namespace SkarnelRace.Content;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using static SkarnelRace.Content.InterfacePieces;
+using static SkarnelRace.Content.InterfaceKit;
 
 /// <summary>
 /// The race scene's interface on a 1080 × 1920 reference canvas: the menu (stage, coins, keys,

@@ -462,7 +462,7 @@ public static class ShopContent
     }
 
     private static Image Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size)
-        => SkarnelRace.Content.InterfacePieces.Icon(parent, name, icon, anchor, position, size);
+        => SkarnelRace.Content.InterfaceKit.Icon(parent, name, icon, anchor, position, size);
 
     private static ShopItemUI CellTemplate(Transform holder)
     {

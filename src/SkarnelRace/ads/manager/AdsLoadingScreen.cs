@@ -38,23 +38,23 @@ public static class AdsLoadingScreen
 
     private static GameObject Build()
     {
-        var root = InterfacePieces.OverlayRoot(DefaultName, SortingOrder);
+        var root = InterfaceKit.OverlayRoot(DefaultName, SortingOrder);
 
-        var back = InterfacePieces.Rect(root.Transform, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var back = InterfaceKit.Rect(root.Transform, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         back.AnchorMin = Vector2.Zero;
         back.AnchorMax = Vector2.One;
         back.GameObject.AddComponent<Image>().Color = Dim;
         // Presses behind the screen reach nothing while an ad is on its way.
         back.GameObject.AddComponent<Button>();
 
-        var card = InterfacePieces.Box(back, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420), CardFill);
-        InterfacePieces.Round(card, CardFill, 48);
+        var card = InterfaceKit.Box(back, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420), CardFill);
+        InterfaceKit.Round(card, CardFill, 48);
         card.RaycastTarget = false;
-        var icon = InterfacePieces.Box(card, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(150, 150), Color.White);
+        var icon = InterfaceKit.Box(card, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(150, 150), Color.White);
         icon.Sprite = Icons.Get(Icons.Advert, 150);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        InterfacePieces.Label(card, "Label", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(560, 110), "Loading…", 64);
+        InterfaceKit.Label(card, "Label", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(560, 110), "Loading…", 64);
         return root;
     }
 }

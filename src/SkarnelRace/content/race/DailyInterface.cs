@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using static SkarnelRace.Content.InterfacePieces;
+using static SkarnelRace.Content.InterfaceKit;
 
 namespace SkarnelRace.Content.Race;
 

@@ -3,8 +3,8 @@ using Engine.UI;
 
 namespace SkarnelRace.Content;
 
-/// <summary>The pieces every screen's layout is built from, in the game's one look.</summary>
-internal static class InterfacePieces
+/// <summary>The building blocks every screen's layout is made of, in the game's one look.</summary>
+internal static class InterfaceKit
 {
     private static readonly Color LabelInk = Color.White;
     private static readonly Color LabelOutline = new(0.08f, 0.1f, 0.2f, 0.8f);
