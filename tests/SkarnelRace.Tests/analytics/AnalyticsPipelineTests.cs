@@ -32,13 +32,7 @@ public sealed class AnalyticsPipelineTests : IDisposable
         ApplicationSettings.Instance.RemoveAllApplications();
         ApplicationController.CacheApp(new App { Name = "Runner", Slug = "skarnel", VersionNumber = "1.2.0", BuildNumber = 42 }, selected: true, save: false);
         File.WriteAllBytes(Path.Combine(_assets, "key.p12"), _cloud.KeyFileBytes);
-        var settings = ScriptableAsset.CreateInstance<PubSubSettings>();
-        settings.PublishBase = _cloud.BaseUrl;
-        settings.TokenEndpoint = _cloud.TokenUrl;
-        settings.Scope = _cloud.Scope;
-        settings.KeyFile = Path.Combine(_assets, "key.p12");
-        PubSubWrapper.Settings = settings;
-        PubSubWrapper.Credentials = new PubSubCredentials { serviceAccount = StubCloudPublish.Issuer, keyFilePassword = StubCloudPublish.Password };
+        PublishSettings.UseStub(_cloud, Path.Combine(_assets, "key.p12"));
         AnalyticsProviderRegistry.Use(() => new IAnalyticsProvider[] { new GoogleTrevalytics() });
     }
 

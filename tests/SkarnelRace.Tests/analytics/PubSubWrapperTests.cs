@@ -46,13 +46,7 @@ public sealed class PubSubWrapperTests : IDisposable
         _log = new LogCapture();
         Network.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
         PubSubWrapper.Clock = _clock;
-        var settings = ScriptableAsset.CreateInstance<PubSubSettings>();
-        settings.PublishBase = _cloud.BaseUrl;
-        settings.TokenEndpoint = _cloud.TokenUrl;
-        settings.Scope = _cloud.Scope;
-        settings.KeyFile = Path.Combine(_assets, "key.p12");
-        PubSubWrapper.Settings = settings;
-        PubSubWrapper.Credentials = new PubSubCredentials { serviceAccount = StubCloudPublish.Issuer, keyFilePassword = password };
+        PublishSettings.UseStub(_cloud, Path.Combine(_assets, "key.p12"), password);
     }
 
     private void Start(uint max = 100, uint delete = 10)
