@@ -242,8 +242,11 @@ internal static class RaceInterfaceBuilder
 
         // Place and verdict above, keys and buttons below: the runner shows in the free band between them.
         ui._textCurrentStageEndGame = Label(end, "StageText", Top, new Vector2(0, -190), new Vector2(700, 140), "1/100", 88);
-        ui._textRankNumber = Label(end, "RankNumber", Top, new Vector2(-60, -420), new Vector2(300, 300), "1", 250);
-        ui._textRankLetter = Label(end, "RankLetter", Top, new Vector2(150, -380), new Vector2(200, 160), "ST", 110);
+        // The place ends and its suffix starts at the middle, so "1ST" and "22ND" read as one word.
+        ui._textRankNumber = Label(end, "RankNumber", Top, new Vector2(-200, -420), new Vector2(390, 300), "1", 250);
+        ui._textRankNumber.Alignment = TextAnchor.MiddleRight;
+        ui._textRankLetter = Label(end, "RankLetter", Top, new Vector2(135, -380), new Vector2(250, 160), "ST", 110);
+        ui._textRankLetter.Alignment = TextAnchor.MiddleLeft;
         ui._winPanel = Label(end, "Win", Top, new Vector2(0, -620), new Vector2(900, 140), "YOU WIN!", 110).GameObject;
         ui._losePanel = Label(end, "Lose", Top, new Vector2(0, -620), new Vector2(900, 140), "TRY AGAIN", 110).GameObject;
         var keyCard = Box(end, "KeyCard", Bottom, new Vector2(0, 760), new Vector2(640, 200), Color.White);

@@ -52,6 +52,40 @@ public class InterfaceTests
     public void RankLetterIsTheEnglishOrdinal(int place, string letter) => Assert.Equal(letter, UiController.RankLetter(place));
 
     [Theory]
+    [InlineData(1)] [InlineData(8)] [InlineData(11)] [InlineData(22)]
+    public void ThePlaceAndItsSuffixSitSideBySideInsideTheirBoxes(int place)
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var c = Build(3).Ui;
+        c.EndGamePanel(true, place, 1, false);
+        host.Step();
+        var number = c._textRankNumber;
+        var letter = c._textRankLetter;
+        var measure = Engine.UI.TextMetrics.Measurer;
+        float numberWidth = measure.MeasureWidth(number.Content, number.Font, number.EffectiveFontSize);
+        float letterWidth = measure.MeasureWidth(letter.Content, letter.Font, letter.EffectiveFontSize);
+        var (numberLeft, numberRight) = Ink(number, numberWidth);
+        var (letterLeft, letterRight) = Ink(letter, letterWidth);
+        Assert.True(numberWidth <= number.RectTransform.ScreenRect.Width && letterWidth <= letter.RectTransform.ScreenRect.Width, $"{place}{letter.Content} is cut");
+        // The number ends where the suffix starts: no gap wider than a thin space, no overlap.
+        Assert.InRange(letterLeft - numberRight, 0f, 0.05f * numberWidth + 20f);
+        float middle = (numberLeft + letterRight) / 2f;
+        Assert.InRange(middle, 1080 / 2f - 120f, 1080 / 2f + 120f);
+    }
+
+    /// <summary>Where a one-line label's letters start and end across the screen.</summary>
+    private static (float Left, float Right) Ink(Text text, float width)
+    {
+        var box = text.RectTransform.ScreenRect;
+        return text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => (box.XMin, box.XMin + width),
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => (box.XMax - width, box.XMax),
+            _ => (box.Center.X - width / 2f, box.Center.X + width / 2f),
+        };
+    }
+
+    [Theory]
     [InlineData(3)]
     [InlineData(0)]
     public void EndPanelLightsTheKeysWonAndAnimatesTheLastOne(int keys)
