@@ -60,7 +60,25 @@ public sealed class RaylibHost : IHost
         Drawer.AddOverlay(Labels);
         PhysicsDebug = new PhysicsDebugDrawer();
         Drawer.AddWorldDrawer(PhysicsDebug);
+        // A scene built over several frames shows the picture from before its load, with its progress.
+        SceneManager.LoadingInPartsBegins += () => _loading.Capture(Drawer.Draw);
+        PlayerLoop.RenderWhileLoading = DrawLoading;
     }
+
+    private void DrawLoading()
+    {
+        // The whole scene drawn once under the picture: meshes and textures are uploaded and the shaders
+        // made ready now rather than in the first frame that shows it.
+        if (SceneManager.IsLoadBuilt)
+        {
+            Drawer.Draw();
+            // And the build's garbage collected now, not in a later frame of the game.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        _loading.Draw(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight(), SceneManager.LoadProgress);
+    }
+
+    private readonly LoadingPicture _loading = new();
 
     public IClock Clock => _clock;
     public SceneDrawer Drawer { get; }
@@ -140,6 +158,7 @@ public sealed class RaylibHost : IHost
             double work = _clock.Now - start;
 
             if (_stats?.Add(delta, work, update) is string line) StatsOutput?.Invoke(line);
+            if (_loading.Held && !SceneManager.IsLoadingInParts) _loading.Release();
             WaitForNextFrame(start);
             if (finalFrame) break;
         }
@@ -289,10 +308,12 @@ public sealed class RaylibHost : IHost
         if (_disposed) return;
         _disposed = true;
         if (PlayerLoop.Render == (Action)Drawer.Draw) PlayerLoop.Render = null;
+        PlayerLoop.RenderWhileLoading = null;
         // Tearing down a context whose window was destroyed under it can corrupt the heap of the
         // GL driver; the process is ending, and the X server frees what the window held.
         if (DisplayProbe.WindowLost) return;
         _buttons?.Dispose();
+        _loading.Dispose();
         Drawer.Dispose();
         RaylibText.Unload();
         Rl.Raylib.CloseWindow();

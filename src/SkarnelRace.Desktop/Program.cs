@@ -43,6 +43,9 @@ public static class Program
             Console.WriteLine(WindowTitle + ". " + RaylibHostOptions.Help(DemoUiHelp));
             return 0;
         }
+        // The game's code compiled on another thread while the window opens and the splash shows.
+        CodeWarmer.Start(typeof(GameObject).Assembly, typeof(RaylibHost).Assembly, typeof(Platform.PlatformServices).Assembly,
+            typeof(Content.Scenes).Assembly, typeof(Program).Assembly);
         options.Identity = Identity;
         options.Title = WindowTitle;
 

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Engine;
 
 public enum LoadSceneMode { Single, Additive }
@@ -5,13 +7,26 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>Scenes registered by build index and name, and the loaded ones.</summary>
 public static class SceneManager
 {
-    private sealed record Registration(int BuildIndex, string Name, Action<Scene> Build);
+    private sealed record Registration(int BuildIndex, string Name, Func<Scene, IEnumerable> Build, bool InParts);
 
     private sealed class PendingLoad
     {
         public Registration Registration;
         public LoadSceneMode Mode;
         public AsyncOperation Operation;
+        /// <summary>Spread over frames, one part of the build a frame (an asynchronous load of a builder in parts).</summary>
+        public bool Spread;
+    }
+
+    /// <summary>A load under way: its scene, the rest of its build, and the operation to finish.</summary>
+    private sealed class SceneBuild
+    {
+        public PendingLoad Load;
+        public Scene Scene;
+        public IEnumerator Steps;
+        public bool Failed;
+        /// <summary>Every part has run; the load finishes in the next frame.</summary>
+        public bool Whole;
     }
 
     private static readonly Dictionary<int, Registration> ByIndex = new();
@@ -20,6 +35,7 @@ public static class SceneManager
     private static Scene _active;
     private static Scene _holding;
     private static Scene _building;
+    private static SceneBuild _spread;
 
     public static event Action<Scene, LoadSceneMode> SceneLoaded;
     public static event Action<Scene> SceneUnloaded;
@@ -31,11 +47,52 @@ public static class SceneManager
     /// <summary>Registers a scene; its builder creates the scene's objects when it loads.</summary>
     public static void Register(int buildIndex, string name, Action<Scene> build)
     {
-        ArgumentNullException.ThrowIfNull(name);
+        Check(buildIndex, name);
         ArgumentNullException.ThrowIfNull(build);
-        if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex));
-        ByIndex[buildIndex] = new Registration(buildIndex, name, build);
+        ByIndex[buildIndex] = new Registration(buildIndex, name, scene => BuildAtOnce(scene, build), false);
     }
+
+    /// <summary>
+    /// Registers a scene whose builder works in parts, yielding after each; a yielded number is the
+    /// share of the build done (0 to 1). <see cref="LoadScene(int, LoadSceneMode)"/> runs every part
+    /// at once; <see cref="LoadSceneAsync(int, LoadSceneMode)"/> runs one part a frame, and until the
+    /// last one nothing else of the frame runs (no time passes for the game, no behaviour or routine is
+    /// called, nothing of the scenes is drawn; the host shows its loading picture), so that no one sees
+    /// the scene half built.
+    /// </summary>
+    public static void Register(int buildIndex, string name, Func<Scene, IEnumerable> buildInParts)
+    {
+        Check(buildIndex, name);
+        ArgumentNullException.ThrowIfNull(buildInParts);
+        ByIndex[buildIndex] = new Registration(buildIndex, name, buildInParts, true);
+    }
+
+    private static void Check(int buildIndex, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex));
+    }
+
+    private static IEnumerable BuildAtOnce(Scene scene, Action<Scene> build)
+    {
+        build(scene);
+        yield break;
+    }
+
+    /// <summary>Whether a spread load is building its scene: the frame waits for it.</summary>
+    public static bool IsLoadingInParts => _spread != null;
+
+    /// <summary>
+    /// The spread load's scene is whole and its load finishes in the next frame: this frame's loading
+    /// picture may draw the scenes unseen (under the picture), so that what a first draw costs is paid now.
+    /// </summary>
+    public static bool IsLoadBuilt => _spread is { Whole: true };
+
+    /// <summary>The share (0 to 1) of the spread load's build done so far; 0 when none runs.</summary>
+    public static float LoadProgress => _spread?.Load.Operation.Progress ?? 0f;
+
+    /// <summary>Raised (on the main thread, in the frame) just before a spread load removes the scenes it replaces.</summary>
+    public static event Action LoadingInPartsBegins;
 
     public static Scene GetActiveScene() => EnsureActive();
 
@@ -60,9 +117,9 @@ public static class SceneManager
 
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Find(name), mode);
 
-    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Find(buildIndex), mode);
+    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Find(buildIndex), mode, spread: true);
 
-    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Find(name), mode);
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Find(name), mode, spread: true);
 
     public static AsyncOperation UnloadSceneAsync(Scene scene)
     {
@@ -116,42 +173,132 @@ public static class SceneManager
         return r;
     }
 
-    private static AsyncOperation Queue(Registration r, LoadSceneMode mode)
+    private static AsyncOperation Queue(Registration r, LoadSceneMode mode, bool spread = false)
     {
-        var p = new PendingLoad { Registration = r, Mode = mode, Operation = new AsyncOperation() };
+        var p = new PendingLoad { Registration = r, Mode = mode, Operation = new AsyncOperation(), Spread = spread && r.InParts };
         Pending.Add(p);
         return p.Operation;
     }
 
-    /// <summary>Runs the loads asked for since the last frame. Called by the frame loop.</summary>
+    /// <summary>
+    /// Runs the loads asked for since the last frame, in order, up to one whose build is spread over
+    /// frames: that one begins (its first part runs) and the loads after it wait for it. Called by the frame loop.
+    /// </summary>
     internal static void ProcessPendingLoads()
     {
-        if (Pending.Count == 0) return;
+        if (Pending.Count == 0 || _spread != null) return;
         var batch = Pending.Where(p => p.Operation.AllowSceneActivation).ToList();
         foreach (var p in Pending) if (!p.Operation.AllowSceneActivation) p.Operation.Progress = 0.9f;
         foreach (var p in batch)
         {
             Pending.Remove(p);
-            try { LoadNow(p.Registration, p.Mode); }
-            catch (Exception ex) { Log.Exception(ex); }
-            p.Operation.Finish();
+            var load = Begin(p);
+            if (p.Spread)
+            {
+                if (Step(load))
+                {
+                    _spread = load;
+                    return;
+                }
+            }
+            else
+            {
+                while (Step(load)) { }
+            }
+            Finish(load);
         }
     }
 
-    private static void LoadNow(Registration r, LoadSceneMode mode)
+    /// <summary>
+    /// Runs the next part of the spread load's build; true when the build is whole and the load has finished
+    /// (and the loads queued behind it have run, none of them spread). Called by the frame loop while <see cref="IsLoadingInParts"/>.
+    /// </summary>
+    internal static bool ContinueLoadInParts()
     {
-        if (mode == LoadSceneMode.Single)
+        var load = _spread;
+        if (load == null) return true;
+        if (!load.Whole)
         {
-            foreach (var s in Loaded.ToArray()) Unload(s);
+            if (Step(load)) return false;
+            // One frame more, for the host to draw the whole scene unseen; a failed build finishes at once.
+            load.Whole = true;
+            if (!load.Failed)
+            {
+                load.Load.Operation.Progress = 1f;
+                return false;
+            }
         }
-        var scene = new Scene(r.Name, r.BuildIndex);
-        Loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || _active == null || !_active.IsLoaded) SetActiveScene(scene);
+        _spread = null;
+        Finish(load);
+        ProcessPendingLoads();
+        return _spread == null;
+    }
+
+    private static SceneBuild Begin(PendingLoad p)
+    {
+        if (p.Spread)
+        {
+            try { LoadingInPartsBegins?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        var load = new SceneBuild { Load = p };
+        try
+        {
+            if (p.Mode == LoadSceneMode.Single)
+            {
+                foreach (var s in Loaded.ToArray()) Unload(s);
+            }
+            var scene = new Scene(p.Registration.Name, p.Registration.BuildIndex);
+            Loaded.Add(scene);
+            if (p.Mode == LoadSceneMode.Single || _active == null || !_active.IsLoaded) SetActiveScene(scene);
+            load.Scene = scene;
+            load.Steps = Building(scene, () => p.Registration.Build(scene).GetEnumerator());
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            load.Failed = true;
+        }
+        return load;
+    }
+
+    /// <summary>Runs one part of a build; false once there is none left (or a part failed, which ends the build).</summary>
+    private static bool Step(SceneBuild load)
+    {
+        if (load.Failed || load.Steps == null) return false;
+        try
+        {
+            if (!Building(load.Scene, load.Steps.MoveNext)) return false;
+            if (load.Steps.Current is float share && float.IsFinite(share))
+                load.Load.Operation.Progress = Math.Clamp(share, load.Load.Operation.Progress, 1f);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            load.Failed = true;
+            return false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> with new root objects going into <paramref name="scene"/>.</summary>
+    private static T Building<T>(Scene scene, Func<T> work)
+    {
         var previous = _building;
         _building = scene;
-        try { r.Build(scene); }
+        try { return work(); }
         finally { _building = previous; }
-        SceneLoaded?.Invoke(scene, mode);
+    }
+
+    // A build that threw has its scene as far as it came, and no loaded event.
+    private static void Finish(SceneBuild load)
+    {
+        if (!load.Failed)
+        {
+            try { SceneLoaded?.Invoke(load.Scene, load.Load.Mode); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        load.Load.Operation.Finish();
     }
 
     private static void Unload(Scene s)
@@ -234,6 +381,8 @@ public static class SceneManager
         _active = null;
         _holding = null;
         _building = null;
+        _spread = null;
+        LoadingInPartsBegins = null;
         SceneLoaded = null;
         SceneUnloaded = null;
         ActiveSceneChanged = null;

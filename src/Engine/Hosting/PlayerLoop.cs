@@ -100,6 +100,12 @@ public static class PlayerLoop
     /// <summary>Called by the host at step 6 of the frame to draw.</summary>
     public static Action Render { get; set; }
 
+    /// <summary>
+    /// Called in place of <see cref="Render"/> while a scene is built over several frames
+    /// (<see cref="SceneManager.IsLoadingInParts"/>): the host's loading picture, drawn over nothing of the scenes.
+    /// </summary>
+    public static Action RenderWhileLoading { get; set; }
+
     /// <summary>Adds an engine system at a point of the frame; the returned action removes it.</summary>
     public static Action AddSystem(LoopPhase phase, Action tick)
     {
@@ -138,11 +144,30 @@ public static class PlayerLoop
         InFrame = true;
         try
         {
-            Time.BeginFrame(realDelta);
-            Input.Sample();
-            MainThread.Pump();
-            Log.PumpPending();
-            SceneManager.ProcessPendingLoads();
+            // A frame that began a build in parts goes on only once the scene is whole: the frames in
+            // between each build one more part and draw the loading picture, and pass no game time (as
+            // the time of one long frame is cut to the longest step the game takes).
+            if (SceneManager.IsLoadingInParts)
+            {
+                if (!SceneManager.ContinueLoadInParts())
+                {
+                    DrawWhileLoading();
+                    return;
+                }
+            }
+            else
+            {
+                Time.BeginFrame(realDelta);
+                Input.Sample();
+                MainThread.Pump();
+                Log.PumpPending();
+                SceneManager.ProcessPendingLoads();
+                if (SceneManager.IsLoadingInParts)
+                {
+                    DrawWhileLoading();
+                    return;
+                }
+            }
             RunSystems(LoopPhase.EarlyUpdate);
             RunStarts();
             RunFixedSteps();
@@ -167,6 +192,13 @@ public static class PlayerLoop
             Time.InFixedStep = false;
             InFrame = false;
         }
+    }
+
+    private static void DrawWhileLoading()
+    {
+        if (RenderWhileLoading == null) return;
+        try { RenderWhileLoading(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private static void RunSystems(LoopPhase phase)
@@ -358,6 +390,7 @@ public static class PlayerLoop
         DelayedDestroy.Clear();
         Systems.Clear();
         Render = null;
+        RenderWhileLoading = null;
         InFrame = false;
     }
 }

@@ -10,7 +10,7 @@ public static class Scenes
     public static void RegisterAll()
     {
         ShellScenes.Register();
-        SceneManager.Register(Race.RaceScene.BuildIndex, Race.RaceScene.Name, Race.RaceScene.Build);
+        SceneManager.Register(Race.RaceScene.BuildIndex, Race.RaceScene.Name, Race.RaceScene.BuildInParts);
         CrossPromotionContent.RegisterInterstitialScene();
         // A plain lit scene to check the window with: --scene Demo.
         SceneManager.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);

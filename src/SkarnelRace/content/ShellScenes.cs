@@ -49,7 +49,14 @@ public static class ShellScenes
         }
         new GameObject("TrevikSplashscreen").AddComponent<TrevikSplashscreen>();
         AddSplashTitle();
+        // The game scene builds behind the splash over several frames; the bar shows how far it is.
+        LoadingBar.Shown = true;
+        LoadingBar.Area = new Rect(0.28f, 0.3f, 0.44f, 0.011f);
+        LoadingBar.Track = new Color(1f, 1f, 1f, 0.14f);
+        LoadingBar.Fill = SplashGold;
     }
+
+    private static readonly Color SplashGold = new(0.95f, 0.78f, 0.25f, 1f);
 
     /// <summary>The studio's and the game's names in the middle of the screen.</summary>
     private static void AddSplashTitle()
@@ -66,7 +73,7 @@ public static class ShellScenes
         var crownImage = crown.AddComponent<Image>();
         crownImage.Sprite = Icons.Get(Icons.Crown, 160f);
         crownImage.RaycastTarget = false;
-        AddLabel(canvasObject.Transform, "Studio", "TREVIK", 120, new Color(0.95f, 0.78f, 0.25f, 1f), 90f);
+        AddLabel(canvasObject.Transform, "Studio", "TREVIK", 120, SplashGold, 90f);
         AddLabel(canvasObject.Transform, "Title", "Skarnel Race", 72, Color.White, -60f);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace SkarnelRace.Content.Race;
@@ -41,16 +42,33 @@ public static class RaceScene
 
     public static void Build(Scene scene) => Last = BuildParts(scene);
 
+    /// <summary>The scene built in parts, a few a frame when loaded asynchronously (behind the splash); each yields the share done.</summary>
+    public static IEnumerable BuildInParts(Scene scene)
+    {
+        var parts = new RaceSceneParts();
+        foreach (var share in Build(parts, scene)) yield return share;
+        Last = parts;
+    }
+
     public static RaceSceneParts BuildParts(Scene scene)
     {
-        RaceLayers.Define();
         var parts = new RaceSceneParts();
+        foreach (var _ in Build(parts, scene)) { }
+        return parts;
+    }
+
+    private static IEnumerable<float> Build(RaceSceneParts parts, Scene scene)
+    {
+        RaceLayers.Define();
         // First: it starts the clock and sets the switches that the field and the daily race read.
         parts.ABTests = new GameObject("MyABTestController").AddComponent<MyABTestController>();
         parts.Notifications = DailyPopup.BuildNotifications();
         parts.Camera = RaceViewContent.BuildCamera(scene);
+        yield return 0.05f;
         parts.Backgrounds = RaceViewContent.BuildBackgrounds(scene);
+        yield return 0.1f;
         parts.Interface = RaceViewContent.BuildInterface(scene);
+        yield return 0.25f;
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);
@@ -58,6 +76,7 @@ public static class RaceScene
         var shopParts = ShopContent.Build(templates.Transform, parts.Interface?.Canvas != null ? parts.Interface.Canvas.Transform : null);
         parts.Shop = shopParts.Shop;
         parts.ShopView = shopParts;
+        yield return 0.4f;
 
         CourseSections.StartPlatform();
         var spawnRoot = new GameObject("RaceSpawns");
@@ -98,6 +117,7 @@ public static class RaceScene
         field._playerBehavioursChase = chase.ToArray();
         parts.Field = field;
         RaceViewContent.Wire(parts.Camera, parts.Backgrounds, parts.Interface, field, player._rigidbody);
+        yield return 0.45f;
 
         var patternsGo = new GameObject("PatternController");
         var patterns = patternsGo.AddComponent<PatternController>();
@@ -112,10 +132,12 @@ public static class RaceScene
         patterns._listStages[2].PatternIndex = CourseSections.FirstRace;
         patterns._endPatternTransf = CourseSections.FinishLine(field).Transform;
         parts.Patterns = patterns;
+        yield return 0.5f;
 
         var dailyGo = new GameObject("DailyRaceController");
         var daily = dailyGo.AddComponent<DailyRaceController>();
         var dailyRaces = DailyCourses.Build(templates.Transform, patterns._listPattern, parts.Shop);
+        yield return 0.55f;
         // Every item is in the list now (the daily race added its rewards): the shop builds its cells.
         parts.Shop.GameObject.SetActive(true);
         var shopButton = parts.Interface?.Ui?._shopButtonGo?.GetComponent<Engine.UI.Button>();
@@ -125,9 +147,11 @@ public static class RaceScene
         parts.Shop.OnCloseShop.Add(() => CameraController.Instance?.CloseAllCamera());
         // Whatever equips an item (the shop, the chest room's best reward, a pop-up's gift) dresses the runner at once.
         parts.Shop.OnItemSelected.AddListener(_ => field.EquipPlayer());
+        yield return 0.7f;
         var overlay = parts.Interface?.Canvas != null ? parts.Interface.Canvas.Transform : Platform.Desktop.UiBuilder.Canvas(new GameObject("MetagameCanvas"), 20).Transform;
         var chestRoom = ChestRoomContent.Build(overlay, templates.Transform);
         parts.ChestRoom = chestRoom;
+        yield return 0.8f;
         var chest = new GameObject("ChestRoomWrapper").AddComponent<ChestRoomWrapper>();
         chest._chestRoom = chestRoom.Controller;
         (chest._instancesConfig, chest._instancesNewConfig) = ChestRoomContent.Configurations(parts.Shop);
@@ -149,6 +173,7 @@ public static class RaceScene
         var popupParts = PopupsContent.Build(overlay, templates.Transform);
         parts.Popups = popupParts;
         var freeSkinPopup = popupParts.FreeSkin;
+        yield return 0.85f;
 
         var gameGo = new GameObject("GameController");
         gameGo.SetActive(false);
@@ -170,6 +195,7 @@ public static class RaceScene
         parts.Game = game;
         parts.Daily = daily;
         DailyInterface.Build(parts, daily, dailyRaces);
+        yield return 0.95f;
         dailyRacePopup._gameController = game;
         DailyPopup.Build(dailyPopup, dailyRacePopup);
 
@@ -182,6 +208,5 @@ public static class RaceScene
 
         fieldGo.SetActive(true);
         gameGo.SetActive(true);
-        return parts;
     }
 }
