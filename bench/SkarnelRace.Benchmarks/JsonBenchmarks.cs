@@ -150,7 +150,7 @@ public class JsonBenchmarks
         _newtonsoftTree = JToken.Parse(_text);
     }
 
-    // Walking every node makes System.Text.Json build its node objects, as ours always does.
+    // Walking every node makes System.Text.Json build its node objects.
     private static void Materialise(JsonNode node)
     {
         switch (node)
@@ -177,6 +177,21 @@ public class JsonBenchmarks
     public JsonNode ParseAndMaterialise_JsonNode()
     {
         var node = JsonNode.Parse(_text);
+        Materialise(node);
+        return node;
+    }
+
+    // Ours also makes the nodes below a container only when it is first used: this walk makes them all.
+    private static void Materialise(JSONNode node)
+    {
+        for (int i = 0; i < node.Count; i++) Materialise(node[i]);
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("Parse")]
+    public JSONNode ParseAndMaterialise_Trevik()
+    {
+        var node = JSON.Parse(_text);
         Materialise(node);
         return node;
     }

@@ -12,18 +12,67 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     private JSONNode[] _items;
     private int _count;
 
+    // The entries of a parsed text this array's elements are made from when first used; none once made.
+    private JSONTape _tape;
+    private readonly int _at;
+
+    public JSONArray() { }
+
+    internal JSONArray(JSONTape tape, int at)
+    {
+        _tape = tape;
+        _at = at;
+    }
+
+    private void Ensure()
+    {
+        var tape = Volatile.Read(ref _tape);
+        if (tape is not null) MakeElements(tape);
+    }
+
+    // Readers on other threads may get here at once: one makes the elements, all get the same nodes.
+    private void MakeElements(JSONTape tape)
+    {
+        lock (tape)
+        {
+            if (_tape is null) return;
+            var table = JSONParser.Strings.Table;
+            int count = tape.CountOf(_at), k = JSONTape.FirstBelow(_at);
+            if (count <= 2)
+            {
+                if (count > 0) _first = tape.Node(ref k, table);
+                if (count > 1) _second = tape.Node(ref k, table);
+            }
+            else
+            {
+                var items = new JSONNode[count];
+                for (int i = 0; i < items.Length; i++) items[i] = tape.Node(ref k, table);
+                _items = items;
+            }
+            _count = count;
+            Volatile.Write(ref _tape, null);
+        }
+    }
+
     /// <summary>Kept for the indented layout; has no effect on compact text.</summary>
     public bool inline;
 
     public override bool IsArray => true;
 
-    public override int Count => _count;
+    public override int Count
+    {
+        get
+        {
+            Ensure();
+            return _count;
+        }
+    }
 
     public override string Value => Stringified;
 
     public override string Stringified => ToString();
 
-    /// <summary>The element at an index known to be in range.</summary>
+    /// <summary>The element at an index known to be in range, of an array whose <see cref="Count"/> was read.</summary>
     internal JSONNode ItemAt(int index) => _items != null ? _items[index] : index == 0 ? _first : _second;
 
     private void SetAt(int index, JSONNode item)
@@ -35,10 +84,15 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     public override JSONNode this[int aIndex]
     {
-        get => aIndex >= 0 && aIndex < _count ? ItemAt(aIndex) : new JSONLazyCreator(this);
+        get
+        {
+            Ensure();
+            return aIndex >= 0 && aIndex < _count ? ItemAt(aIndex) : new JSONLazyCreator(this);
+        }
         set
         {
             if (IsNullLike(value)) return;
+            Ensure();
             if (aIndex < 0 || aIndex >= _count) Append(value);
             else SetAt(aIndex, value);
         }
@@ -60,6 +114,7 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     private void Append(JSONNode item)
     {
+        Ensure();
         if (_items == null)
         {
             if (_count < 2)
@@ -85,6 +140,7 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     /// <summary>Appends the parser's values of this array at once, growing its storage once.</summary>
     internal void Fill(ReadOnlySpan<JSONNode> items)
     {
+        Ensure();
         int total = _count + items.Length;
         if (_items == null)
         {
@@ -102,12 +158,14 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     public bool Contains(JSONNode aNode)
     {
+        Ensure();
         for (int i = 0; i < _count; i++) if (ItemAt(i).Equals(aNode)) return true;
         return false;
     }
 
     public override JSONNode Remove(int aIndex)
     {
+        Ensure();
         if (aIndex < 0 || aIndex >= _count) return null;
         var value = ItemAt(aIndex);
         RemoveAt(aIndex);
@@ -116,6 +174,7 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     public override JSONNode Remove(JSONNode aNode)
     {
+        Ensure();
         for (int i = 0; i < _count; i++)
         {
             if (ItemAt(i).Equals(aNode))
@@ -144,12 +203,14 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
     {
         get
         {
+            Ensure();
             for (int i = 0; i < _count; i++) yield return ItemAt(i);
         }
     }
 
     public IEnumerator<JSONNode> GetEnumerator()
     {
+        Ensure();
         for (int i = 0; i < _count; i++) yield return ItemAt(i);
     }
 

@@ -90,10 +90,16 @@ internal struct JSONMemberMap
         if (_index == null && _count > IndexThreshold) BuildIndex();
     }
 
+    /// <summary>Gives an empty map storage of the exact size for <paramref name="count"/> members to come.</summary>
+    public void Reserve(int count)
+    {
+        if (_end == 0 && _items.Length < count) _items = new KeyValuePair<string, JSONNode>[count];
+    }
+
     /// <summary>Gives an empty map its members at once, in storage of the exact size; a repeated name keeps its first place.</summary>
     public void Fill(ReadOnlySpan<string> keys, ReadOnlySpan<JSONNode> values)
     {
-        if (_end == 0 && _items.Length < keys.Length) _items = new KeyValuePair<string, JSONNode>[keys.Length];
+        Reserve(keys.Length);
         for (int i = 0; i < keys.Length; i++) Set(keys[i], values[i]);
     }
 

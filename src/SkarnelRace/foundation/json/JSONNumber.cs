@@ -14,8 +14,8 @@ public sealed class JSONNumber : JSONNode
 
     private JSONNumber(long bits) => m_Bits = bits;
 
-    /// <summary>The number read from a decimal already packed by <see cref="JSONNumberText.PackDecimal"/>.</summary>
-    internal static JSONNumber FromPackedDecimal(long packed) => new(packed);
+    /// <summary>The number of stored bits as <see cref="Bits"/> gives them: a decimal packed by <see cref="JSONNumberText.TryPackDecimal"/> or a double other than NaN.</summary>
+    internal static JSONNumber FromBits(long bits) => new(bits);
 
     internal long Bits => m_Bits;
 

@@ -6,7 +6,48 @@ namespace Trevik.Libs.JSON;
 /// <summary>Members by name, kept in insertion order; a replaced value keeps its place.</summary>
 public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    internal JSONMemberMap m_Dict = new();
+    private JSONMemberMap _members = new();
+
+    // The entries of a parsed text this object's members are made from when first used; none once made.
+    private JSONTape _tape;
+    private readonly int _at;
+
+    public JSONObject() { }
+
+    internal JSONObject(JSONTape tape, int at)
+    {
+        _tape = tape;
+        _at = at;
+    }
+
+    /// <summary>The members, made first if they are still entries of a parsed text.</summary>
+    internal ref JSONMemberMap m_Dict
+    {
+        get
+        {
+            var tape = Volatile.Read(ref _tape);
+            if (tape is not null) MakeMembers(tape);
+            return ref _members;
+        }
+    }
+
+    // Readers on other threads may get here at once: one makes the members, all get the same nodes.
+    private void MakeMembers(JSONTape tape)
+    {
+        lock (tape)
+        {
+            if (_tape is null) return;
+            var table = JSONParser.Strings.Table;
+            int count = tape.CountOf(_at), k = JSONTape.FirstBelow(_at);
+            _members.Reserve(count);
+            for (int m = 0; m < count; m++)
+            {
+                string name = tape.Name(ref k, table);
+                _members.Set(name, tape.Node(ref k, table));
+            }
+            Volatile.Write(ref _tape, null);
+        }
+    }
 
     /// <summary>Kept for the indented layout; has no effect on compact text.</summary>
     public bool inline;

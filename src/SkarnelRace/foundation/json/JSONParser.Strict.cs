@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Trevik.Libs.JSON;
@@ -5,87 +6,177 @@ namespace Trevik.Libs.JSON;
 internal static partial class JSONParser
 {
     /// <summary>
-    /// Reads a text that is plain strict JSON (what nearly every document is) in tight loops, building the
-    /// tree the lenient rules build from it. It gives up at the first thing those rules could read
-    /// differently (a stray character, a mismatched bracket, a raw line break in a text, a bad escape,
-    /// anything after the root); the caller then reads the text again under the lenient rules, which
-    /// also raise their errors. It keeps no stack of its own beyond the shared one.
+    /// Reads a text that is plain strict JSON (what nearly every document is) in tight loops into a
+    /// <see cref="JSONTape"/>, whose tree is the tree the lenient rules build from it. It gives up at the
+    /// first thing those rules could read differently (a stray character, a mismatched bracket, a raw
+    /// line break in a text, a bad escape, anything after the root); the caller then reads the text
+    /// again under the lenient rules, which also raise their errors. Open containers are kept on a
+    /// stack of its own, not the call stack.
     /// </summary>
-    private static bool TryParseStrict(string text, Pending pending, out JSONNode root)
+    private static JSONNode TryParseStrict(string text, TapeWriter w)
     {
-        root = null;
         ReadOnlySpan<char> s = text;
         int n = s.Length;
         int i = SkipBlanks(s, 0);
-        if (i >= n || (s[i] != '{' && s[i] != '[')) return false;
-        // Looked up once: a thread's own storage costs a call each time on some platforms.
-        var table = Strings.Table;
-        JSONNode ctx = null;
+        if (i >= n || (s[i] != '{' && s[i] != '[')) return null;
+        w.Start(n);
+        long[] data = w.Data;
+        byte[] kinds = w.Kinds;
+        int[] open = w.Open;
+        int[] counts = w.Counts;
+        int count = 0, depth = 0;
         bool inObject = false;
-        string name = string.Empty;
+        // The name of the member being read: where it stands in the text.
+        long name = 0;
+        bool nameEscaped = false;
         char c;
 
     Open: // s[i] opens a container
         {
             bool isObject = s[i] == '{';
-            JSONNode container = isObject ? new JSONObject() : new JSONArray();
-            if (ctx is not null && (!inObject || name.Length > 0)) pending.Push(name, container);
-            pending.Open(container);
-            ctx = container;
+            if (count + 2 > data.Length) w.Grow(ref data, ref kinds, count);
+            // An object turns away an unnamed member, but what it holds is still read.
+            bool kept = !inObject || (name >> 32) > 0;
+            if (kept && depth > 0)
+            {
+                counts[depth - 1]++;
+                if (inObject)
+                {
+                    data[count] = name;
+                    kinds[count++] = nameEscaped ? JSONTape.EscapedText : JSONTape.Text;
+                }
+            }
+            if (depth == open.Length) w.GrowOpen(ref open, ref counts);
+            open[depth] = kept ? count : ~count;
+            counts[depth++] = 0;
+            kinds[count++] = isObject ? JSONTape.Object : JSONTape.Array;
             inObject = isObject;
             i = SkipBlanks(s, i + 1);
-            if (i >= n) return false;
+            if (i >= n) return null;
             if (s[i] == (isObject ? '}' : ']')) goto Close;
         }
 
     Member: // s[i] starts a member of an object or an element of an array
         if (inObject)
         {
-            if (s[i] != '"' || !TryReadName(s, ref i, table, out name)) return false;
-            i = SkipBlanks(s, i);
-            if (i >= n || s[i] != ':') return false;
+            if (s[i] != '"' || !TryFindTextEnd(s, i, out int nameEnd, out nameEscaped)) return null;
+            name = JSONTape.Span(i + 1, nameEnd - i - 1);
+            i = SkipBlanks(s, nameEnd + 1);
+            if (i >= n || s[i] != ':') return null;
             i = SkipBlanks(s, i + 1);
-            if (i >= n) return false;
+            if (i >= n) return null;
         }
-        else name = string.Empty;
         c = s[i];
         if (c is '{' or '[') goto Open;
-        if (c == '"')
         {
-            int start = i + 1;
-            if (!TryReadText(text, ref i, table, out JSONString value)) return false;
-            // An object turns away an empty text and an empty name.
-            if (!inObject || (name.Length > 0 && i - start > 1)) pending.Push(name, value);
-        }
-        else
-        {
-            if (!TryReadWord(s, ref i, out JSONNode value)) return false;
-            if (value is not null && (!inObject || name.Length > 0)) pending.Push(name, value);
+            byte kind;
+            long value;
+            if (c == '"')
+            {
+                if (!TryFindTextEnd(s, i, out int end, out bool escaped)) return null;
+                value = JSONTape.Span(i + 1, end - i - 1);
+                kind = escaped ? JSONTape.EscapedText : JSONTape.Text;
+                // An object turns away an empty text.
+                if (end == i + 1 && inObject) kind = NoValue;
+                i = end + 1;
+            }
+            else if (!TryReadWord(s, ref i, out kind, out value)) return null;
+            if (kind != NoValue && (!inObject || (name >> 32) > 0))
+            {
+                if (count + 2 > data.Length) w.Grow(ref data, ref kinds, count);
+                if (inObject)
+                {
+                    data[count] = name;
+                    kinds[count++] = nameEscaped ? JSONTape.EscapedText : JSONTape.Text;
+                }
+                data[count] = value;
+                kinds[count++] = kind;
+                counts[depth - 1]++;
+            }
         }
 
     AfterValue:
         i = SkipBlanks(s, i);
-        if (i >= n) return false;
+        if (i >= n) return null;
         c = s[i];
         if (c == ',')
         {
             i = SkipBlanks(s, i + 1);
-            if (i >= n || s[i] is '}' or ']') return false;
+            if (i >= n || s[i] is '}' or ']') return null;
             goto Member;
         }
-        if (c != (inObject ? '}' : ']')) return false;
+        if (c != (inObject ? '}' : ']')) return null;
 
-    Close: // s[i] closes ctx
-        pending.Close();
-        i++;
-        if (pending.Depth == 0)
+    Close: // s[i] closes the innermost container
         {
-            root = ctx;
-            return SkipBlanks(s, i) == n;
+            int at = open[--depth];
+            // A container turned away leaves no entry.
+            if (at >= 0) data[at] = JSONTape.Container(counts[depth], count);
+            else count = ~at;
+            i++;
+            if (depth == 0)
+            {
+                if (SkipBlanks(s, i) != n) return null;
+                return new JSONTape(text, data.AsSpan(0, count).ToArray(), kinds.AsSpan(0, count).ToArray()).Root();
+            }
+            int parent = open[depth - 1];
+            inObject = kinds[parent < 0 ? ~parent : parent] == JSONTape.Object;
+            goto AfterValue;
         }
-        ctx = pending.Top;
-        inObject = ctx is JSONObject;
-        goto AfterValue;
+    }
+
+    // The kind a word without a value (null) is read as.
+    private const byte NoValue = byte.MaxValue;
+
+    /// <summary>
+    /// Room for the strict reader's entries and open containers, one per thread. The entries are copied
+    /// out at the end: their room is taken from the shared pool for one text and given back after it.
+    /// </summary>
+    private sealed class TapeWriter
+    {
+        public long[] Data = System.Array.Empty<long>();
+        // Never shorter than Data.
+        public byte[] Kinds = System.Array.Empty<byte>();
+        public int[] Open = new int[16];
+        public int[] Counts = new int[16];
+
+        // About one entry to every eight characters in the usual texts.
+        public void Start(int length) => Resize(Math.Max(64, length / 8), 0);
+
+        public void Grow(ref long[] data, ref byte[] kinds, int count)
+        {
+            Resize(Data.Length * 2, count);
+            data = Data;
+            kinds = Kinds;
+        }
+
+        private void Resize(int size, int keep)
+        {
+            var data = ArrayPool<long>.Shared.Rent(size);
+            var kinds = ArrayPool<byte>.Shared.Rent(data.Length);
+            Data.AsSpan(0, keep).CopyTo(data);
+            Kinds.AsSpan(0, keep).CopyTo(kinds);
+            Release();
+            Data = data;
+            Kinds = kinds;
+        }
+
+        public void Release()
+        {
+            if (Data.Length == 0) return;
+            ArrayPool<long>.Shared.Return(Data);
+            ArrayPool<byte>.Shared.Return(Kinds);
+            Data = System.Array.Empty<long>();
+            Kinds = System.Array.Empty<byte>();
+        }
+
+        public void GrowOpen(ref int[] open, ref int[] counts)
+        {
+            System.Array.Resize(ref Open, Open.Length * 2);
+            System.Array.Resize(ref Counts, Counts.Length * 2);
+            open = Open;
+            counts = Counts;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -129,43 +220,23 @@ internal static partial class JSONParser
 
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
 
-    /// <summary>The quoted text at <paramref name="i"/> as a node; <paramref name="i"/> moves past its closing quote.</summary>
-    private static bool TryReadText(string text, ref int i, JSONString[] table, out JSONString value)
+    /// <summary>The node of a checked quoted text, [start, start + length) of <paramref name="text"/>.</summary>
+    internal static JSONString ReadText(string text, int start, int length, bool escaped, JSONString[] table)
     {
-        value = null;
-        ReadOnlySpan<char> s = text;
-        if (!TryFindTextEnd(s, i, out int end, out bool escaped)) return false;
-        int start = i + 1, length = end - start;
-        i = end + 1;
-        if (length > Strings.MaxLength)
-        {
-            value = JSONString.Deferred(text, start, length, escaped);
-            return true;
-        }
-        if (!escaped)
-        {
-            value = Strings.GetNode(table, s.Slice(start, length));
-            return true;
-        }
+        if (length > Strings.MaxLength) return JSONString.Deferred(text, start, length, escaped);
+        var raw = text.AsSpan(start, length);
+        if (!escaped) return Strings.GetNode(table, raw);
         Span<char> chars = stackalloc char[Strings.MaxLength];
-        value = Strings.GetNode(table, chars[..UnescapeShort(s.Slice(start, length), chars)]);
-        return true;
+        return Strings.GetNode(table, chars[..UnescapeShort(raw, chars)]);
     }
 
-    private static bool TryReadName(ReadOnlySpan<char> s, ref int i, JSONString[] table, out string name)
+    /// <summary>The name a checked quoted text stands for.</summary>
+    internal static string ReadName(ReadOnlySpan<char> raw, bool escaped, JSONString[] table)
     {
-        name = null;
-        if (!TryFindTextEnd(s, i, out int end, out bool escaped)) return false;
-        var raw = s.Slice(i + 1, end - i - 1);
-        i = end + 1;
-        if (!escaped) name = Strings.Get(table, raw);
-        else if (raw.Length <= Strings.MaxLength)
-        {
-            Span<char> chars = stackalloc char[Strings.MaxLength];
-            name = Strings.Get(table, chars[..UnescapeShort(raw, chars)]);
-        }
-        else name = Unescape(raw);
-        return true;
+        if (!escaped) return Strings.Get(table, raw);
+        if (raw.Length > Strings.MaxLength) return Unescape(raw);
+        Span<char> chars = stackalloc char[Strings.MaxLength];
+        return Strings.Get(table, chars[..UnescapeShort(raw, chars)]);
     }
 
     // The escapes of a checked text no longer than its room (an escape is never shorter than its character).
@@ -198,10 +269,14 @@ internal static partial class JSONParser
 
     private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 
-    /// <summary>A number or word at <paramref name="i"/>; none for null. False for any other run of characters.</summary>
-    private static bool TryReadWord(ReadOnlySpan<char> s, ref int i, out JSONNode value)
+    /// <summary>
+    /// A number or word at <paramref name="i"/> as the kind and data of its entry; <see cref="NoValue"/>
+    /// for null. False for any other run of characters.
+    /// </summary>
+    private static bool TryReadWord(ReadOnlySpan<char> s, ref int i, out byte kind, out long value)
     {
-        value = null;
+        kind = NoValue;
+        value = 0;
         int n = s.Length;
         char c = s[i];
         if (c is (>= '0' and <= '9') or '-')
@@ -226,7 +301,8 @@ internal static partial class JSONParser
                 {
                     if (whole < SmallIntegerCount && !negative)
                     {
-                        value = SmallIntegers[whole];
+                        kind = JSONTape.SmallInteger;
+                        value = whole;
                         i = j;
                         return true;
                     }
@@ -236,7 +312,8 @@ internal static partial class JSONParser
                 {
                     if (JSONNumberText.TryPackDecimal((ulong)whole, fraction, negative, out long packed))
                     {
-                        value = JSONNumber.FromPackedDecimal(packed);
+                        kind = JSONTape.Number;
+                        value = packed;
                         i = j;
                         return true;
                     }
@@ -250,17 +327,25 @@ internal static partial class JSONParser
                 if (run <= 0 || !JSONNumberText.TryRead(s.Slice(i, run), out number)) return false;
                 j = i + run;
             }
-            value = number is >= 0 and < SmallIntegerCount && number == (int)number && !double.IsNegative(number)
-                ? SmallIntegers[(int)number]
-                : new JSONNumber(number);
+            if (number is >= 0 and < SmallIntegerCount && number == (int)number && !double.IsNegative(number))
+            {
+                kind = JSONTape.SmallInteger;
+                value = (int)number;
+            }
+            else
+            {
+                // The reader gives no NaN, so these bits are never taken for a packed decimal.
+                kind = JSONTape.Number;
+                value = BitConverter.DoubleToInt64Bits(number);
+            }
             i = j;
             return true;
         }
         int length = s[i..].IndexOfAny(UnquotedStops);
         if (length <= 0) return false;
         var word = s.Slice(i, length);
-        if (word.Equals("true", StringComparison.OrdinalIgnoreCase)) value = new JSONBool(true);
-        else if (word.Equals("false", StringComparison.OrdinalIgnoreCase)) value = new JSONBool(false);
+        if (word.Equals("true", StringComparison.OrdinalIgnoreCase)) kind = JSONTape.True;
+        else if (word.Equals("false", StringComparison.OrdinalIgnoreCase)) kind = JSONTape.False;
         else if (!word.Equals("null", StringComparison.OrdinalIgnoreCase)) return false;
         i += length;
         return true;

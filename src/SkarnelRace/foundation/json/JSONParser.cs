@@ -21,6 +21,7 @@ internal static partial class JSONParser
     private static readonly SearchValues<char> UnquotedStops = SearchValues.Create("{}[]:\",\\ \t\r\n");
 
     [ThreadStatic] private static Pending t_Pending;
+    [ThreadStatic] private static TapeWriter t_TapeWriter;
 
     // Nodes of values are never changed, only replaced, so the small counts and indices that fill
     // documents can share theirs.
@@ -36,19 +37,21 @@ internal static partial class JSONParser
     /// <summary>The tree of a plain strict JSON text; none when the text needs the lenient rules.</summary>
     internal static JSONNode ParseStrict(string aJSON)
     {
-        // A model's code run from here could parse on this thread meanwhile: it gets its own stacks.
-        var pending = t_Pending ?? new Pending();
-        t_Pending = null;
+        var writer = t_TapeWriter ?? new TapeWriter();
+        t_TapeWriter = null;
         try
         {
-            return TryParseStrict(aJSON, pending, out var root) ? root : null;
+            return TryParseStrict(aJSON, writer);
         }
         finally
         {
-            pending.Reset();
-            t_Pending = pending;
+            writer.Release();
+            t_TapeWriter = writer;
         }
     }
+
+    /// <summary>The shared node of a whole number from 0 below <see cref="SmallIntegerCount"/>.</summary>
+    internal static JSONNumber SmallInteger(int value) => SmallIntegers[value];
 
     /// <summary>The tree the lenient rules read from any text.</summary>
     internal static JSONNode ParseLenient(string aJSON)
@@ -371,7 +374,7 @@ internal static partial class JSONParser
     /// same characters saves most of their allocations (a text's node is never changed, only
     /// replaced, so it can be shared). One small table per thread.
     /// </summary>
-    private static class Strings
+    internal static class Strings
     {
         public const int MaxLength = 32;
         private const int TableBits = 10;

@@ -72,10 +72,11 @@ internal static class JSONWriter
             JSONNode inner = null;
             if (top.Node is JSONObject obj)
             {
+                ref var members = ref obj.m_Dict;
                 while (index < end)
                 {
                     // An object is walked by slot: a removed member leaves a hole to step over.
-                    var member = obj.m_Dict.GetSlot(index++);
+                    var member = members.GetSlot(index++);
                     if (member.Key == null) continue;
                     if (written) text.Append(',');
                     written = true;

@@ -64,7 +64,7 @@ public class JSONPropertyTests
         return a;
     }
 
-    private static string RandomDocument(Random r, int i)
+    internal static string RandomDocument(Random r, int i)
     {
         JsonNode root = i % 2 == 0 ? RandomObject(r, 0) : RandomArray(r, 0);
         var options = new JsonSerializerOptions
