@@ -267,7 +267,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.SkipWhen(TestVideos.MissingReason != null, TestVideos.MissingReason ?? "");
         _files.Track("/imp").Track("/click");
         var opener = new Platform.Phone.FakeUrlOpener();
-        Engine.Application.UrlOpener = url => opener.Open(url);
+        Platform.PlatformServices.UrlOpener = opener;
         TestVideos.WriteTo(Path.Combine(_data, "CrossPromoMedias", "other-game$video_square_404_434$c1.mp4"), TestVideos.Pattern());
         Catalogue(App("other-game"));
         var container = FakeContainer(Analytics());
@@ -433,7 +433,7 @@ public sealed class CrossPromotionTests : IDisposable
     public void A_promotion_element_tap_opens_only_https_or_store_links_and_says_so(string link, string opened)
     {
         var opener = new Platform.Phone.FakeUrlOpener();
-        Engine.Application.UrlOpener = url => opener.Open(url);
+        Platform.PlatformServices.UrlOpener = opener;
         var container = FakeContainer(Analytics());
         var model = new CrossPromotionModel((JSONObject)JSON.Parse(App("other-game").Replace(_files.Url("/click"), link)), CROSSPROMOTION_FORMAT.POPUP);
         var element = new GameObject("element").AddComponent<Element>();

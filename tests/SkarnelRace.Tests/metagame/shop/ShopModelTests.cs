@@ -176,6 +176,8 @@ public class ShopModelTests
     {
         using var host = new HeadlessHost();
         var opened = new List<string>();
+        // The stand-ins' first use puts the desktop opener in place: make that happen before ours goes in.
+        Platform.PlatformServices.EnsureRegistered();
         Application.UrlOpener = opened.Add;
         var f = ShopFixture.Start();
         var social = f.Shop.GetItem("tags_social");
