@@ -20,6 +20,8 @@ public enum CurveWrapMode { Clamp, Loop, PingPong }
 public sealed class AnimationCurve
 {
     private readonly List<Keyframe> _keys = new();
+    // Whether every key has the same value and flat tangents (-1: not worked out since the keys changed).
+    private int _flat = -1;
 
     public AnimationCurve() { }
 
@@ -43,12 +45,17 @@ public sealed class AnimationCurve
         while (i < _keys.Count && _keys[i].Time < key.Time) i++;
         if (i < _keys.Count && _keys[i].Time == key.Time) _keys[i] = key;
         else _keys.Insert(i, key);
+        _flat = -1;
         return i;
     }
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
-    public void RemoveKey(int index) => _keys.RemoveAt(index);
+    public void RemoveKey(int index)
+    {
+        _keys.RemoveAt(index);
+        _flat = -1;
+    }
 
     /// <summary>Time of the first and last key (0 for an empty curve).</summary>
     public float StartTime => _keys.Count > 0 ? _keys[0].Time : 0f;
@@ -56,10 +63,14 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        int n = _keys.Count;
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        int n = keys.Length;
         if (n == 0) return 0f;
-        if (n == 1) return _keys[0].Value;
-        float start = _keys[0].Time, end = _keys[^1].Time, span = end - start;
+        if (n == 1) return keys[0].Value;
+        if (_flat < 0) _flat = IsFlat(keys) ? 1 : 0;
+        // A curve holding one value gives exactly it: the cubic's weights need not add up to 1 in floats.
+        if (_flat == 1) return keys[0].Value;
+        float start = keys[0].Time, end = keys[n - 1].Time, span = end - start;
         if (time < start) time = Wrap(time, start, span, PreWrapMode);
         else if (time > end) time = Wrap(time, start, span, PostWrapMode);
 
@@ -68,10 +79,10 @@ public sealed class AnimationCurve
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (_keys[mid].Time <= time) lo = mid; else hi = mid;
+            if (keys[mid].Time <= time) lo = mid; else hi = mid;
         }
-        var a = _keys[lo];
-        var b = _keys[hi];
+        ref readonly var a = ref keys[lo];
+        ref readonly var b = ref keys[hi];
         float dt = b.Time - a.Time;
         if (dt <= 0f || time >= b.Time) return b.Value;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value; // stepped
@@ -79,6 +90,19 @@ public sealed class AnimationCurve
         float t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
         return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+    }
+
+    private static bool IsFlat(ReadOnlySpan<Keyframe> keys)
+    {
+        float v = keys[0].Value;
+        if (!float.IsFinite(v)) return false;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            if (k.Value != v) return false;
+            if (k.InTangent != 0f && !float.IsInfinity(k.InTangent) || k.OutTangent != 0f && !float.IsInfinity(k.OutTangent)) return false;
+        }
+        return true;
     }
 
     private static float Wrap(float time, float start, float span, CurveWrapMode mode)
@@ -104,6 +128,7 @@ public sealed class AnimationCurve
             if (i == _keys.Count - 1 && _keys.Count > 1) k.OutTangent = k.InTangent;
             _keys[i] = k;
         }
+        _flat = -1;
         return this;
     }
 
@@ -117,6 +142,7 @@ public sealed class AnimationCurve
             k.InTangent = k.OutTangent = s;
             _keys[i] = k;
         }
+        _flat = -1;
         return this;
     }
 

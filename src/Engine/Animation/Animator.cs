@@ -73,6 +73,14 @@ public sealed class Animator : Behaviour
         public int Changes;          // bumped when the state changes, to notice a Play inside an event
         public float Weight;
         public BoundClip Bound;      // the clip bound last, to skip the lookup while the state plays on
+        public AnimatorState ClipState;   // the state and motion the resolved clip below is for
+        public AnimationClip ClipMotion;
+        public AnimationClip Clip;
+        // The last transition check found none to take, none waiting on time, with the parameters
+        // as they were at _paramChanges = QuietParams: until one of these changes, none will fire.
+        public bool Quiet;
+        public AnimatorState QuietState;
+        public int QuietParams, QuietEdits, QuietMachine;
     }
 
     [SerializeField] private RuntimeAnimatorController _controller;
@@ -86,6 +94,8 @@ public sealed class Animator : Behaviour
     [NonSerialized] private readonly Dictionary<AnimationClip, BoundClip> _bound = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private bool _built;
     [NonSerialized] private int _overrideVersion = -1;
+    // Bumped whenever a parameter takes a different value.
+    [NonSerialized] private int _paramChanges;
 
     public RuntimeAnimatorController RuntimeAnimatorController
     {
@@ -170,7 +180,7 @@ public sealed class Animator : Behaviour
         _params.Clear();
         _layers.Clear();
         _bound.Clear();
-        _overrideVersion = (_controller as AnimatorOverrideController)?.Version ?? -1;
+        _overrideVersion = (_controller as AnimatorOverrideController)?.ChainVersion ?? -1;
         var machine = _builtMachine = Machine;
         _paramAt = Array.Empty<Param>();
         if (machine == null) return;
@@ -250,19 +260,19 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value, name);
     public void SetFloat(int id, float value) => SetFloat(id, value, null);
-    private void SetFloat(int id, float value, string name) { if (Find(id, AnimatorControllerParameterType.Float, name) is { } p) p.Float = value; }
+    private void SetFloat(int id, float value, string name) { if (Find(id, AnimatorControllerParameterType.Float, name) is { } p && !p.Float.Equals(value)) { p.Float = value; _paramChanges++; } }
     public float GetFloat(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Float, name)?.Float ?? 0f;
     public float GetFloat(int id) => Find(id, AnimatorControllerParameterType.Float, null)?.Float ?? 0f;
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value, name);
     public void SetInteger(int id, int value) => SetInteger(id, value, null);
-    private void SetInteger(int id, int value, string name) { if (Find(id, AnimatorControllerParameterType.Int, name) is { } p) p.Int = value; }
+    private void SetInteger(int id, int value, string name) { if (Find(id, AnimatorControllerParameterType.Int, name) is { } p && p.Int != value) { p.Int = value; _paramChanges++; } }
     public int GetInteger(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Int, name)?.Int ?? 0;
     public int GetInteger(int id) => Find(id, AnimatorControllerParameterType.Int, null)?.Int ?? 0;
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value, name);
     public void SetBool(int id, bool value) => SetBool(id, value, null);
-    private void SetBool(int id, bool value, string name) { if (Find(id, AnimatorControllerParameterType.Bool, name) is { } p) p.Bool = value; }
+    private void SetBool(int id, bool value, string name) { if (Find(id, AnimatorControllerParameterType.Bool, name) is { } p && p.Bool != value) { p.Bool = value; _paramChanges++; } }
     public bool GetBool(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Bool, name)?.Bool ?? false;
     public bool GetBool(int id) => Find(id, AnimatorControllerParameterType.Bool, null)?.Bool ?? false;
 
@@ -271,7 +281,7 @@ public sealed class Animator : Behaviour
     public void SetTrigger(int id) => SetTrigger(id, null, true);
     public void ResetTrigger(string name) => SetTrigger(StringToHash(name), name, false);
     public void ResetTrigger(int id) => SetTrigger(id, null, false);
-    private void SetTrigger(int id, string name, bool value) { if (Find(id, AnimatorControllerParameterType.Trigger, name) is { } p) p.Bool = value; }
+    private void SetTrigger(int id, string name, bool value) { if (Find(id, AnimatorControllerParameterType.Trigger, name) is { } p && p.Bool != value) { p.Bool = value; _paramChanges++; } }
 
     /// <summary>Whether a trigger is set and not yet used.</summary>
     public bool IsTriggerSet(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Trigger, name)?.Bool ?? false;
@@ -368,11 +378,11 @@ public sealed class Animator : Behaviour
     public void Advance(float deltaTime)
     {
         EnsureBuilt();
-        if (_controller is AnimatorOverrideController oc && oc.Version != _overrideVersion)
+        if (_controller is AnimatorOverrideController oc && oc.ChainVersion != _overrideVersion)
         {
-            _overrideVersion = oc.Version;
+            _overrideVersion = oc.ChainVersion;
             _bound.Clear();
-            foreach (var layer in _layers) layer.Bound = null;
+            foreach (var layer in _layers) { layer.Bound = null; layer.ClipState = null; }
         }
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         bool wasActive = IsActiveAndEnabled;
@@ -380,7 +390,9 @@ public sealed class Animator : Behaviour
         {
             var l = _layers[i];
             if (l.State == null) continue;
-            TryTransition(l);
+            if (!l.Quiet || !ReferenceEquals(l.QuietState, l.State) || l.QuietParams != _paramChanges
+                || l.QuietEdits != AnimatorStateTransition.Edits || l.QuietMachine != MachineStamp)
+                TryTransition(l);
             var state = l.State;
             float mult = 1f;
             if (!string.IsNullOrEmpty(state.SpeedParameter))
@@ -396,7 +408,7 @@ public sealed class Animator : Behaviour
             l.PreviousTime = l.Time;
             l.Time = MathF.Max(0f, l.Time + advance);
             int changes = l.Changes;
-            var clip = ClipOf(state);
+            var clip = LayerClip(l, state);
             if (clip != null && clip.Events.Count > 0) FireEvents(l, clip, state.Loop);
             if (Destroyed || wasActive && !IsActiveAndEnabled) return; // an event turned the animator off
             if (l.Changes != changes || !_built) continue;             // an event played another state or rebound
@@ -406,6 +418,18 @@ public sealed class Animator : Behaviour
                 l.Bound = bound = Bind(clip);
             bound.Apply(clip.WrapTime(l.Time, state.Loop), l.Weight);
         }
+    }
+
+    // The clip a layer's state plays, resolved through the overrides once while the state and its motion stay.
+    private AnimationClip LayerClip(Layer l, AnimatorState state)
+    {
+        if (!ReferenceEquals(l.ClipState, state) || !ReferenceEquals(l.ClipMotion, state.Clip))
+        {
+            l.ClipState = state;
+            l.ClipMotion = state.Clip;
+            l.Clip = ClipOf(state);
+        }
+        return l.Clip;
     }
 
     private BoundClip Bind(AnimationClip clip)
@@ -476,20 +500,31 @@ public sealed class Animator : Behaviour
 
     private void TryTransition(Layer l)
     {
+        bool timed = false;
         var any = l.Definition.AnyStateList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (!t.CanTransitionToSelf && t.DestinationState == l.State) continue;
-            if (Fires(t, l)) { Take(t, l); return; }
+            timed |= t.HasExitTime;
+            if (Fires(t, l)) { Take(t, l); l.Quiet = false; return; }
         }
         var own = l.State.TransitionList;
         for (int i = 0; i < own.Count; i++)
         {
             var t = own[i];
-            if (Fires(t, l)) { Take(t, l); return; }
+            timed |= t.HasExitTime;
+            if (Fires(t, l)) { Take(t, l); l.Quiet = false; return; }
         }
+        l.Quiet = !timed;
+        l.QuietState = l.State;
+        l.QuietParams = _paramChanges;
+        l.QuietEdits = AnimatorStateTransition.Edits;
+        l.QuietMachine = MachineStamp;
     }
+
+    // What the parameter look-ups of a check rest on: the machine's parameter list as built against.
+    private int MachineStamp => Indexed ? 0 : _builtMachine == null ? -1 : _builtMachine.ParametersVersion + 1;
 
     private bool Fires(AnimatorStateTransition t, Layer l)
     {
@@ -550,8 +585,11 @@ public sealed class Animator : Behaviour
         var conditions = t.ConditionList;
         var at = Indexed ? t.ParameterIndexes(_builtMachine) : null;
         for (int i = 0; i < conditions.Count; i++)
-            if (TryParam(at, i, conditions[i], out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger)
+            if (TryParam(at, i, conditions[i], out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger && p.Bool)
+            {
                 p.Bool = false;
+                _paramChanges++;
+            }
         var dest = t.IsExit ? l.Definition.DefaultState : t.DestinationState;
         if (dest != null) Enter(l, dest, t.Offset);
     }

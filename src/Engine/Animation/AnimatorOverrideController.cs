@@ -26,6 +26,9 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
     /// <summary>Bumped on every change of the overrides.</summary>
     [field: NonSerialized] internal int Version { get; private set; }
 
+    /// <summary>Grows with every change of these overrides or of the overrides they build on.</summary>
+    internal int ChainVersion => Version + ((_base as AnimatorOverrideController)?.ChainVersion ?? 0);
+
     /// <summary>The base machine's clips (as the overridden controller plays them).</summary>
     private IReadOnlyList<AnimationClip> BaseClips => _base?.AnimationClips ?? Array.Empty<AnimationClip>();
 

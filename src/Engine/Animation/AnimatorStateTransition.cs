@@ -8,24 +8,33 @@ namespace Engine;
 public sealed class AnimatorStateTransition
 {
     private readonly List<AnimatorCondition> _conditions = new();
+    private AnimatorState _destination;
+    private bool _isExit, _hasExitTime, _canTransitionToSelf = true, _mute;
+    private float _exitTime = 1f;
 
-    public AnimatorState DestinationState { get; set; }
+    /// <summary>
+    /// Bumped by any change of any transition that may change whether it fires, and by transitions
+    /// added: an animator whose parameters and state stayed checks its transitions again only then.
+    /// </summary>
+    internal static int Edits;
+
+    public AnimatorState DestinationState { get => _destination; set { _destination = value; Edits++; } }
 
     /// <summary>Leaves to the layer's default state.</summary>
-    public bool IsExit { get; set; }
+    public bool IsExit { get => _isExit; set { _isExit = value; Edits++; } }
 
-    public bool HasExitTime { get; set; }
+    public bool HasExitTime { get => _hasExitTime; set { _hasExitTime = value; Edits++; } }
 
     /// <summary>Normalised time of the source state at which the transition may fire.</summary>
-    public float ExitTime { get; set; } = 1f;
+    public float ExitTime { get => _exitTime; set { _exitTime = value; Edits++; } }
 
     /// <summary>Normalised time the destination state starts at.</summary>
     public float Offset { get; set; }
 
     /// <summary>For transitions from any state: whether it may restart the state it leads to.</summary>
-    public bool CanTransitionToSelf { get; set; } = true;
+    public bool CanTransitionToSelf { get => _canTransitionToSelf; set { _canTransitionToSelf = value; Edits++; } }
 
-    public bool Mute { get; set; }
+    public bool Mute { get => _mute; set { _mute = value; Edits++; } }
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
@@ -37,6 +46,7 @@ public sealed class AnimatorStateTransition
         ArgumentException.ThrowIfNullOrEmpty(parameter);
         _conditions.Add(new AnimatorCondition(mode, threshold, parameter));
         _parameterIndexes = null;
+        Edits++;
         return this;
     }
 

@@ -17,6 +17,8 @@ internal sealed class BoundClip
         public Vector4 LastEuler;  // the angles written last, and the rotation they gave
         public Quaternion LastRotation;
         public bool HasLast;
+        public Vector4 LastValue;  // other properties: the value written last, to skip writing it again
+        public bool HasLastValue;
     }
 
     private readonly List<Property> _properties = new();
@@ -73,7 +75,9 @@ internal sealed class BoundClip
                 ApplyEuler(p, time);
                 continue;
             }
-            var v = p.AllChannels && weight >= 1f ? default : p.Binding.Get(p.Target);
+            bool read = !p.AllChannels || weight < 1f;
+            var v = read ? p.Binding.Get(p.Target) : default;
+            var before = v;
             var channels = p.Channels;
             for (int k = 0; k < channels.Count; k++)
             {
@@ -82,7 +86,12 @@ internal sealed class BoundClip
                 float cur = v[ch];
                 v[ch] = weight >= 1f ? s : cur + (s - cur) * weight;
             }
+            // Writing back what the target holds changes nothing but would mark it (and what hangs
+            // below it) moved; a clip holding a value, or a pose at rest, writes nothing then.
+            if (read ? v == before : p.HasLastValue && v == p.LastValue && p.Binding.Get(p.Target) == v) continue;
             p.Binding.Set(p.Target, v);
+            p.LastValue = v;
+            p.HasLastValue = true;
         }
     }
 
@@ -92,8 +101,9 @@ internal sealed class BoundClip
     private static void ApplyEuler(Property p, float time)
     {
         var t = p.Euler;
+        bool unchanged = p.HasLast && t.LocalRotation == p.LastRotation;
         Vector4 v = p.AllChannels ? default
-            : p.HasLast && t.LocalRotation == p.LastRotation ? p.LastEuler
+            : unchanged ? p.LastEuler
             : new Vector4(t.LocalEulerAngles, 0f);
         var channels = p.Channels;
         for (int k = 0; k < channels.Count; k++)
@@ -101,9 +111,19 @@ internal sealed class BoundClip
             var (ch, curve) = channels[k];
             v[ch] = curve.Evaluate(time);
         }
-        t.LocalEulerAngles = new Vector3(v.X, v.Y, v.Z);
+        // The same angles over a rotation this property wrote give that rotation again.
+        if (unchanged && v == p.LastEuler) return;
+        t.LocalRotation = Euler(v.X, v.Y, v.Z);
         p.LastEuler = v;
         p.LastRotation = t.LocalRotation;
         p.HasLast = true;
+    }
+
+    // The rotation of Euler angles, as Rotations.Euler gives it; a limb swinging about one axis skips
+    // the two turns by zero (the same quaternion: products with 0 and 1 are exact).
+    internal static Quaternion Euler(float x, float y, float z)
+    {
+        if (y != 0f || z != 0f) return Rotations.Euler(x, y, z);
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vec3.Right, x * Mathf.Deg2Rad));
     }
 }

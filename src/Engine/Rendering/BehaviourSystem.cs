@@ -8,7 +8,8 @@ internal sealed class BehaviourSystem<T> where T : Behaviour
 {
     private readonly List<T> _items = new();
     private T[] _snapshot = Array.Empty<T>();
-    private bool _changed;
+    private int _snapshotCount;
+    private bool _changed, _running;
     private readonly LoopPhase _phase;
     private readonly Action<T> _tick;
     private bool _added;
@@ -37,16 +38,34 @@ internal sealed class BehaviourSystem<T> where T : Behaviour
     private void Run()
     {
         // A copy made again only after a change: items added or removed by a tick wait for the next frame.
+        // The copy goes into the same array while it fits (particle systems come and go all race long);
+        // a run started from inside a tick takes a fresh one, as the outer run still walks the old.
         if (_changed)
         {
-            _snapshot = _items.ToArray();
+            int old = _snapshotCount;
+            if (_running || _snapshot.Length < _items.Count) _snapshot = new T[Math.Max(_items.Count, _snapshot.Length * 2)];
+            _items.CopyTo(_snapshot);
+            _snapshotCount = _items.Count;
+            if (old > _snapshotCount) Array.Clear(_snapshot, _snapshotCount, old - _snapshotCount);
             _changed = false;
         }
-        foreach (var b in _snapshot)
+        var snapshot = _snapshot;
+        int count = _snapshotCount;
+        bool outer = !_running;
+        _running = true;
+        try
         {
-            if (b.Destroyed || !b.IsActiveAndEnabled) continue;
-            try { _tick(b); }
-            catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < count; i++)
+            {
+                var b = snapshot[i];
+                if (b.Destroyed || !b.IsActiveAndEnabled) continue;
+                try { _tick(b); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            if (outer) _running = false;
         }
     }
 
@@ -54,6 +73,7 @@ internal sealed class BehaviourSystem<T> where T : Behaviour
     {
         _items.Clear();
         _snapshot = Array.Empty<T>();
+        _snapshotCount = 0;
         _changed = false;
         _added = false;
     }

@@ -154,8 +154,9 @@ public sealed class ParticleSystem : Renderer
 
     private void PlaySelf()
     {
-        if (_paused) { _paused = false; return; }
+        if (_paused) { _paused = false; Wake(); return; }
         if (_playing) return;
+        Wake();
         _playing = _emitting = _atCycleStart = true;
         _time = -StartDelay;
         _emitAccumulator = 0f;
@@ -209,6 +210,14 @@ public sealed class ParticleSystem : Renderer
     {
         if (!_seeded) Seed();
         for (int i = 0; i < count; i++) Spawn();
+        if (_count > 0) Wake();
+    }
+
+    // Only a system with work (playing, or particles still alive) is ticked each frame: a race holds
+    // about a hundred that wait for a jump or a boost.
+    private void Wake()
+    {
+        if (IsActiveAndEnabled) EffectsSystem.Add(this);
     }
 
     /// <summary>Advances the system by <paramref name="seconds"/> now, as frames would.</summary>
@@ -216,11 +225,13 @@ public sealed class ParticleSystem : Renderer
 
     private protected override void EngineEnable()
     {
-        EffectsSystem.Add(this);
-        if (!PlayOnAwake) return;
-        _playing = _paused = false;
-        _count = 0;
-        PlaySelf();
+        if (PlayOnAwake)
+        {
+            _playing = _paused = false;
+            _count = 0;
+            PlaySelf();
+        }
+        if (_playing && !_paused || _count > 0) EffectsSystem.Add(this);
     }
 
     private protected override void EngineDisable()
@@ -232,7 +243,11 @@ public sealed class ParticleSystem : Renderer
 
     private protected override void OnEngineDestroy() => EffectsSystem.Remove(this);
 
-    internal void Tick() => Step(UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime);
+    internal void Tick()
+    {
+        Step(UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime);
+        if (_paused || !_playing && _count == 0) EffectsSystem.Remove(this);
+    }
 
     private void Step(float dt)
     {

@@ -189,7 +189,32 @@ public sealed class RectTransform : Transform
     {
         ApplyPosition();
         if (sizeOrPivot) RefreshChildren();
-        UIRuntime.MarkLayoutDirty(this);
+        // The anchors are applied above, down the tree: a layout pass of the canvas is owed only to a
+        // layout controller that reads this rectangle (a progress bar's fill moving three times a second
+        // has none).
+        if (!UIRuntime.InLayout && ReadByLayout(sizeOrPivot)) UIRuntime.MarkLayoutDirty(this);
+    }
+
+    // The parent's controllers place this rectangle; its own and those below it follow its size.
+    private bool ReadByLayout(bool sizeOrPivot)
+        => Parent != null && HasLayoutController(Parent) || sizeOrPivot && ControllerAtOrBelow(this);
+
+    private static bool HasLayoutController(Transform t)
+    {
+        var comps = t.GameObject?.Components;
+        if (comps == null) return false;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController) return true;
+        return false;
+    }
+
+    private static bool ControllerAtOrBelow(Transform t)
+    {
+        if (HasLayoutController(t)) return true;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (ControllerAtOrBelow(children[i])) return true;
+        return false;
     }
 
     private void ApplyPosition()

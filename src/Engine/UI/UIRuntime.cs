@@ -124,6 +124,9 @@ internal static class UIRuntime
         return false;
     }
 
+    /// <summary>A layout pass is running (its own changes mark nothing).</summary>
+    internal static bool InLayout => _inLayout;
+
     internal static void BeginLayout() => _inLayout = true;
     internal static void EndLayout() => _inLayout = false;
 

@@ -61,6 +61,41 @@ public class EffectsTests
         Assert.Equal(12, manual.ParticleCount);
     }
 
+    public static TheoryData<string, Action<ParticleSystem>> Wakings => new()
+    {
+        { "played", ps => ps.Play() },
+        { "emitted by hand", ps => ps.Emit(12) },
+        { "played while hidden, then shown", ps => { ps.GameObject.SetActive(false); ps.Play(); ps.GameObject.SetActive(true); } },
+        { "paused a while, then played on", ps => { ps.Play(); HeadlessStep(ps, 5); ps.Pause(); HeadlessStep(ps, 40); ps.Play(); } },
+    };
+
+    private static void HeadlessStep(ParticleSystem ps, int frames)
+    {
+        for (int i = 0; i < frames; i++) PlayerLoop.Frame(HeadlessHost.DefaultFrame);
+    }
+
+    [Theory]
+    [MemberData(nameof(Wakings))]
+    public void ASystemLeftIdleForLongComesBackToLifeAndIdlesAgainWhenItsParticlesDie(string how, Action<ParticleSystem> wake)
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst(playOnAwake: false);
+        ps.GameObject.SetActive(true);
+        host.Step(60);
+        Assert.Equal(0, ps.ParticleCount);
+
+        wake(ps);
+        host.Step();
+        Assert.True(ps.ParticleCount > 0, how);
+        host.Step(30); // every particle's 0.3 s have run out
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive(), how);
+
+        ps.Play();
+        host.Step();
+        Assert.Equal(12, ps.ParticleCount);
+    }
+
     [Fact]
     public void RateEmissionLoopsStopAndClear()
     {

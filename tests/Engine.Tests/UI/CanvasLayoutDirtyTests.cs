@@ -36,6 +36,8 @@ public class CanvasLayoutDirtyTests
         var s = new Side { Canvas = Ui.Canvas(order, name) };
         s.Counter = s.Canvas.GameObject.AddComponent<PassCounter>();
         var panel = Ui.Fill(s.Canvas, name + " panel");
+        // The panel arranges what it holds: moving or resizing the box is work for its layout.
+        panel.GameObject.AddComponent<VerticalLayoutGroup>().ChildControlHeight = false;
         s.Box = Ui.Rect(panel, name + " box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 40));
         s.Label = s.Box.GameObject.AddComponent<Text>();
         s.Picture = Ui.Rect(panel, name + " picture", Vector2.Zero, Vector2.Zero, new Vector2(20, 20)).GameObject.AddComponent<Image>();
@@ -121,5 +123,86 @@ public class CanvasLayoutDirtyTests
         b.Box.SizeDelta += Vector2.One; // a change elsewhere as well, in the same frame
         host.Step(1);
         Ui.Near(70, second.Transform.LocalPosition.X - first.Transform.LocalPosition.X);
+    }
+
+    public static TheoryData<string> ChangesNoLayoutReads => new() { "slider value", "moved", "resized", "anchors", "pivot" };
+
+    [Theory]
+    [MemberData(nameof(ChangesNoLayoutReads))]
+    public void AChangeNoLayoutReadsCostsNoPassAndLeavesEveryRectangleWhereAPassWouldPutIt(string change)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas(0, "Hud");
+        var counter = canvas.GameObject.AddComponent<PassCounter>();
+        var bar = Ui.Rect(canvas, "bar", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(400, 30));
+        var slider = bar.GameObject.AddComponent<Slider>();
+        var fill = Ui.Fill(bar, "fill");
+        fill.GameObject.AddComponent<Image>();
+        var tip = Ui.Rect(fill, "tip", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(12, 12));
+        var glow = Ui.Fill(tip, "glow");
+        slider.FillRect = fill;
+        host.Step(2);
+        counter.Passes = 0;
+
+        switch (change)
+        {
+            case "slider value": slider.Value = 0.35f; break;
+            case "moved": bar.AnchoredPosition += new Vector2(25, -4); break;
+            case "resized": bar.SizeDelta += new Vector2(-120, 6); break;
+            case "anchors": fill.AnchorMax = new Vector2(0.6f, 1f); break;
+            case "pivot": tip.Pivot = new Vector2(0f, 1f); break;
+        }
+        host.Step(1);
+        Assert.Equal(0, counter.Passes);
+
+        var placed = new[] { bar, fill, tip, glow }.Select(Ui.Screen).ToArray();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+        var laidOut = new[] { bar, fill, tip, glow }.Select(Ui.Screen).ToArray();
+        for (int i = 0; i < placed.Length; i++) Ui.Near(laidOut[i], placed[i]);
+        if (change == "slider value") Ui.Near(0.35f * 400, fill.Rect.Width);
+    }
+
+    public static TheoryData<string> ChangesALayoutReads => new() { "parent's group", "own fitter", "group below" };
+
+    [Theory]
+    [MemberData(nameof(ChangesALayoutReads))]
+    public void AChangeALayoutReadsIsLaidOutByTheNextFrame(string where)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas(0, "Hud");
+        var row = Ui.Rect(canvas, "row", new Vector2(0, 1), Vector2.Zero, new Vector2(300, 50), new Vector2(0, 1));
+        var first = Ui.Rect(row, "first", Vector2.Zero, Vector2.Zero, new Vector2(40, 50));
+        var second = Ui.Rect(row, "second", Vector2.Zero, Vector2.Zero, new Vector2(40, 50));
+        switch (where)
+        {
+            case "parent's group":
+                var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+                group.ChildControlWidth = group.ChildForceExpandWidth = false;
+                break;
+            case "own fitter":
+                first.GameObject.AddComponent<LayoutElement>().PreferredWidth = 40;
+                first.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+                break;
+            case "group below":
+                // The cells stretch over the row and share it out among their own children.
+                var cells = Ui.Fill(row, "cells");
+                var g = cells.GameObject.AddComponent<HorizontalLayoutGroup>();
+                g.ChildControlWidth = g.ChildForceExpandWidth = true;
+                first.SetParent(cells, false);
+                second.SetParent(cells, false);
+                break;
+        }
+        host.Step(2);
+
+        if (where == "group below") row.SizeDelta = new Vector2(500, 50);
+        else first.SizeDelta = new Vector2(100, 50);
+        host.Step(1);
+
+        switch (where)
+        {
+            case "parent's group": Ui.Near(70, second.Transform.LocalPosition.X - first.Transform.LocalPosition.X); break;
+            case "own fitter": Ui.Near(40, first.Rect.Width); break;
+            case "group below": Ui.Near(250, second.Rect.Width); break;
+        }
     }
 }

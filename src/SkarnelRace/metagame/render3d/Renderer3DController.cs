@@ -213,6 +213,8 @@ public class Renderer3DController : Behaviour
     public bool CheckIfRawImageIsVisibleOnScreen;
     [NonSerialized] protected readonly Dictionary<string, RenderObjectData> activeRenderers = new();
     [NonSerialized] private readonly List<string> _order = new();
+    // The renderers in the order of their ids, so a frame walks them without a lookup by id each.
+    [NonSerialized] private readonly List<RenderObjectData> _ordered = new();
     public int rendererIndex = -1;
     [NonSerialized] protected int _rendererLayer = -1;
     [NonSerialized] private readonly Random _random = new();
@@ -385,11 +387,25 @@ public class Renderer3DController : Behaviour
             if (old.renderTexture != null && !ReferenceEquals(old.renderTexture, renderer.renderTexture)) old.ReleaseRenderTexture();
             var oldRoot = old.rootObject;
             if (oldRoot != null && oldRoot != renderer.rootObject && !SharedByOthers(old, oldRoot)) Destroy(oldRoot);
-            _order.Remove(renderer.id);
+            RemoveFromOrder(renderer.id);
         }
         renderer.rendererController = this;
         activeRenderers[renderer.id] = renderer;
-        if (!_order.Contains(renderer.id)) _order.Add(renderer.id);
+        int at = _order.IndexOf(renderer.id);
+        if (at < 0)
+        {
+            _order.Add(renderer.id);
+            _ordered.Add(renderer);
+        }
+        else _ordered[at] = renderer;
+    }
+
+    private void RemoveFromOrder(string id)
+    {
+        int at = _order.IndexOf(id);
+        if (at < 0) return;
+        _order.RemoveAt(at);
+        _ordered.RemoveAt(at);
     }
 
     private bool SharedByOthers(RenderObjectData except, GameObject root)
@@ -397,7 +413,7 @@ public class Renderer3DController : Behaviour
 
     public void RemoveRenderer(string id)
     {
-        if (id != null && activeRenderers.Remove(id)) _order.Remove(id);
+        if (id != null && activeRenderers.Remove(id)) RemoveFromOrder(id);
     }
 
     public RenderObjectData GetRenderer(string id)
@@ -405,15 +421,14 @@ public class Renderer3DController : Behaviour
 
     public RenderObjectData GetRendererFor(GameObject template, CameraSettings cameraSettings)
     {
-        foreach (var id in _order)
+        foreach (var r in _ordered)
         {
-            var r = activeRenderers[id];
             if (r.object3DTemplate == template && (cameraSettings == null || ReferenceEquals(r.cameraSettings, cameraSettings))) return r;
         }
         return null;
     }
 
-    public List<RenderObjectData> GetAllRenderers() => _order.Select(id => activeRenderers[id]).ToList();
+    public List<RenderObjectData> GetAllRenderers() => new(_ordered);
 
     public List<RenderObjectData> GetActiveRenderers() => GetAllRenderers().Where(r => r.IsReadyToRender(CheckIfRawImageIsVisibleOnScreen)).ToList();
 
@@ -427,6 +442,7 @@ public class Renderer3DController : Behaviour
         }
         activeRenderers.Clear();
         _order.Clear();
+        _ordered.Clear();
         OnRendererStatusChange();
     }
 
@@ -545,7 +561,7 @@ public class Renderer3DController : Behaviour
     {
         if (!ready || _renderCamera == null || !_renderCamera.GameObject.ActiveSelf) return;
         _frame.Clear();
-        for (int i = 0; i < _order.Count; i++) _frame.Add(activeRenderers[_order[i]]);
+        _frame.AddRange(_ordered);
         if (nbDispatch <= 1)
         {
             foreach (var r in _frame)

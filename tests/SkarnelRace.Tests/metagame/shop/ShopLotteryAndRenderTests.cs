@@ -197,6 +197,30 @@ public class ShopLotteryAndRenderTests
     }
 
     [Fact]
+    public void AFrameRendersTheRenderersHeldNowInTheirOrderAfterReplacementsAndRemovals()
+    {
+        using var host = new HeadlessHost();
+        var controller = Renderer3DController.GetOrCreate3DRenderer("R", true, false, false);
+        var shown = new Dictionary<string, RenderObjectData>();
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            var raw = new GameObject("Raw " + id, typeof(RectTransform)).AddComponent<RawImage>();
+            shown[id] = controller.StartRendering(id, GameObject.CreatePrimitive(PrimitiveType.Cube), new Vector2(8, 8), raw, false, null);
+        }
+        var replaced = shown["b"];
+        var rawB = new GameObject("Raw b again", typeof(RectTransform)).AddComponent<RawImage>();
+        var fresh = controller.StartRendering("b", GameObject.CreatePrimitive(PrimitiveType.Sphere), new Vector2(8, 8), rawB, true, null);
+        controller.RemoveRenderer("a");
+        Assert.Equal(new[] { "c", "b" }, controller.GetAllRenderers().Select(r => r.id));
+        Assert.Same(fresh, controller.GetRendererFor(fresh.object3DTemplate, null));
+
+        int a = shown["a"].renderTexture.RenderCount, c = shown["c"].renderTexture.RenderCount, b = fresh.renderTexture.RenderCount;
+        host.Step(1);
+        Assert.Equal((a, c + 1, b + 1), (shown["a"].renderTexture.RenderCount, shown["c"].renderTexture.RenderCount, fresh.renderTexture.RenderCount));
+        Assert.Null(replaced.renderTexture);
+    }
+
+    [Fact]
     public void RenderingDispatchesOverFramesAndTargetsTheDefaultTextureAfter()
     {
         using var host = new HeadlessHost();

@@ -1,0 +1,179 @@
+namespace Engine.Tests.Animation;
+
+/// <summary>What an animator leaves alone between frames must still be right when something changes.</summary>
+public class AnimatorUpkeepTests
+{
+    private const float Frame = 0.02f;
+
+    private static Vector3 Read(Transform t, string property) => property switch
+    {
+        "LocalEulerAngles" => t.LocalEulerAngles,
+        "LocalPosition" => t.LocalPosition,
+        _ => t.LocalScale,
+    };
+
+    private static void Write(Transform t, string property, Vector3 v)
+    {
+        switch (property)
+        {
+            case "LocalEulerAngles": t.LocalEulerAngles = v; break;
+            case "LocalPosition": t.LocalPosition = v; break;
+            default: t.LocalScale = v; break;
+        }
+    }
+
+    private static float Channel(Vector3 v, char c) => c switch { 'x' => v.X, 'y' => v.Y, _ => v.Z };
+
+    [Theory]
+    [InlineData("LocalEulerAngles", "x", true)]
+    [InlineData("LocalEulerAngles", "xyz", true)]
+    [InlineData("LocalEulerAngles", "x", false)]
+    [InlineData("LocalPosition", "xyz", true)]
+    [InlineData("LocalScale", "y", true)]
+    [InlineData("LocalScale", "y", false)]
+    public void AHeldValueIsWrittenOnceAndPutBackAfterAChangeFromOutside(string property, string channels, bool held)
+    {
+        using var host = new HeadlessHost();
+        var body = new GameObject("Body");
+        var limb = new GameObject("Limb");
+        limb.Transform.SetParent(body.Transform);
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(limb.Transform);
+        const float value = 30f;
+        var clip = new AnimationClip("Pose", 1f, loop: true);
+        foreach (char ch in channels)
+            clip.SetCurve("Limb", typeof(Transform), property + "." + ch,
+                held ? AnimationCurve.Constant(0f, 1f, value) : AnimationCurve.Linear(0f, value, 1f, value + 20f));
+        var c = new AnimatorController("Poses");
+        c.BaseLayer.AddState("Pose", clip);
+        body.AddComponent<Animator>().RuntimeAnimatorController = c;
+
+        host.Step(2, Frame);
+        int limbVersion = limb.Transform.Version, handVersion = hand.Transform.Version;
+        host.Step(5, Frame);
+        // Held: nothing moved, so nothing is marked moved. Swinging: every frame moves the limb.
+        Assert.Equal(held, limbVersion == limb.Transform.Version);
+        Assert.Equal(held, handVersion == hand.Transform.Version);
+
+        var outside = property == "LocalEulerAngles" ? new Vector3(10f, 20f, 5f) : new Vector3(4f, 5f, 6f);
+        Write(limb.Transform, property, outside);
+        host.Step(1, Frame);
+        var now = Read(limb.Transform, property);
+        foreach (char ch in "xyz")
+        {
+            float expected = channels.Contains(ch) ? held ? value : value + 20f * 8 * Frame : Channel(outside, ch);
+            Assert.Equal(expected, Channel(now, ch), 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0f, 0f)]
+    [InlineData(-140f, 0f, 0f)]
+    [InlineData(400f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(60f, -0f, 0f)]
+    [InlineData(60f, 0f, -25f)]
+    [InlineData(-150f, 12f, 0f)]
+    public void TheClipsRotationOfEulerAnglesIsTheEnginesOwn(float x, float y, float z)
+        => Assert.Equal(Rotations.Euler(x, y, z), BoundClip.Euler(x, y, z));
+
+    /// <summary>Idle goes to Run when the transition under test fires; Idle holds nothing else.</summary>
+    private static (Animator, AnimatorStateTransition, AnimatorState idle, AnimatorState run) Machine()
+    {
+        var c = new AnimatorController("Machine");
+        c.AddFloat("Speed");
+        c.AddInt("Lane");
+        c.AddBool("Go");
+        c.AddTrigger("Jump");
+        var idle = c.BaseLayer.AddState("Idle", new AnimationClip("IdleClip", 1f, loop: true));
+        var run = c.BaseLayer.AddState("Run", new AnimationClip("RunClip", 1f, loop: true));
+        var t = idle.AddTransition(run).WhenGreater("Speed", 0.5f);
+        var a = new GameObject("Runner").AddComponent<Animator>();
+        a.RuntimeAnimatorController = c;
+        return (a, t, idle, run);
+    }
+
+    public static TheoryData<string, Action<Animator, AnimatorStateTransition, AnimatorState, AnimatorState>> Nudges => new()
+    {
+        { "float", (a, _, _, _) => a.SetFloat("Speed", 1f) },
+        { "int", (a, t, _, _) => { t.AddCondition(AnimatorConditionMode.Equals, 2, "Lane"); a.SetFloat("Speed", 1f); a.Advance(0f); a.SetInteger("Lane", 2); } },
+        { "bool", (a, t, _, _) => { t.When("Go"); a.SetFloat("Speed", 1f); a.Advance(0f); a.SetBool("Go", true); } },
+        { "trigger", (a, t, _, _) => { t.When("Jump"); a.SetFloat("Speed", 1f); a.Advance(0f); a.SetTrigger("Jump"); } },
+        { "unmuted", (a, t, _, _) => { t.Mute = true; a.SetFloat("Speed", 1f); a.Advance(0f); t.Mute = false; } },
+        { "new transition", (_, _, idle, run) => idle.AddTransition(run).WhenLess("Speed", 0.5f) },
+        { "new any-state transition", (_, _, idle, run) => idle.Layer.AddAnyStateTransition(run).WhenLess("Speed", 0.5f).CanTransitionToSelf = false },
+        { "destination", (a, _, idle, run) =>
+            {
+                var any = idle.Layer.AddAnyStateTransition(idle).WhenLess("Speed", 0.5f);
+                any.CanTransitionToSelf = false;
+                a.Advance(0f);
+                any.DestinationState = run;
+            } },
+        { "exit time", (_, _, idle, run) => idle.AddTransition(run).AtExitTime(1.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nudges))]
+    public void ATransitionFiresOnTheFrameAfterWhatItWaitsForChangesHoweverLongTheStateHeld(
+        string what, Action<Animator, AnimatorStateTransition, AnimatorState, AnimatorState> nudge)
+    {
+        using var host = new HeadlessHost();
+        var (a, t, idle, run) = Machine();
+        host.Step(20, Frame);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"), what);
+
+        nudge(a, t, idle, run);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"), what);
+        if (what == "exit time")
+        {
+            // At 1.5 play-throughs of a one-second state, some 55 frames on from 0.4 s.
+            host.Step(50, Frame);
+            Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"), what);
+            host.Step(10, Frame);
+        }
+        else host.Step(1, Frame);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"), what);
+    }
+
+    [Fact]
+    public void SettingAParameterToTheValueItHasKeepsTheStateAndATriggerUsedOnceIsGone()
+    {
+        using var host = new HeadlessHost();
+        var (a, t, idle, run) = Machine();
+        t.When("Jump");
+        run.AddTransition(idle).When("Jump");
+        a.SetFloat("Speed", 1f);
+        host.Step(3, Frame);
+        a.SetFloat("Speed", 1f);
+        a.SetTrigger("Jump");
+        host.Step(1, Frame);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        Assert.False(a.IsTriggerSet("Jump"));
+        host.Step(5, Frame);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        a.SetTrigger("Jump");
+        host.Step(1, Frame);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void AChangeToTheOverridesAnOverrideBuildsOnReachesAnAnimatorPlayingTheOuterOne()
+    {
+        using var host = new HeadlessHost();
+        var run = new AnimationClip("Run", 1f, loop: true).SetLocalPositionCurve("", Vector3.Zero, new Vector3(0, 0, 10), 1f);
+        var fast = new AnimationClip("RunFast", 1f, loop: true).SetLocalPositionCurve("", Vector3.Zero, new Vector3(0, 20, 0), 1f);
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", run);
+        var inner = new AnimatorOverrideController(c);
+        var outer = new AnimatorOverrideController(inner);
+        var a = new GameObject("Skin").AddComponent<Animator>();
+        a.RuntimeAnimatorController = outer;
+        host.Step(10, Frame);
+        Assert.Equal(2f, a.Transform.LocalPosition.Z, 2);
+
+        inner[run] = fast;
+        host.Step(1, Frame);
+        Assert.Same(fast, a.GetCurrentAnimatorClipInfo(0)[0].Clip);
+        Assert.Equal(4.4f, a.Transform.LocalPosition.Y, 2);
+    }
+}
