@@ -236,6 +236,52 @@ public class RaycastTests
     }
 
     [Theory]
+    [InlineData(3f, new[] { "runner", "wall" })]
+    [InlineData(9f, new[] { "wall", "runner" })]
+    [InlineData(5.7f, new[] { "runner", "wall" })]  // the capsule reaches past the wall's face: the body comes first
+    public void TheNearestHitIsTheNearestOfCourseAndBodies(float runnerZ, string[] order)
+    {
+        using var host = new HeadlessHost();
+        Box(V(0, 0, 6), V(4, 4, 1), name: "wall");
+        Runner(V(0, 0, runnerZ)).UseGravity = false;
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out var hit, 20f));
+        Assert.Equal(order[0], hit.Collider.Name);
+        Assert.Equal(order, global::Engine.Physics.RaycastAll(Vector3.Zero, Vec3.Forward, 20f).Select(h => h.Collider.Name));
+        // The nearest is found within a length that reaches it, whichever collection it sits in.
+        float first = hit.Distance;
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, first + 0.01f));
+        Assert.False(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, first - 0.01f));
+    }
+
+    [Fact]
+    public void APieceThatGainsAndLosesABodyIsFoundWhereverItMoves()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(V(0, -0.5f, 5), V(4, 1, 4), name: "platform");
+        var rb = box.GameObject.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.True(Down(V(0, 1, 5)));
+        rb.MovePosition(V(0, -0.5f, 15));
+        host.Step(1, 0.02f);
+        Assert.False(Down(V(0, 1, 5)));
+        Assert.True(Down(V(0, 1, 15)));
+        var runner = Runner(V(0, 1.2f, 15));
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(1f, runner.Position.Y, 2); // rests on the body's box
+
+        EngineObject.Destroy(rb);
+        host.Step(1, 0.02f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(Down(V(0, 1, 15)));
+        box.Transform.Position = V(0, -0.5f, 25);
+        Assert.True(Down(V(0, 1, 25)));
+        Assert.False(Down(V(0, 1, 15)));
+
+        static bool Down(Vector3 from) => global::Engine.Physics.Raycast(from, Vec3.Down, 5f, 1 << 0);
+    }
+
+    [Theory]
     [InlineData(PrimitiveType.Cube, typeof(BoxCollider))]
     [InlineData(PrimitiveType.Plane, typeof(BoxCollider))]
     [InlineData(PrimitiveType.Quad, typeof(BoxCollider))]
