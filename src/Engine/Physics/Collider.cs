@@ -88,8 +88,12 @@ public abstract class Collider : Behaviour
 
     private protected void ShapeChanged()
     {
+        OnShapeSettingChanged();
         if (IsInWorld) PhysicsWorld.MarkDirty(this);
     }
+
+    /// <summary>A size, centre or axis setting changed: shapes worked out from the old ones are stale.</summary>
+    private protected virtual void OnShapeSettingChanged() { }
 
     private protected override void EngineEnable() => PhysicsWorld.Add(this);
     private protected override void EngineDisable() => PhysicsWorld.Remove(this);
@@ -109,10 +113,16 @@ public abstract class Collider : Behaviour
     /// <summary>The world images of the local axes (rows of the matrix) and their lengths.</summary>
     private protected static void Axes(in Matrix4x4 m, out Vector3 a0, out Vector3 a1, out Vector3 a2, out Vector3 len)
     {
+        Axes(m, out a0, out a1, out a2);
+        len = new Vector3(a0.Length(), a1.Length(), a2.Length());
+    }
+
+    /// <summary>The world images of the local axes (rows of the matrix).</summary>
+    private protected static void Axes(in Matrix4x4 m, out Vector3 a0, out Vector3 a1, out Vector3 a2)
+    {
         a0 = new Vector3(m.M11, m.M12, m.M13);
         a1 = new Vector3(m.M21, m.M22, m.M23);
         a2 = new Vector3(m.M31, m.M32, m.M33);
-        len = new Vector3(a0.Length(), a1.Length(), a2.Length());
     }
 
     /// <summary>Orthonormal axes from possibly skewed, mirrored or degenerate ones.</summary>

@@ -168,9 +168,14 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Brings every changed collider's shape and tree proxy up to date.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static void Sync()
     {
-        if (Dirty.Count == 0 && Static.ChangesSinceBuild < RebuildAfter) return;
+        if (Dirty.Count != 0 || Static.ChangesSinceBuild >= RebuildAfter) SyncDirty();
+    }
+
+    private static void SyncDirty()
+    {
         for (int i = 0; i < Dirty.Count; i++)
         {
             var c = Dirty[i];
@@ -492,9 +497,11 @@ internal static class PhysicsWorld
     private static void Deliver(GameObject go, Collider self, Collider other, Phase phase, in PairEvent e, bool isCollision, ref Collision collision)
     {
         var comps = go.Components;
+        // Only behaviours that take the calls are called: the others' are empty.
+        var wanted = isCollision ? Behaviour.LoopCalls.Collisions : Behaviour.LoopCalls.Triggers;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.Destroyed || !go.ActiveInHierarchy) continue;
+            if (comps[i] is not Behaviour b || (b.OverriddenCalls & wanted) == 0 || b.Destroyed || !go.ActiveInHierarchy) continue;
             try
             {
                 if (!isCollision)
@@ -503,7 +510,7 @@ internal static class PhysicsWorld
                     else if (phase == Phase.Stay) b.OnTriggerStay(other);
                     else b.OnTriggerExit(other);
                 }
-                else if ((b.OverriddenCalls & Behaviour.LoopCalls.Collisions) != 0)
+                else
                 {
                     collision ??= MakeCollision(self, e);
                     if (phase == Phase.Enter) b.OnCollisionEnter(collision);

@@ -97,4 +97,32 @@ public class TransformTests
         Near(Vec3.Left, t.Forward);
         Near(Vec3.Up, t.Up);
     }
+    public static TheoryData<Vector3, Vector3, Vector3> Poses => new()
+    {
+        // local position, euler angles, scale
+        { new Vector3(1, 2, 3), new Vector3(0, 0, 0), new Vector3(1, 1, 1) },
+        { new Vector3(-4, 0.5f, 7), new Vector3(10, 35, -80), new Vector3(2, 0.5f, 3) },
+        { new Vector3(0, 0, 100), new Vector3(0, 180, 0), new Vector3(-1, 1, 1) },    // mirrored, turned
+        { new Vector3(3, -2, 1), new Vector3(45, 45, 45), new Vector3(-2, -3, 0.25f) },
+        { new Vector3(0.1f, 0.2f, 0.3f), new Vector3(0, 90, 0), new Vector3(0, 1, 1) }, // flattened
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void TheWorldMatrixIsScaleThenRotationThenTranslationThenTheParents(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        parent.LocalPosition = new Vector3(5, -1, 2);
+        parent.LocalEulerAngles = new Vector3(0, 30, 10);
+        parent.LocalScale = new Vector3(1.5f, -1, 1);
+        var t = new GameObject("c").Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = position;
+        t.LocalEulerAngles = euler;
+        t.LocalScale = scale;
+        static Matrix4x4 Local(Transform x) => Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        Assert.Equal(Local(parent), parent.LocalToWorldMatrix);
+        Assert.Equal(Local(t) * Local(parent), t.LocalToWorldMatrix);
+    }
 }

@@ -154,6 +154,49 @@ public class RaycastTests
         Near(normal, hit.Normal, 2e-3f);
     }
 
+    public static TheoryData<string, float> CapsuleChanges => new()
+    {
+        // what changes on an upright capsule (radius 0.5, height 3) at z = 10 | where a ray down from y = 5 at x = 1.2 meets it
+        { "nothing", float.NaN },
+        { "lie along x", MathF.Sqrt(0.5f * 0.5f - 0.2f * 0.2f) },      // the end cap round x = 1
+        { "radius 1.5", MathF.Sqrt(1.5f * 1.5f - 1.2f * 1.2f) },       // no segment left: a ball of 1.5
+        { "scale x 3", MathF.Sqrt(1.5f * 1.5f - 1.2f * 1.2f) },        // the radius takes the wider scale
+        { "turn to x, then height 5", 0.5f },                           // the side of a longer segment
+    };
+
+    [Theory]
+    [MemberData(nameof(CapsuleChanges))]
+    public void ACapsuleMovedEachStepFollowsEveryTurnScaleAndSettingChange(string change, float hitY)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("capsule");
+        go.Transform.Position = V(0, 0, 10);
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Height = 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            go.Transform.Position += V(0, 0, 1);
+            Assert.Equal(1.5f, Top(), 3); // moved: the top cap is where it was
+        }
+        switch (change)
+        {
+            case "lie along x": go.Transform.EulerAngles = V(0, 0, 90); break;
+            case "radius 1.5": cap.Radius = 1.5f; break;
+            case "scale x 3": go.Transform.LocalScale = V(3, 1, 1); break;
+            case "turn to x, then height 5": go.Transform.EulerAngles = V(0, 0, 90); Top(); cap.Height = 5f; break;
+        }
+        go.Transform.Position += V(0, 0, 1);
+        bool hit = global::Engine.Physics.Raycast(V(1.2f, 5, 14), Vec3.Down, out var h, 10f);
+        Assert.Equal(!float.IsNaN(hitY), hit);
+        if (hit) Assert.Equal(hitY, h.Point.Y, 3);
+
+        float Top()
+        {
+            Assert.True(global::Engine.Physics.Raycast(go.Transform.Position + V(0, 5, 0), Vec3.Down, out var top, 10f));
+            return top.Point.Y;
+        }
+    }
+
     [Fact]
     public void HitsLeadToComponentsOnTheColliderOrItsParents()
     {
