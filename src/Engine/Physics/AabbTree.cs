@@ -27,6 +27,34 @@ internal struct ExactEntry : IEntryTest
 }
 
 /// <summary>
+/// A growing list of items kept in struct slots: storing a reference into an array of structs needs no
+/// element type check, where a list of a non-sealed class pays one on every add.
+/// </summary>
+internal sealed class ItemList<T> where T : class
+{
+    private struct Slot { public T Item; }
+
+    private Slot[] _slots = new Slot[8];
+
+    public int Count { get; private set; }
+
+    public T this[int i] => _slots[i].Item;
+
+    public void Add(T item)
+    {
+        if (Count == _slots.Length) Array.Resize(ref _slots, Count * 2);
+        _slots[Count++].Item = item;
+    }
+
+    /// <summary>Empties the list; <paramref name="release"/> also drops the references it held.</summary>
+    public void Clear(bool release = true)
+    {
+        if (release) Array.Clear(_slots, 0, Count);
+        Count = 0;
+    }
+}
+
+/// <summary>
 /// A dynamic bounding-volume tree: leaves are inserted where they grow the surface area least and
 /// the tree is kept balanced by rotations, so queries stay logarithmic as a course grows.
 /// </summary>
@@ -130,9 +158,29 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
+    private interface ISink
+    {
+        void Add(T item);
+    }
+
+    private readonly struct ListSink(List<T> list) : ISink
+    {
+        public void Add(T item) => list.Add(item);
+    }
+
+    private readonly struct ItemSink(ItemList<T> list) : ISink
+    {
+        public void Add(T item) => list.Add(item);
+    }
+
     /// <summary>Adds to <paramref name="results"/> the leaves whose bounds overlap the box and whose mask shares a bit with <paramref name="mask"/>.</summary>
+    public void Query(Vector3 min, Vector3 max, List<T> results, int mask = -1) => Query(min, max, new ListSink(results), mask);
+
+    /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> into an <see cref="ItemList{T}"/>.</summary>
+    public void Query(Vector3 min, Vector3 max, ItemList<T> results, int mask = -1) => Query(min, max, new ItemSink(results), mask);
+
     [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
-    public void Query(Vector3 min, Vector3 max, List<T> results, int mask = -1)
+    private void Query<TS>(Vector3 min, Vector3 max, TS results, int mask) where TS : struct, ISink
     {
         if (_root < 0) return;
         Span<int> stack = stackalloc int[256];

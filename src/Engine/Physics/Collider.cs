@@ -16,7 +16,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Rigidbody Body;
     [NonSerialized] internal bool OnBody;           // the proxy is in the bodies' tree, not the course's
     [NonSerialized] internal bool FatProxy;         // the proxy is enlarged because the collider moves each step
-    [NonSerialized] internal List<Collider> Near;   // course leaves near the collider, kept while the course is unchanged
+    [NonSerialized] internal ItemList<Collider> Near;   // course leaves near the collider, kept while the course is unchanged
     [NonSerialized] internal Vector3 NearMin, NearMax;
     [NonSerialized] internal int NearVersion, NearMask;
 

@@ -36,7 +36,7 @@ internal static class PhysicsWorld
     internal static Leaf[] MovingLeaves = new Leaf[64];
     private static readonly List<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
-    private static readonly List<Collider> Candidates = new();
+    private static readonly ItemList<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
     // Pairs that ended, for the next ones to begin in: the events keep their own copies of what they tell.
     private static readonly Stack<Pair> SparePairs = new();
@@ -66,6 +66,7 @@ internal static class PhysicsWorld
         foreach (var b in Bodies) { b.Index = -1; b.Colliders.Clear(); }
         Bodies.Clear();
         Pairs.Clear();
+        Candidates.Clear();
         Events.Clear();
         Physics.ResetSettings();
         PlayerLoop.AddSystem(LoopPhase.FixedStep, Step);
@@ -252,7 +253,7 @@ internal static class PhysicsWorld
     }
 
     private static bool Touches(Collider a, Collider b)
-        => !Physics.GetIgnoreLayerCollision(a.GameObject.Layer, b.GameObject.Layer);
+        => (Physics.CollisionMask(a.GameObject.Layer) & (1 << b.GameObject.Layer)) != 0;
 
     /// <summary>
     /// How far beyond a collider its kept list of near course leaves reaches: past the solver's small pushes
@@ -266,7 +267,7 @@ internal static class PhysicsWorld
     // is that of a fresh query. Colliders on other bodies follow, from their own tree.
     private static void Gather(Collider c, float margin)
     {
-        Candidates.Clear();
+        Candidates.Clear(release: false); // refilled at once; emptied for good at a reset
         var m = new Vector3(margin);
         Vector3 min = c.Shape.Min - m, max = c.Shape.Max + m;
         int mask = Physics.CollisionMask(c.GameObject.Layer);
@@ -282,7 +283,7 @@ internal static class PhysicsWorld
             var n = new Vector3(NearMargin);
             c.NearMin = min - n;
             c.NearMax = max + n;
-            near ??= c.Near = new List<Collider>();
+            near ??= c.Near = new ItemList<Collider>();
             near.Clear();
             Static.Query(c.NearMin, c.NearMax, near, mask);
             c.NearVersion = Static.Version;
