@@ -170,6 +170,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void MarkDirty()
     {
+        // Already dirty all the way down with nothing read since: marking again would change nothing
+        // (animators set a bone's pose right after its parent's move has marked it).
+        if (_settledDirty) return;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _dirty = true;

@@ -125,4 +125,66 @@ public class TransformTests
         Assert.Equal(Local(parent), parent.LocalToWorldMatrix);
         Assert.Equal(Local(t) * Local(parent), t.LocalToWorldMatrix);
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AnyMixOfMovesAndReadsSeesTheLatestPoseVersionAndChangeFlag(int seed)
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(seed);
+        // A runner-like tree: a root, a chain of bones, and side branches.
+        var nodes = new List<Transform> { new GameObject("n0").Transform };
+        int[] parents = { -1, 0, 1, 2, 3, 1, 5, 0, 7, 3 };
+        for (int i = 1; i < parents.Length; i++)
+        {
+            var t = new GameObject("n" + i).Transform;
+            t.SetParent(nodes[parents[i]], false);
+            nodes.Add(t);
+        }
+        var seenVersion = new int[nodes.Count];
+        var movedSinceVersion = new bool[nodes.Count];
+        var movedSinceCleared = new bool[nodes.Count];
+        for (int i = 0; i < nodes.Count; i++) (seenVersion[i], movedSinceCleared[i]) = (nodes[i].Version, true); // new ones count as changed
+        float R() => (float)rng.NextDouble() * 4f - 2f;
+        for (int round = 0; round < 3000; round++)
+        {
+            int k = rng.Next(nodes.Count);
+            var t = nodes[k];
+            switch (rng.Next(7))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalRotation = Rotations.Euler(R() * 90, R() * 90, R() * 90); break;
+                case 2: t.LocalScale = new Vector3(R(), 1 + R() * 0.25f, R()); break;
+                case 3:
+                    Assert.Equal(Expected(k), t.LocalToWorldMatrix);
+                    continue;
+                case 4:
+                    int v = t.Version;
+                    Assert.Equal(movedSinceVersion[k], v != seenVersion[k]);
+                    seenVersion[k] = v;
+                    movedSinceVersion[k] = false;
+                    continue;
+                case 5:
+                    Assert.Equal(movedSinceCleared[k], t.HasChanged);
+                    t.HasChanged = false;
+                    movedSinceCleared[k] = false;
+                    continue;
+                default:
+                    t.PoseWatched = rng.Next(2) == 0;
+                    continue;
+            }
+            // k moved: so did every node below it.
+            for (int i = 0; i < nodes.Count; i++)
+                if (nodes[i].IsChildOf(t)) movedSinceVersion[i] = movedSinceCleared[i] = true;
+        }
+        for (int i = 0; i < nodes.Count; i++) Assert.Equal(Expected(i), nodes[i].LocalToWorldMatrix);
+
+        Matrix4x4 Expected(int i)
+        {
+            var x = nodes[i];
+            var local = Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+            return parents[i] < 0 ? local : local * Expected(parents[i]);
+        }
+    }
 }
