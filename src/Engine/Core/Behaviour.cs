@@ -10,6 +10,8 @@ namespace Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    protected Behaviour() => AsBehaviour = this;
+
     [SerializeField] private bool _enabled = true;
 
     [NonSerialized] internal bool Awoken;

@@ -502,7 +502,8 @@ internal static class PhysicsWorld
         var wanted = isCollision ? Behaviour.LoopCalls.Collisions : Behaviour.LoopCalls.Triggers;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || (b.OverriddenCalls & wanted) == 0 || b.Destroyed || !go.ActiveInHierarchy) continue;
+            var b = comps[i].AsBehaviour;
+            if (b == null || (b.OverriddenCalls & wanted) == 0 || b.Destroyed || !go.ActiveInHierarchy) continue;
             try
             {
                 if (!isCollision)
