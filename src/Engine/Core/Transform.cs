@@ -34,6 +34,10 @@ public class Transform : Component, IEnumerable<Transform>
     // has read since they were bumped: marking them again would change nothing anyone can see, so a parent's
     // move stops here instead of walking the whole subtree again (runner models move many times a step).
     [NonSerialized] private bool _settledDirty;
+
+    // The world rotation of a child, kept until a move reaches it: runners' models read theirs every step.
+    [NonSerialized] private Quaternion _worldRotation;
+    [NonSerialized] private bool _rotationKnown;
     [NonSerialized] private bool _hasChanged = true;
 
     /// <summary>Told when a watched object's world pose or layer may have changed (physics keeps its broad phase valid).</summary>
@@ -173,6 +177,7 @@ public class Transform : Component, IEnumerable<Transform>
         // Already dirty all the way down with nothing read since: marking again would change nothing
         // (animators set a bone's pose right after its parent's move has marked it).
         if (_settledDirty) return;
+        _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _dirty = true;
@@ -196,7 +201,17 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (!_rotationKnown)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationKnown = true;
+                Unsettle(); // the next move of an ancestor must reach this transform to forget it
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -425,6 +440,7 @@ public class Transform : Component, IEnumerable<Transform>
     private protected override void OnCloned(EngineObject original)
     {
         _dirty = true;
+        _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _settledDirty = false;

@@ -151,13 +151,16 @@ public class TransformTests
         {
             int k = rng.Next(nodes.Count);
             var t = nodes[k];
-            switch (rng.Next(7))
+            switch (rng.Next(8))
             {
                 case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
                 case 1: t.LocalRotation = Rotations.Euler(R() * 90, R() * 90, R() * 90); break;
                 case 2: t.LocalScale = new Vector3(R(), 1 + R() * 0.25f, R()); break;
                 case 3:
                     Assert.Equal(Expected(k), t.LocalToWorldMatrix);
+                    continue;
+                case 6:
+                    Assert.Equal(ExpectedRotation(k), t.Rotation);
                     continue;
                 case 4:
                     int v = t.Version;
@@ -179,6 +182,10 @@ public class TransformTests
                 if (nodes[i].IsChildOf(t)) movedSinceVersion[i] = movedSinceCleared[i] = true;
         }
         for (int i = 0; i < nodes.Count; i++) Assert.Equal(Expected(i), nodes[i].LocalToWorldMatrix);
+        for (int i = 0; i < nodes.Count; i++) Assert.Equal(ExpectedRotation(i), nodes[i].Rotation);
+
+        Quaternion ExpectedRotation(int i)
+            => parents[i] < 0 ? nodes[i].LocalRotation : Quaternion.Normalize(ExpectedRotation(parents[i]) * nodes[i].LocalRotation);
 
         Matrix4x4 Expected(int i)
         {
