@@ -297,6 +297,15 @@ internal static class PhysicsWorld
         Moving.Query(min, max, Candidates, mask);
     }
 
+    // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are
+    // older than any turn of this one.
+    private static long _tick;
+    private static readonly long[] LayerResponseTick = new long[32];
+    private static int _respondedLayers;
+
+    /// <summary>Whether later rounds pass settled bodies by (off only to show it changes nothing).</summary>
+    internal static bool PassSettledBodies = true;
+
     private static void ResolveContacts()
     {
         for (int iter = 0; iter < SolverIterations; iter++)
@@ -306,6 +315,10 @@ internal static class PhysicsWorld
             {
                 var rb = Bodies[bi];
                 if (!rb.IsDynamic) continue;
+                // A body whose every contact came out clear on its last turn, untouched since and with nothing
+                // it can touch pushed since, would come out clear again: later rounds pass it by.
+                if (iter > 0 && PassSettledBodies && rb.ContactTick <= rb.TurnTick && !RespondedNear(rb, rb.TurnTick)) continue;
+                rb.TurnTick = _tick;
                 for (int ci = 0; ci < rb.Colliders.Count; ci++)
                 {
                     var c = rb.Colliders[ci];
@@ -321,8 +334,11 @@ internal static class PhysicsWorld
                         if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
                         Sync();
                         if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
+                        _tick++;
+                        Responded(rb);
                         if (otherDynamic)
                         {
+                            Responded(ob);
                             float ia = rb.InverseMass, ib = ob.InverseMass, sum = ia + ib;
                             rb.Push(n * (depth * ia / sum));
                             ob.Push(-n * (depth * ib / sum));
@@ -346,6 +362,33 @@ internal static class PhysicsWorld
             }
             if (!moved) break;
         }
+    }
+
+    private static void Responded(Rigidbody b)
+    {
+        b.ContactTick = _tick;
+        var cols = b.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            int layer = cols[i].GameObject.Layer;
+            LayerResponseTick[layer] = _tick;
+            _respondedLayers |= 1 << layer;
+        }
+    }
+
+    // Whether a body on a layer that one of this body's solid colliders touches had a contact response after the tick.
+    private static bool RespondedNear(Rigidbody rb, long since)
+    {
+        var cols = rb.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.IsTrigger || !c.IsInWorld) continue;
+            int m = Physics.CollisionMask(c.GameObject.Layer) & _respondedLayers;
+            for (; m != 0; m &= m - 1)
+                if (LayerResponseTick[System.Numerics.BitOperations.TrailingZeroCount(m)] > since) return true;
+        }
+        return false;
     }
 
     // ---- contact and trigger pairs ----
