@@ -10,6 +10,8 @@ namespace Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    protected Behaviour() => AsBehaviour = this;
+
     [SerializeField] private bool _enabled = true;
 
     [NonSerialized] internal bool Awoken;
@@ -145,11 +147,27 @@ public abstract class Behaviour : Component
         None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8,
         /// <summary>Any of the collision calls: the physics step builds a <see cref="Collision"/> only for these.</summary>
         Collisions = 16,
+        /// <summary>Any of the trigger calls: the physics step calls only these.</summary>
+        Triggers = 32,
+        Known = 1 << 30,
     }
 
     private static readonly ConcurrentDictionary<Type, LoopCalls> CallCache = new();
 
-    internal LoopCalls OverriddenCalls => CallCache.GetOrAdd(GetType(), static t =>
+    // Asked for every contact and trigger call of every step: kept here after the first look-up by type.
+    [NonSerialized] private LoopCalls _calls;
+
+    internal LoopCalls OverriddenCalls
+    {
+        get
+        {
+            var c = _calls;
+            if (c == LoopCalls.None) _calls = c = CallsOf(GetType()) | LoopCalls.Known;
+            return c;
+        }
+    }
+
+    private static LoopCalls CallsOf(Type type) => CallCache.GetOrAdd(type, static t =>
     {
         LoopCalls c = LoopCalls.None;
         if (Overrides(t, nameof(Update))) c |= LoopCalls.Update;
@@ -158,6 +176,8 @@ public abstract class Behaviour : Component
         if (Overrides(t, nameof(Start))) c |= LoopCalls.Start;
         if (Overrides(t, nameof(OnCollisionEnter), typeof(Collision)) || Overrides(t, nameof(OnCollisionStay), typeof(Collision))
             || Overrides(t, nameof(OnCollisionExit), typeof(Collision))) c |= LoopCalls.Collisions;
+        if (Overrides(t, nameof(OnTriggerEnter), typeof(Collider)) || Overrides(t, nameof(OnTriggerStay), typeof(Collider))
+            || Overrides(t, nameof(OnTriggerExit), typeof(Collider))) c |= LoopCalls.Triggers;
         return c;
     });
 

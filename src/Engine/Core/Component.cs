@@ -5,6 +5,9 @@ public abstract class Component : EngineObject
 {
     [NonSerialized] internal GameObject Owner;
 
+    /// <summary>This component as a behaviour, or null: loops over every component of an object read it instead of a type test.</summary>
+    [NonSerialized] internal Behaviour AsBehaviour;
+
     public GameObject GameObject => Owner;
 
     public Transform Transform => Owner?.Transform;

@@ -34,6 +34,10 @@ public class Transform : Component, IEnumerable<Transform>
     // has read since they were bumped: marking them again would change nothing anyone can see, so a parent's
     // move stops here instead of walking the whole subtree again (runner models move many times a step).
     [NonSerialized] private bool _settledDirty;
+
+    // The world rotation of a child, kept until a move reaches it: runners' models read theirs every step.
+    [NonSerialized] private Quaternion _worldRotation;
+    [NonSerialized] private bool _rotationKnown;
     [NonSerialized] private bool _hasChanged = true;
 
     /// <summary>Told when a watched object's world pose or layer may have changed (physics keeps its broad phase valid).</summary>
@@ -154,7 +158,14 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale × rotation × translation written out: the products with the zeros of the scale and
+        // translation matrices add nothing, so this is their product without two matrix multiplications.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
         _worldToLocalValid = false;
         _dirty = false;
@@ -163,6 +174,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void MarkDirty()
     {
+        // Already dirty all the way down with nothing read since: marking again would change nothing
+        // (animators set a bone's pose right after its parent's move has marked it).
+        if (_settledDirty) return;
+        _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _dirty = true;
@@ -186,7 +201,17 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (!_rotationKnown)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationKnown = true;
+                Unsettle(); // the next move of an ancestor must reach this transform to forget it
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -415,6 +440,7 @@ public class Transform : Component, IEnumerable<Transform>
     private protected override void OnCloned(EngineObject original)
     {
         _dirty = true;
+        _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _settledDirty = false;

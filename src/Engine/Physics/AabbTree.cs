@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>Called for each leaf a ray reaches; returns the new ray length (negative stops the walk).</summary>
@@ -9,19 +11,47 @@ internal interface ITreeRayVisitor<T>
 /// <summary>How a ray walk tests a node's box: outside the tree's generic type so the test inlines.</summary>
 internal interface IEntryTest
 {
-    float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT);
+    float Enter(Vector128<float> o, Vector128<float> invD, Vector3 min, Vector3 max, float maxT);
 }
 
 internal struct FiniteEntry : IEntryTest
 {
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnterFinite(o, invD, min, max, maxT);
+    public float Enter(Vector128<float> o, Vector128<float> invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnterFinite(o, invD, min, max, maxT);
 }
 
 internal struct ExactEntry : IEntryTest
 {
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public float Enter(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnter(o, invD, min, max, maxT);
+    public float Enter(Vector128<float> o, Vector128<float> invD, Vector3 min, Vector3 max, float maxT) => Geometry.RayAabbEnter(o.AsVector3(), invD.AsVector3(), min, max, maxT);
+}
+
+/// <summary>
+/// A growing list of items kept in struct slots: storing a reference into an array of structs needs no
+/// element type check, where a list of a non-sealed class pays one on every add.
+/// </summary>
+internal sealed class ItemList<T> where T : class
+{
+    private struct Slot { public T Item; }
+
+    private Slot[] _slots = new Slot[8];
+
+    public int Count { get; private set; }
+
+    public T this[int i] => _slots[i].Item;
+
+    public void Add(T item)
+    {
+        if (Count == _slots.Length) Array.Resize(ref _slots, Count * 2);
+        _slots[Count++].Item = item;
+    }
+
+    /// <summary>Empties the list; <paramref name="release"/> also drops the references it held.</summary>
+    public void Clear(bool release = true)
+    {
+        if (release) Array.Clear(_slots, 0, Count);
+        Count = 0;
+    }
 }
 
 /// <summary>
@@ -128,9 +158,29 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
+    private interface ISink
+    {
+        void Add(T item);
+    }
+
+    private readonly struct ListSink(List<T> list) : ISink
+    {
+        public void Add(T item) => list.Add(item);
+    }
+
+    private readonly struct ItemSink(ItemList<T> list) : ISink
+    {
+        public void Add(T item) => list.Add(item);
+    }
+
     /// <summary>Adds to <paramref name="results"/> the leaves whose bounds overlap the box and whose mask shares a bit with <paramref name="mask"/>.</summary>
+    public void Query(Vector3 min, Vector3 max, List<T> results, int mask = -1) => Query(min, max, new ListSink(results), mask);
+
+    /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> into an <see cref="ItemList{T}"/>.</summary>
+    public void Query(Vector3 min, Vector3 max, ItemList<T> results, int mask = -1) => Query(min, max, new ItemSink(results), mask);
+
     [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
-    public void Query(Vector3 min, Vector3 max, List<T> results, int mask = -1)
+    private void Query<TS>(Vector3 min, Vector3 max, TS results, int mask) where TS : struct, ISink
     {
         if (_root < 0) return;
         Span<int> stack = stackalloc int[256];
@@ -153,21 +203,46 @@ internal sealed class AabbTree<T> where T : class
 
     /// <summary>Walks the leaves a ray reaches, nearer subtrees first so a closest-hit search shortens the ray early.</summary>
     public void RayCast<TV>(Vector3 origin, Vector3 dir, float maxT, ref TV visitor, int mask = -1) where TV : struct, ITreeRayVisitor<T>
+        => RayCast(origin, Geometry.SafeInverse(dir), IsFinite(origin), maxT, ref visitor, mask);
+
+    /// <summary>
+    /// <see cref="RayCast{TV}(Vector3, Vector3, float, ref TV, int)"/> with the direction's
+    /// <see cref="Geometry.SafeInverse"/> and whether origin and inverse are finite worked out by the
+    /// caller, once for the several trees a ray walks.
+    /// </summary>
+    public void RayCast<TV>(Vector3 origin, Vector3 inv, bool finiteRay, float maxT, ref TV visitor, int mask) where TV : struct, ITreeRayVisitor<T>
     {
         if (_root < 0) return;
-        var inv = Geometry.SafeInverse(dir);
         var nodes = _nodes;
-        if ((nodes[_root].Mask & mask) == 0) return;
-        float t0 = Geometry.RayAabbEnter(origin, inv, nodes[_root].Min, nodes[_root].Max, maxT);
-        if (t0 > maxT) return;
+        ref var root = ref nodes[_root];
+        if ((root.Mask & mask) == 0) return;
         // The root encloses every node, so finite root bounds mean no NaN anywhere below it.
-        if (IsFinite(origin) && IsFinite(inv) && IsFinite(nodes[_root].Min) && IsFinite(nodes[_root].Max))
-            Walk<TV, FiniteEntry>(origin, inv, maxT, t0, ref visitor, mask);
+        if (finiteRay && RootFinite())
+        {
+            float t0 = Geometry.RayAabbEnterFinite(origin, inv, root.Min, root.Max, maxT);
+            if (t0 <= maxT) Walk<TV, FiniteEntry>(origin, inv, maxT, t0, ref visitor, mask);
+        }
         else
-            Walk<TV, ExactEntry>(origin, inv, maxT, t0, ref visitor, mask);
+        {
+            float t0 = Geometry.RayAabbEnter(origin, inv, root.Min, root.Max, maxT);
+            if (t0 <= maxT) Walk<TV, ExactEntry>(origin, inv, maxT, t0, ref visitor, mask);
+        }
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private int _finiteVersion = -1;
+    private bool _rootFinite;
+
+    private bool RootFinite()
+    {
+        if (_finiteVersion != Version)
+        {
+            _rootFinite = IsFinite(_nodes[_root].Min) && IsFinite(_nodes[_root].Max);
+            _finiteVersion = Version;
+        }
+        return _rootFinite;
+    }
 
     [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
     private void Walk<TV, TE>(Vector3 origin, Vector3 inv, float maxT, float t0, ref TV visitor, int mask)
@@ -175,6 +250,8 @@ internal sealed class AabbTree<T> where T : class
     {
         var nodes = _nodes;
         var test = default(TE);
+        var o4 = origin.AsVector128();
+        var i4 = inv.AsVector128();
         Span<int> stack = stackalloc int[128];
         Span<float> enter = stackalloc float[128];
         int sp = 0;
@@ -192,8 +269,8 @@ internal sealed class AabbTree<T> where T : class
                 continue;
             }
             int l = n.Left, r = n.Right;
-            float tl = (nodes[l].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(origin, inv, nodes[l].Min, nodes[l].Max, maxT);
-            float tr = (nodes[r].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(origin, inv, nodes[r].Min, nodes[r].Max, maxT);
+            float tl = (nodes[l].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(o4, i4, nodes[l].Min, nodes[l].Max, maxT);
+            float tr = (nodes[r].Mask & mask) == 0 ? float.PositiveInfinity : test.Enter(o4, i4, nodes[r].Min, nodes[r].Max, maxT);
             if (tl > tr) { (l, r) = (r, l); (tl, tr) = (tr, tl); }
             if (tr <= maxT) { stack[sp] = r; enter[sp++] = tr; }
             if (tl <= maxT) { stack[sp] = l; enter[sp++] = tl; }

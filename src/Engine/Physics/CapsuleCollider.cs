@@ -41,19 +41,35 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    // What the shape takes from the rotation and scale, kept while they stay: a body's capsule mostly
+    // only moves, and each move would otherwise pay for three lengths and a division again.
+    [NonSerialized] private bool _axesKept;
+    [NonSerialized] private Vector3 _keptA0, _keptA1, _keptA2, _keptHalfAxis;
+    [NonSerialized] private float _keptRadius;
+
     internal override WorldShape ComputeShape()
     {
         var m = Transform.LocalToWorldMatrix;
-        Axes(m, out var a0, out var a1, out var a2, out var len);
-        var axis = _direction == 0 ? a0 : _direction == 1 ? a1 : a2;
-        float axisLen = len[_direction];
-        float side = _direction == 0 ? MathF.Max(len.Y, len.Z) : _direction == 1 ? MathF.Max(len.X, len.Z) : MathF.Max(len.X, len.Y);
-        float r = _radius * side;
-        float halfSeg = MathF.Max(0f, _height * 0.5f * axisLen - r);
+        Axes(m, out var a0, out var a1, out var a2);
+        if (!_axesKept || a0 != _keptA0 || a1 != _keptA1 || a2 != _keptA2)
+        {
+            var len = new Vector3(a0.Length(), a1.Length(), a2.Length());
+            var axis = _direction == 0 ? a0 : _direction == 1 ? a1 : a2;
+            float axisLen = len[_direction];
+            float side = _direction == 0 ? MathF.Max(len.Y, len.Z) : _direction == 1 ? MathF.Max(len.X, len.Z) : MathF.Max(len.X, len.Y);
+            float r = _radius * side;
+            float halfSeg = MathF.Max(0f, _height * 0.5f * axisLen - r);
+            var u = axisLen > 1e-10f ? axis / axisLen : Vec3.Up;
+            _keptHalfAxis = u * halfSeg;
+            _keptRadius = r;
+            (_keptA0, _keptA1, _keptA2) = (a0, a1, a2);
+            _axesKept = true;
+        }
         var c = Vector3.Transform(_center, m);
-        var u = axisLen > 1e-10f ? axis / axisLen : Vec3.Up;
-        return WorldShape.Round(c - u * halfSeg, c + u * halfSeg, r);
+        return WorldShape.Round(c - _keptHalfAxis, c + _keptHalfAxis, _keptRadius);
     }
+
+    private protected override void OnShapeSettingChanged() => _axesKept = false;
 
     internal override PhysicsDebugShape DebugShape()
     {

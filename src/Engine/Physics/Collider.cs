@@ -14,8 +14,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool Queued;           // waiting in the world's dirty list
     [NonSerialized] internal WorldShape Shape;
     [NonSerialized] internal Rigidbody Body;
+    [NonSerialized] internal bool OnBody;           // the proxy is in the bodies' tree, not the course's
     [NonSerialized] internal bool FatProxy;         // the proxy is enlarged because the collider moves each step
-    [NonSerialized] internal List<Collider> Near;   // tree leaves near the collider, kept while the tree is unchanged
+    [NonSerialized] internal ItemList<Collider> Near;   // course leaves near the collider, kept while the course is unchanged
     [NonSerialized] internal Vector3 NearMin, NearMax;
     [NonSerialized] internal int NearVersion, NearMask;
 
@@ -87,8 +88,12 @@ public abstract class Collider : Behaviour
 
     private protected void ShapeChanged()
     {
+        OnShapeSettingChanged();
         if (IsInWorld) PhysicsWorld.MarkDirty(this);
     }
+
+    /// <summary>A size, centre or axis setting changed: shapes worked out from the old ones are stale.</summary>
+    private protected virtual void OnShapeSettingChanged() { }
 
     private protected override void EngineEnable() => PhysicsWorld.Add(this);
     private protected override void EngineDisable() => PhysicsWorld.Remove(this);
@@ -108,10 +113,16 @@ public abstract class Collider : Behaviour
     /// <summary>The world images of the local axes (rows of the matrix) and their lengths.</summary>
     private protected static void Axes(in Matrix4x4 m, out Vector3 a0, out Vector3 a1, out Vector3 a2, out Vector3 len)
     {
+        Axes(m, out a0, out a1, out a2);
+        len = new Vector3(a0.Length(), a1.Length(), a2.Length());
+    }
+
+    /// <summary>The world images of the local axes (rows of the matrix).</summary>
+    private protected static void Axes(in Matrix4x4 m, out Vector3 a0, out Vector3 a1, out Vector3 a2)
+    {
         a0 = new Vector3(m.M11, m.M12, m.M13);
         a1 = new Vector3(m.M21, m.M22, m.M23);
         a2 = new Vector3(m.M31, m.M32, m.M33);
-        len = new Vector3(a0.Length(), a1.Length(), a2.Length());
     }
 
     /// <summary>Orthonormal axes from possibly skewed, mirrored or degenerate ones.</summary>

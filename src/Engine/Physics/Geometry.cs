@@ -66,11 +66,18 @@ internal static class Geometry
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float RayAabbEnterFinite(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
+        => RayAabbEnterFinite(o.AsVector128(), invD.AsVector128(), min, max, maxT);
+
+    /// <summary>
+    /// <see cref="RayAabbEnterFinite(Vector3, Vector3, Vector3, Vector3, float)"/> with origin and inverse
+    /// direction already in vector registers (fourth lanes zero): a walk keeps them there, where 12-byte
+    /// copies on the stack would be reloaded whole every node, stalling on the store.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float RayAabbEnterFinite(Vector128<float> o4, Vector128<float> i4, Vector3 min, Vector3 max, float maxT)
     {
         // The three slabs side by side. The fourth lane of both ends is (0 - 0) × 0 = 0: the entry's clamp
         // at zero; the exit's takes maxT. The native minimum and maximum are the plain comparisons.
-        var o4 = o.AsVector128();
-        var i4 = invD.AsVector128();
         var t1 = (min.AsVector128() - o4) * i4;
         var t2 = (max.AsVector128() - o4) * i4;
         var lo = Vector128.MinNative(t1, t2);

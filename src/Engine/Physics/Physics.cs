@@ -86,9 +86,8 @@ public static class Physics
     {
         hit = default;
         if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
-        PhysicsWorld.Sync();
         var v = new PhysicsWorld.ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction) };
-        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v, layerMask);
+        PhysicsWorld.Cast(ref v, maxDistance);
         hit = v.Hit;
         return v.Found;
     }
@@ -98,9 +97,8 @@ public static class Physics
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return false;
-        PhysicsWorld.Sync();
         var v = new PhysicsWorld.ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction), Any = true };
-        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v, layerMask);
+        PhysicsWorld.Cast(ref v, maxDistance);
         return v.Found;
     }
 
@@ -127,9 +125,8 @@ public static class Physics
     {
         Scratch.Clear();
         if (!PhysicsWorld.PrepareRay(ref direction, maxDistance)) return;
-        PhysicsWorld.Sync();
         var v = new PhysicsWorld.AllRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(q), Hits = Scratch };
-        PhysicsWorld.Tree.RayCast(origin, direction, maxDistance, ref v, layerMask);
+        PhysicsWorld.Cast(ref v, maxDistance);
         Scratch.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 

@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The colliders, bodies and contact pairs of the running world, and the physics step. Colliders sit in a
-/// bounding-volume tree; a collider is refreshed only when its transform reports a pose change, so static
-/// geometry costs nothing per step.
+/// The colliders, bodies and contact pairs of the running world, and the physics step. Colliders sit in
+/// bounding-volume trees, one for static geometry and one for colliders on bodies, so that bodies moving
+/// every step leave the course's tree (and what was found in it) untouched. A collider is refreshed only
+/// when its transform reports a pose change, so static geometry costs nothing per step.
 /// </summary>
 internal static class PhysicsWorld
 {
@@ -11,13 +12,17 @@ internal static class PhysicsWorld
     public const float ContactOffset = 0.01f;
 
     /// <summary>Proxies of colliders on moving bodies are enlarged by this much so they seldom need moving in the tree.</summary>
-    private const float FatMargin = 0.1f;
+    private const float FatMargin = 0.5f;
 
     private const int SolverIterations = 4;
 
     private const int RebuildAfter = 64;
 
-    internal static readonly AabbTree<Collider> Tree = new();
+    /// <summary>Colliders with no body: the course. Changes only when pieces come, go or are moved by code.</summary>
+    internal static readonly AabbTree<Collider> Static = new();
+
+    /// <summary>Colliders on bodies, with enlarged proxies.</summary>
+    internal static readonly AabbTree<Collider> Moving = new();
 
     /// <summary>What ray casts test at a leaf, by tree node id, kept side by side for cache-friendly walks.</summary>
     internal struct Leaf
@@ -27,10 +32,11 @@ internal static class PhysicsWorld
         public WorldShape Shape;
     }
 
-    internal static Leaf[] Leaves = new Leaf[64];
+    internal static Leaf[] StaticLeaves = new Leaf[64];
+    internal static Leaf[] MovingLeaves = new Leaf[64];
     private static readonly List<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
-    private static readonly List<Collider> Candidates = new();
+    private static readonly ItemList<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
     // Pairs that ended, for the next ones to begin in: the events keep their own copies of what they tell.
     private static readonly Stack<Pair> SparePairs = new();
@@ -54,11 +60,13 @@ internal static class PhysicsWorld
     private static void Reset()
     {
         Generation++;
-        Tree.Clear();
+        Static.Clear();
+        Moving.Clear();
         Dirty.Clear();
         foreach (var b in Bodies) { b.Index = -1; b.Colliders.Clear(); }
         Bodies.Clear();
         Pairs.Clear();
+        Candidates.Clear();
         Events.Clear();
         Physics.ResetSettings();
         PlayerLoop.AddSystem(LoopPhase.FixedStep, Step);
@@ -73,17 +81,18 @@ internal static class PhysicsWorld
         c.Serial++;
         c.Shape = c.ComputeShape();
         c.FatProxy = false;
-        c.Proxy = Tree.Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
+        SetBody(c, c.FindBody());
+        c.OnBody = c.Body != null;
+        c.Proxy = TreeOf(c).Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
         c.Transform.PoseWatched = true;
         RefreshWorldColliders(c.GameObject);
-        SetBody(c, c.FindBody());
         StoreLeaf(c);
     }
 
     internal static void Remove(Collider c)
     {
         if (!c.IsInWorld) return;
-        Tree.Remove(c.Proxy);
+        TreeOf(c).Remove(c.Proxy);
         c.Proxy = -1;
         c.WorldGeneration = -1;
         RefreshWorldColliders(c.GameObject);
@@ -150,6 +159,8 @@ internal static class PhysicsWorld
             if (comps[i] is Collider c && c.IsInWorld) list.Add(c);
     }
 
+    private static AabbTree<Collider> TreeOf(Collider c) => c.OnBody ? Moving : Static;
+
     internal static void MarkDirty(Collider c)
     {
         if (c.Queued) return;
@@ -158,9 +169,14 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Brings every changed collider's shape and tree proxy up to date.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static void Sync()
     {
-        if (Dirty.Count == 0 && Tree.ChangesSinceBuild < RebuildAfter) return;
+        if (Dirty.Count != 0 || Static.ChangesSinceBuild >= RebuildAfter) SyncDirty();
+    }
+
+    private static void SyncDirty()
+    {
         for (int i = 0; i < Dirty.Count; i++)
         {
             var c = Dirty[i];
@@ -169,37 +185,47 @@ internal static class PhysicsWorld
             SetBody(c, c.FindBody());
             c.Shape = c.ComputeShape();
             bool moving = c.Body != null;
+            if (moving != c.OnBody)
+            {
+                // It joined or left a body: over to the other tree.
+                TreeOf(c).Remove(c.Proxy);
+                c.OnBody = moving;
+                c.FatProxy = false;
+                c.Proxy = TreeOf(c).Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
+            }
             if (moving)
             {
-                Tree.FatBounds(c.Proxy, out var fmin, out var fmax);
+                Moving.FatBounds(c.Proxy, out var fmin, out var fmax);
                 bool inside = c.FatProxy && Vector3.Min(fmin, c.Shape.Min) == fmin && Vector3.Max(fmax, c.Shape.Max) == fmax;
                 if (!inside)
                 {
                     var m = new Vector3(FatMargin);
-                    Tree.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m, counts: false);
+                    Moving.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m, counts: false);
                     c.FatProxy = true;
                 }
             }
             else
             {
-                Tree.Move(c.Proxy, c.Shape.Min, c.Shape.Max);
+                Static.Move(c.Proxy, c.Shape.Min, c.Shape.Max);
                 c.FatProxy = false;
             }
             StoreLeaf(c);
         }
         Dirty.Clear();
         // Course pieces come and go in batches: rebuild once a quarter of the tree is new.
-        if (Tree.ChangesSinceBuild >= RebuildAfter && Tree.ChangesSinceBuild * 4 >= Tree.Count) Tree.Rebuild();
+        if (Static.ChangesSinceBuild >= RebuildAfter && Static.ChangesSinceBuild * 4 >= Static.Count) Static.Rebuild();
     }
 
     private static void StoreLeaf(Collider c)
     {
-        if (Leaves.Length < Tree.Capacity) Array.Resize(ref Leaves, Tree.Capacity);
-        ref var leaf = ref Leaves[c.Proxy];
+        var tree = TreeOf(c);
+        ref var leaves = ref c.OnBody ? ref MovingLeaves : ref StaticLeaves;
+        if (leaves.Length < tree.Capacity) Array.Resize(ref leaves, tree.Capacity);
+        ref var leaf = ref leaves[c.Proxy];
         leaf.LayerBit = 1 << c.GameObject.Layer;
         leaf.Trigger = c.IsTrigger;
         leaf.Shape = c.Shape;
-        Tree.SetMask(c.Proxy, leaf.LayerBit);
+        tree.SetMask(c.Proxy, leaf.LayerBit);
     }
 
     // ---- the step ----
@@ -227,44 +253,58 @@ internal static class PhysicsWorld
     }
 
     private static bool Touches(Collider a, Collider b)
-        => !Physics.GetIgnoreLayerCollision(a.GameObject.Layer, b.GameObject.Layer);
+        => (Physics.CollisionMask(a.GameObject.Layer) & (1 << b.GameObject.Layer)) != 0;
 
-    /// <summary>How far beyond a collider its kept list of near leaves reaches, so the solver's small pushes stay inside it.</summary>
-    private const float NearMargin = 0.05f;
+    /// <summary>
+    /// How far beyond a collider its kept list of near course leaves reaches: past the solver's small pushes
+    /// and a few steps of a runner's travel, so the list is found again only every few steps.
+    /// </summary>
+    private const float NearMargin = 0.75f;
 
-    // The solver's rounds and the pair search ask the tree again and again for the same collider while
-    // its pushes are small and the tree is unchanged. The collider keeps the leaves of a slightly larger
-    // box and filters them: a tree walk meets the leaves in the same order whatever box prunes it, so the
-    // result, order included, is that of a fresh query.
+    // The solver's rounds and the pair search ask the course's tree again and again for the same collider
+    // while the course is unchanged. The collider keeps the course leaves of a larger box and filters them:
+    // a tree walk meets the leaves in the same order whatever box prunes it, so the result, order included,
+    // is that of a fresh query. Colliders on other bodies follow, from their own tree.
     private static void Gather(Collider c, float margin)
     {
-        Candidates.Clear();
+        Candidates.Clear(release: false); // refilled at once; emptied for good at a reset
         var m = new Vector3(margin);
         Vector3 min = c.Shape.Min - m, max = c.Shape.Max + m;
         int mask = Physics.CollisionMask(c.GameObject.Layer);
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
-            Tree.Query(min, max, Candidates, mask);
+            Static.Query(min, max, Candidates, mask);
+            Moving.Query(min, max, Candidates, mask);
             return;
         }
         var near = c.Near;
-        if (near == null || c.NearVersion != Tree.Version || c.NearMask != mask || Vector3.Min(min, c.NearMin) != c.NearMin || Vector3.Max(max, c.NearMax) != c.NearMax)
+        if (near == null || c.NearVersion != Static.Version || c.NearMask != mask || Vector3.Min(min, c.NearMin) != c.NearMin || Vector3.Max(max, c.NearMax) != c.NearMax)
         {
             var n = new Vector3(NearMargin);
             c.NearMin = min - n;
             c.NearMax = max + n;
-            near ??= c.Near = new List<Collider>();
+            near ??= c.Near = new ItemList<Collider>();
             near.Clear();
-            Tree.Query(c.NearMin, c.NearMax, near, mask);
-            c.NearVersion = Tree.Version;
+            Static.Query(c.NearMin, c.NearMax, near, mask);
+            c.NearVersion = Static.Version;
             c.NearMask = mask;
         }
         for (int i = 0; i < near.Count; i++)
         {
             var o = near[i];
-            if (Tree.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
+            if (Static.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
         }
+        Moving.Query(min, max, Candidates, mask);
     }
+
+    // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are
+    // older than any turn of this one.
+    private static long _tick;
+    private static readonly long[] LayerResponseTick = new long[32];
+    private static int _respondedLayers;
+
+    /// <summary>Whether later rounds pass settled bodies by (off only to show it changes nothing).</summary>
+    internal static bool PassSettledBodies = true;
 
     private static void ResolveContacts()
     {
@@ -275,6 +315,10 @@ internal static class PhysicsWorld
             {
                 var rb = Bodies[bi];
                 if (!rb.IsDynamic) continue;
+                // A body whose every contact came out clear on its last turn, untouched since and with nothing
+                // it can touch pushed since, would come out clear again: later rounds pass it by.
+                if (iter > 0 && PassSettledBodies && rb.ContactTick <= rb.TurnTick && !RespondedNear(rb, rb.TurnTick)) continue;
+                rb.TurnTick = _tick;
                 for (int ci = 0; ci < rb.Colliders.Count; ci++)
                 {
                     var c = rb.Colliders[ci];
@@ -290,8 +334,11 @@ internal static class PhysicsWorld
                         if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
                         Sync();
                         if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
+                        _tick++;
+                        Responded(rb);
                         if (otherDynamic)
                         {
+                            Responded(ob);
                             float ia = rb.InverseMass, ib = ob.InverseMass, sum = ia + ib;
                             rb.Push(n * (depth * ia / sum));
                             ob.Push(-n * (depth * ib / sum));
@@ -315,6 +362,33 @@ internal static class PhysicsWorld
             }
             if (!moved) break;
         }
+    }
+
+    private static void Responded(Rigidbody b)
+    {
+        b.ContactTick = _tick;
+        var cols = b.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            int layer = cols[i].GameObject.Layer;
+            LayerResponseTick[layer] = _tick;
+            _respondedLayers |= 1 << layer;
+        }
+    }
+
+    // Whether a body on a layer that one of this body's solid colliders touches had a contact response after the tick.
+    private static bool RespondedNear(Rigidbody rb, long since)
+    {
+        var cols = rb.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.IsTrigger || !c.IsInWorld) continue;
+            int m = Physics.CollisionMask(c.GameObject.Layer) & _respondedLayers;
+            for (; m != 0; m &= m - 1)
+                if (LayerResponseTick[System.Numerics.BitOperations.TrailingZeroCount(m)] > since) return true;
+        }
+        return false;
     }
 
     // ---- contact and trigger pairs ----
@@ -467,9 +541,12 @@ internal static class PhysicsWorld
     private static void Deliver(GameObject go, Collider self, Collider other, Phase phase, in PairEvent e, bool isCollision, ref Collision collision)
     {
         var comps = go.Components;
+        // Only behaviours that take the calls are called: the others' are empty.
+        var wanted = isCollision ? Behaviour.LoopCalls.Collisions : Behaviour.LoopCalls.Triggers;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.Destroyed || !go.ActiveInHierarchy) continue;
+            var b = comps[i].AsBehaviour;
+            if (b == null || (b.OverriddenCalls & wanted) == 0 || b.Destroyed || !go.ActiveInHierarchy) continue;
             try
             {
                 if (!isCollision)
@@ -478,7 +555,7 @@ internal static class PhysicsWorld
                     else if (phase == Phase.Stay) b.OnTriggerStay(other);
                     else b.OnTriggerExit(other);
                 }
-                else if ((b.OverriddenCalls & Behaviour.LoopCalls.Collisions) != 0)
+                else
                 {
                     collision ??= MakeCollision(self, e);
                     if (phase == Phase.Enter) b.OnCollisionEnter(collision);
@@ -502,8 +579,38 @@ internal static class PhysicsWorld
         return true;
     }
 
+    /// <summary>The nearest hit in both trees (any hit with <see cref="ClosestRay.Any"/>); the bodies' tree is walked only up to the course's hit.</summary>
+    internal static void Cast(ref ClosestRay v, float maxDistance)
+    {
+        Sync();
+        var inv = Geometry.SafeInverse(v.Dir);
+        bool finite = AabbTree<Collider>.IsFinite(v.Origin) && AabbTree<Collider>.IsFinite(inv);
+        v.Leaves = StaticLeaves;
+        Static.RayCast(v.Origin, inv, finite, maxDistance, ref v, v.Mask);
+        if (v.Found)
+        {
+            if (v.Any) return;
+            maxDistance = v.Hit.Distance;
+        }
+        v.Leaves = MovingLeaves;
+        Moving.RayCast(v.Origin, inv, finite, maxDistance, ref v, v.Mask);
+    }
+
+    /// <summary>Every hit in both trees, in no order.</summary>
+    internal static void Cast(ref AllRay v, float maxDistance)
+    {
+        Sync();
+        var inv = Geometry.SafeInverse(v.Dir);
+        bool finite = AabbTree<Collider>.IsFinite(v.Origin) && AabbTree<Collider>.IsFinite(inv);
+        v.Leaves = StaticLeaves;
+        Static.RayCast(v.Origin, inv, finite, maxDistance, ref v, v.Mask);
+        v.Leaves = MovingLeaves;
+        Moving.RayCast(v.Origin, inv, finite, maxDistance, ref v, v.Mask);
+    }
+
     internal struct ClosestRay : ITreeRayVisitor<Collider>
     {
+        internal Leaf[] Leaves;
         public Vector3 Origin, Dir;
         public int Mask;
         public bool Triggers;
@@ -524,6 +631,7 @@ internal static class PhysicsWorld
 
     internal struct AllRay : ITreeRayVisitor<Collider>
     {
+        internal Leaf[] Leaves;
         public Vector3 Origin, Dir;
         public int Mask;
         public bool Triggers;
@@ -542,6 +650,6 @@ internal static class PhysicsWorld
     internal static IEnumerable<Collider> AllColliders()
     {
         Sync();
-        return Tree.Items();
+        return Static.Items().Concat(Moving.Items());
     }
 }

@@ -59,6 +59,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] private int _syncedVersion = int.MinValue;
 
     [NonSerialized] internal int Index = -1;
+    [NonSerialized] internal long TurnTick, ContactTick; // the solver's clock at this body's last turn and last contact response
     [NonSerialized] internal readonly List<Collider> Colliders = new();
 
     public float Mass

@@ -97,4 +97,101 @@ public class TransformTests
         Near(Vec3.Left, t.Forward);
         Near(Vec3.Up, t.Up);
     }
+    public static TheoryData<Vector3, Vector3, Vector3> Poses => new()
+    {
+        // local position, euler angles, scale
+        { new Vector3(1, 2, 3), new Vector3(0, 0, 0), new Vector3(1, 1, 1) },
+        { new Vector3(-4, 0.5f, 7), new Vector3(10, 35, -80), new Vector3(2, 0.5f, 3) },
+        { new Vector3(0, 0, 100), new Vector3(0, 180, 0), new Vector3(-1, 1, 1) },    // mirrored, turned
+        { new Vector3(3, -2, 1), new Vector3(45, 45, 45), new Vector3(-2, -3, 0.25f) },
+        { new Vector3(0.1f, 0.2f, 0.3f), new Vector3(0, 90, 0), new Vector3(0, 1, 1) }, // flattened
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void TheWorldMatrixIsScaleThenRotationThenTranslationThenTheParents(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        parent.LocalPosition = new Vector3(5, -1, 2);
+        parent.LocalEulerAngles = new Vector3(0, 30, 10);
+        parent.LocalScale = new Vector3(1.5f, -1, 1);
+        var t = new GameObject("c").Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = position;
+        t.LocalEulerAngles = euler;
+        t.LocalScale = scale;
+        static Matrix4x4 Local(Transform x) => Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        Assert.Equal(Local(parent), parent.LocalToWorldMatrix);
+        Assert.Equal(Local(t) * Local(parent), t.LocalToWorldMatrix);
+    }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AnyMixOfMovesAndReadsSeesTheLatestPoseVersionAndChangeFlag(int seed)
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(seed);
+        // A runner-like tree: a root, a chain of bones, and side branches.
+        var nodes = new List<Transform> { new GameObject("n0").Transform };
+        int[] parents = { -1, 0, 1, 2, 3, 1, 5, 0, 7, 3 };
+        for (int i = 1; i < parents.Length; i++)
+        {
+            var t = new GameObject("n" + i).Transform;
+            t.SetParent(nodes[parents[i]], false);
+            nodes.Add(t);
+        }
+        var seenVersion = new int[nodes.Count];
+        var movedSinceVersion = new bool[nodes.Count];
+        var movedSinceCleared = new bool[nodes.Count];
+        for (int i = 0; i < nodes.Count; i++) (seenVersion[i], movedSinceCleared[i]) = (nodes[i].Version, true); // new ones count as changed
+        float R() => (float)rng.NextDouble() * 4f - 2f;
+        for (int round = 0; round < 3000; round++)
+        {
+            int k = rng.Next(nodes.Count);
+            var t = nodes[k];
+            switch (rng.Next(8))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalRotation = Rotations.Euler(R() * 90, R() * 90, R() * 90); break;
+                case 2: t.LocalScale = new Vector3(R(), 1 + R() * 0.25f, R()); break;
+                case 3:
+                    Assert.Equal(Expected(k), t.LocalToWorldMatrix);
+                    continue;
+                case 6:
+                    Assert.Equal(ExpectedRotation(k), t.Rotation);
+                    continue;
+                case 4:
+                    int v = t.Version;
+                    Assert.Equal(movedSinceVersion[k], v != seenVersion[k]);
+                    seenVersion[k] = v;
+                    movedSinceVersion[k] = false;
+                    continue;
+                case 5:
+                    Assert.Equal(movedSinceCleared[k], t.HasChanged);
+                    t.HasChanged = false;
+                    movedSinceCleared[k] = false;
+                    continue;
+                default:
+                    t.PoseWatched = rng.Next(2) == 0;
+                    continue;
+            }
+            // k moved: so did every node below it.
+            for (int i = 0; i < nodes.Count; i++)
+                if (nodes[i].IsChildOf(t)) movedSinceVersion[i] = movedSinceCleared[i] = true;
+        }
+        for (int i = 0; i < nodes.Count; i++) Assert.Equal(Expected(i), nodes[i].LocalToWorldMatrix);
+        for (int i = 0; i < nodes.Count; i++) Assert.Equal(ExpectedRotation(i), nodes[i].Rotation);
+
+        Quaternion ExpectedRotation(int i)
+            => parents[i] < 0 ? nodes[i].LocalRotation : Quaternion.Normalize(ExpectedRotation(parents[i]) * nodes[i].LocalRotation);
+
+        Matrix4x4 Expected(int i)
+        {
+            var x = nodes[i];
+            var local = Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+            return parents[i] < 0 ? local : local * Expected(parents[i]);
+        }
+    }
 }

@@ -125,4 +125,38 @@ public class ContactCallTests
         Assert.Equal(1, childSide.TriggerEnters);
         Assert.Equal(1, rootSide.TriggerExits);
     }
+    // Behaviours that take one call only, one through a base class of its own.
+    private sealed class EnterOnly : Behaviour { public int Calls; protected internal override void OnTriggerEnter(Collider other) => Calls++; }
+    private sealed class StayOnly : Behaviour { public int Calls; protected internal override void OnTriggerStay(Collider other) => Calls++; }
+    private class ExitBase : Behaviour { public int Calls; protected internal override void OnTriggerExit(Collider other) => Calls++; }
+    private sealed class ExitInherited : ExitBase { }
+    private sealed class CollisionStayOnly : Behaviour { public int Calls; protected internal override void OnCollisionStay(Collision c) => Calls++; }
+
+    [Theory]
+    [InlineData(typeof(EnterOnly), 1, 1)]
+    [InlineData(typeof(StayOnly), 5, 60)]
+    [InlineData(typeof(ExitInherited), 1, 1)]
+    public void EachTriggerCallReachesABehaviourThatTakesOnlyThatOne(Type type, int least, int most)
+    {
+        using var host = new HeadlessHost();
+        var (rb, _, _, trigger) = RunThroughTrigger(host);
+        var onRunner = (Behaviour)rb.GameObject.AddComponent(type);
+        var onTrigger = (Behaviour)trigger.GameObject.AddComponent(type);
+        host.StepSeconds(2, 0.02f);
+        foreach (var b in new[] { onRunner, onTrigger })
+            Assert.InRange((int)b.GetType().GetField("Calls").GetValue(b), least, most);
+    }
+
+    [Fact]
+    public void ABehaviourTakingOnlyOneCollisionCallGetsItWhileResting()
+    {
+        using var host = new HeadlessHost();
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "floor");
+        var rb = Runner(new Vector3(0, 1.2f, 0));
+        var onRunner = rb.GameObject.AddComponent<CollisionStayOnly>();
+        var onFloor = floor.GameObject.AddComponent<CollisionStayOnly>();
+        host.StepSeconds(1, 0.02f);
+        Assert.InRange(onRunner.Calls, 20, 50);
+        Assert.Equal(onRunner.Calls, onFloor.Calls);
+    }
 }

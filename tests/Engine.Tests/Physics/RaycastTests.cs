@@ -154,6 +154,49 @@ public class RaycastTests
         Near(normal, hit.Normal, 2e-3f);
     }
 
+    public static TheoryData<string, float> CapsuleChanges => new()
+    {
+        // what changes on an upright capsule (radius 0.5, height 3) at z = 10 | where a ray down from y = 5 at x = 1.2 meets it
+        { "nothing", float.NaN },
+        { "lie along x", MathF.Sqrt(0.5f * 0.5f - 0.2f * 0.2f) },      // the end cap round x = 1
+        { "radius 1.5", MathF.Sqrt(1.5f * 1.5f - 1.2f * 1.2f) },       // no segment left: a ball of 1.5
+        { "scale x 3", MathF.Sqrt(1.5f * 1.5f - 1.2f * 1.2f) },        // the radius takes the wider scale
+        { "turn to x, then height 5", 0.5f },                           // the side of a longer segment
+    };
+
+    [Theory]
+    [MemberData(nameof(CapsuleChanges))]
+    public void ACapsuleMovedEachStepFollowsEveryTurnScaleAndSettingChange(string change, float hitY)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("capsule");
+        go.Transform.Position = V(0, 0, 10);
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Height = 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            go.Transform.Position += V(0, 0, 1);
+            Assert.Equal(1.5f, Top(), 3); // moved: the top cap is where it was
+        }
+        switch (change)
+        {
+            case "lie along x": go.Transform.EulerAngles = V(0, 0, 90); break;
+            case "radius 1.5": cap.Radius = 1.5f; break;
+            case "scale x 3": go.Transform.LocalScale = V(3, 1, 1); break;
+            case "turn to x, then height 5": go.Transform.EulerAngles = V(0, 0, 90); Top(); cap.Height = 5f; break;
+        }
+        go.Transform.Position += V(0, 0, 1);
+        bool hit = global::Engine.Physics.Raycast(V(1.2f, 5, 14), Vec3.Down, out var h, 10f);
+        Assert.Equal(!float.IsNaN(hitY), hit);
+        if (hit) Assert.Equal(hitY, h.Point.Y, 3);
+
+        float Top()
+        {
+            Assert.True(global::Engine.Physics.Raycast(go.Transform.Position + V(0, 5, 0), Vec3.Down, out var top, 10f));
+            return top.Point.Y;
+        }
+    }
+
     [Fact]
     public void HitsLeadToComponentsOnTheColliderOrItsParents()
     {
@@ -233,6 +276,52 @@ public class RaycastTests
         for (int i = 0; i < tops.Length; i++) Assert.Equal(i % 2 == 1, Down(tops[i]));
 
         static bool Down(Vector3 from) => global::Engine.Physics.Raycast(from, Vec3.Down, 5f);
+    }
+
+    [Theory]
+    [InlineData(3f, new[] { "runner", "wall" })]
+    [InlineData(9f, new[] { "wall", "runner" })]
+    [InlineData(5.7f, new[] { "runner", "wall" })]  // the capsule reaches past the wall's face: the body comes first
+    public void TheNearestHitIsTheNearestOfCourseAndBodies(float runnerZ, string[] order)
+    {
+        using var host = new HeadlessHost();
+        Box(V(0, 0, 6), V(4, 4, 1), name: "wall");
+        Runner(V(0, 0, runnerZ)).UseGravity = false;
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out var hit, 20f));
+        Assert.Equal(order[0], hit.Collider.Name);
+        Assert.Equal(order, global::Engine.Physics.RaycastAll(Vector3.Zero, Vec3.Forward, 20f).Select(h => h.Collider.Name));
+        // The nearest is found within a length that reaches it, whichever collection it sits in.
+        float first = hit.Distance;
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, first + 0.01f));
+        Assert.False(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, first - 0.01f));
+    }
+
+    [Fact]
+    public void APieceThatGainsAndLosesABodyIsFoundWhereverItMoves()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(V(0, -0.5f, 5), V(4, 1, 4), name: "platform");
+        var rb = box.GameObject.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.True(Down(V(0, 1, 5)));
+        rb.MovePosition(V(0, -0.5f, 15));
+        host.Step(1, 0.02f);
+        Assert.False(Down(V(0, 1, 5)));
+        Assert.True(Down(V(0, 1, 15)));
+        var runner = Runner(V(0, 1.2f, 15));
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(1f, runner.Position.Y, 2); // rests on the body's box
+
+        EngineObject.Destroy(rb);
+        host.Step(1, 0.02f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(Down(V(0, 1, 15)));
+        box.Transform.Position = V(0, -0.5f, 25);
+        Assert.True(Down(V(0, 1, 25)));
+        Assert.False(Down(V(0, 1, 15)));
+
+        static bool Down(Vector3 from) => global::Engine.Physics.Raycast(from, Vec3.Down, 5f, 1 << 0);
     }
 
     [Theory]

@@ -240,4 +240,55 @@ public class RigidbodyTests
         Assert.Equal(1f, rb.Position.Y, 2);
         Assert.Same(rb, copy.GetComponent<CapsuleCollider>().AttachedRigidbody);
     }
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 })] // made bottom first
+    [InlineData(new[] { 2, 1, 0 })] // top first
+    [InlineData(new[] { 1, 2, 0 })]
+    public void AStackOfBodiesSettlesOnTheFloorEachRestingOnTheOneBelow(int[] madeInOrder)
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var stack = new Rigidbody[3];
+        foreach (int level in madeInOrder) stack[level] = Runner(new Vector3(0, 1.1f + 2.2f * level, 0), name: "level " + level);
+        host.StepSeconds(2, 0.02f);
+        Assert.InRange(stack[0].Position.Y, 0.98f, 1.01f);
+        for (int level = 1; level < 3; level++)
+            Assert.InRange(stack[level].Position.Y - stack[level - 1].Position.Y, 1.97f, 2.01f);
+    }
+    [Fact]
+    public void PassingSettledBodiesByInLaterRoundsChangesNoPoseAtAll()
+    {
+        // Stacks that touch each other, bodies that do not touch their own layer, one falling late onto
+        // a settled one and a kinematic platform moving under them: every pose, bit for bit, either way.
+        static List<Vector3> Run(bool pass)
+        {
+            var was = PhysicsWorld.PassSettledBodies;
+            PhysicsWorld.PassSettledBodies = pass;
+            try
+            {
+                using var host = new HeadlessHost();
+                global::Engine.Physics.IgnoreLayerCollision(3, 3);
+                Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+                var platform = Box(new Vector3(6, 0.25f, 0), new Vector3(3, 0.5f, 3)).GameObject.AddComponent<Rigidbody>();
+                platform.IsKinematic = true;
+                var bodies = new List<Rigidbody>();
+                for (int i = 0; i < 3; i++) bodies.Add(Runner(new Vector3(0.1f * i, 1.1f + 2.2f * (2 - i), 0), name: "stack " + i));
+                for (int i = 0; i < 4; i++) bodies.Add(Runner(new Vector3(-4 + 0.3f * i, 1.2f + 0.7f * i, 2), layer: 3, name: "ghost " + i));
+                bodies.Add(Runner(new Vector3(6, 2.5f, 0.2f), name: "on platform"));
+                var poses = new List<Vector3>();
+                for (int step = 0; step < 120; step++)
+                {
+                    if (step == 40) bodies.Add(Runner(new Vector3(0.2f, 8f, 0.1f), name: "late"));
+                    platform.MovePosition(new Vector3(6, 0.25f + 0.01f * step, 0.02f * step));
+                    host.Step(1, 0.02f);
+                    foreach (var b in bodies) poses.Add(b.Position);
+                }
+                return poses;
+            }
+            finally { PhysicsWorld.PassSettledBodies = was; }
+        }
+        var solvedEveryRound = Run(pass: false);
+        var passed = Run(pass: true);
+        Assert.Equal(solvedEveryRound, passed);
+    }
 }
