@@ -233,11 +233,15 @@ public class TrevikRemoteSettingsTests
         s.Stub.Publish(RemoteSettingsScope.FileName, FirstDocument);
         s.Stub.Hang = true;
         var container = Container.Containers.Start(typeof(TrevikRemoteSettings));
+        double started = Time.TimeAsDouble;
         var late = new List<ServiceStatus>();
         container.GetService<TrevikRemoteSettings>().OnInitialized += (_, st) => late.Add(st);
 
+        // Frames pass while the request makes its way to the stub; the time-out counts from the start.
         s.Until(() => s.Stub.Requests.Count == 1);
-        s.Host.StepSeconds(14.9);
+        double waited = Time.TimeAsDouble - started;
+        Assert.True(waited < 14.9, $"The request took {waited:0.0} s of game time to arrive");
+        s.Host.StepSeconds(14.9 - waited);
         Assert.False(container.IsInitialized);
         s.Host.StepSeconds(0.2);
         Assert.True(container.IsInitialized);
