@@ -34,7 +34,9 @@ public class AnalyticsPipelineBenchmarks
     {
         _host = new HeadlessHost();
         Network.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
-        _cloud = new StubCloudPublish();
+        // The service still reads and checks every publish; it only keeps no record of their messages,
+        // which would otherwise grow by megabytes a batch in the process measured.
+        _cloud = new StubCloudPublish { KeepMessages = false };
         _assets = Directory.CreateTempSubdirectory("analytics-bench-").FullName;
         File.WriteAllBytes(Path.Combine(_assets, "key.p12"), _cloud.KeyFileBytes);
         ApplicationSettings.Instance.RemoveAllApplications();
