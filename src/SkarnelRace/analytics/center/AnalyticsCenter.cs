@@ -612,18 +612,18 @@ public class AnalyticsCenter : IService
     internal Dictionary<string, object> NormalizeEvent(ref string key, Dictionary<string, object> parameters, DateTime now)
     {
         // Room for the centre's entries and a provider's stamps: the last provider may be handed this map.
-        var map = new Dictionary<string, object>((parameters?.Count ?? 0) + 8 + ProviderStampRoom);
+        var map = EventMaps.Rent((parameters?.Count ?? 0) + 8 + ProviderStampRoom);
         if (parameters != null)
         {
             foreach (var (k, v) in parameters)
             {
                 if (v == null || k == null) continue;
-                var name = Harmonized(k);
-                if (Array.IndexOf(EventParametersKeys.eventReservedKeys, name) >= 0) name = "custom " + name;
+                var name = HarmonizedName(k);
+                if (Array.IndexOf(EventParametersKeys.eventReservedKeys, name) >= 0) name = Remembered(_customNames, name, static n => "custom " + n);
                 map[name] = v;
             }
         }
-        key = Harmonized(key);
+        key = HarmonizedName(key);
         AddingMandatoryInfosToParams(map, now);
         IncrementEventOccurence(key, map);
         return map;
@@ -733,17 +733,31 @@ public class AnalyticsCenter : IService
         return guid;
     }
 
-    // The stored key of each event's count, made once per event name.
+    // Names the centre makes from others, made once each: the stored key of an event's count, a
+    // reserved key set aside, a harmonised name.
     private readonly Dictionary<string, string> _occurrenceKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _customNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _harmonizedNames = new(StringComparer.Ordinal);
+
+    private static string Remembered(Dictionary<string, string> made, string from, Func<string, string> make)
+    {
+        if (made.TryGetValue(from, out var name)) return name;
+        // Names come from code, so few; a caller making them up must not grow this for good.
+        if (made.Count >= 4096) made.Clear();
+        return made[from] = make(from);
+    }
+
+    private string HarmonizedName(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (char c in text)
+            if (c == '_' || (c >= 'A' && c <= 'Z')) return Remembered(_harmonizedNames, text, static t => t.Replace('_', ' ').ToLowerInvariant());
+        return text;
+    }
 
     private void IncrementEventOccurence(string key, Dictionary<string, object> map)
     {
-        if (!_occurrenceKeys.TryGetValue(key, out var pref))
-        {
-            // Event names come from code, so few; a caller making them up must not grow this for good.
-            if (_occurrenceKeys.Count >= 4096) _occurrenceKeys.Clear();
-            _occurrenceKeys[key] = pref = "event_occurence_" + key;
-        }
+        string pref = Remembered(_occurrenceKeys, key, static k => "event_occurence_" + k);
         int n = StoredPreferences.GetInt(pref, 0) + 1;
         map[EventParametersKeys.EVENT_OCC] = n;
         StoredPreferences.SetInt(pref, n);
@@ -774,6 +788,53 @@ public class AnalyticsCenter : IService
         [NonSerialized] internal AnalyticsCenter Center;
 
         protected override void Update() => Center?.Pump();
+    }
+}
+
+/// <summary>
+/// The maps of normalised events. The studio provider gives its maps back once its batch has been
+/// copied out, so that the next events fill them instead of making new ones the collector must
+/// move while a batch gathers. Only maps made here are taken back, each once; a map handed to any
+/// other provider stays its own.
+/// </summary>
+internal static class EventMaps
+{
+    private const int MostKept = 2048, LargestKept = 256;
+    private static readonly Stack<Map> _free = new();
+
+    internal sealed class Map(int capacity) : Dictionary<string, object>(capacity)
+    {
+        public bool Free;
+    }
+
+    public static Dictionary<string, object> Rent(int capacity)
+    {
+        Map map = null;
+        lock (_free)
+            if (_free.Count > 0) map = _free.Pop();
+        if (map == null) return new Map(capacity);
+        map.Free = false;
+        map.EnsureCapacity(capacity);
+        return map;
+    }
+
+    /// <summary>Takes back a map made by <see cref="Rent"/> that nothing holds any more; others are left alone.</summary>
+    public static void Return(Dictionary<string, object> map)
+    {
+        if (map is not Map made || made.Free) return;
+        made.Clear();
+        if (made.EnsureCapacity(0) > LargestKept) return;
+        lock (_free)
+        {
+            if (_free.Count >= MostKept) return;
+            made.Free = true;
+            _free.Push(made);
+        }
+    }
+
+    internal static int FreeCount
+    {
+        get { lock (_free) return _free.Count; }
     }
 }
 

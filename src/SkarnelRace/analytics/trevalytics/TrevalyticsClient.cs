@@ -370,7 +370,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         lock (_eventsList)
         {
             copy = _eventsList;
-            _eventsList = new();
+            _eventsList = new(copy.Count);
             _isBatching = false;
         }
         if (copy.Count > 0)
