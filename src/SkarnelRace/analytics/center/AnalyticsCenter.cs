@@ -831,11 +831,6 @@ internal static class EventMaps
             _free.Push(made);
         }
     }
-
-    internal static int FreeCount
-    {
-        get { lock (_free) return _free.Count; }
-    }
 }
 
 /// <summary>A gate on which deliveries wait, in the order they came.</summary>

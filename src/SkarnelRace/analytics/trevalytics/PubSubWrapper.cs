@@ -147,7 +147,7 @@ public sealed class PubSubWrapper
             return;
         }
         // Held or stored at once (no token yet, a flush): it must be in memory or storage when this returns.
-        var body = PublishBody.FromBytes(WriteBody(batch, t_buffer ??= new ArrayBufferWriter<byte>(4096)));
+        var body = PublishBody.FromBytes(WriteBody(batch, ref t_buffer));
         wrapper.PreparePushMessage(body, route, batchId, flushing).HandleBackgroundException();
     }
 
@@ -421,19 +421,15 @@ public sealed class PubSubWrapper
 
     // ---- bodies written off the main thread ----
 
-    // One body is written at a time, in the order asked, each into the writer's own buffer.
+    // One body is written at a time, in the order asked, into a buffer only the writing touches.
     private Task _writing = Task.CompletedTask;
-    private readonly ArrayBufferWriter<byte> _writerBuffer = new(64 * 1024);
+    private ArrayBufferWriter<byte> _writerBuffer;
     // Main thread only: the batches whose bodies are on their way, oldest first.
     private readonly Queue<(Task<PublishBody> Body, string Route, string BatchId)> _written = new();
 
-    /// <summary>Batches whose bodies are still being written or wait to be handed to the push.</summary>
-    internal int BodiesInProgress => _written.Count;
-
     private void WriteThenPush(EventBatch batch, string route, string batchId)
     {
-        var buffer = _writerBuffer;
-        var body = _writing.ContinueWith(_ => PublishBody.FromBytes(WriteBody(batch, buffer)),
+        var body = _writing.ContinueWith(_ => PublishBody.FromBytes(WriteBody(batch, ref _writerBuffer)),
             CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
         _writing = body;
         _written.Enqueue((body, route, batchId));
@@ -653,8 +649,9 @@ public sealed class PubSubWrapper
     }
 
     /// <summary>The UTF-8 body of an event batch; the batch's attribute store goes back to its pool.</summary>
-    internal static byte[] WriteBody(EventBatch batch, ArrayBufferWriter<byte> buffer)
+    internal static byte[] WriteBody(EventBatch batch, ref ArrayBufferWriter<byte> scratch)
     {
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(64 * 1024);
         try
         {
             buffer.ResetWrittenCount();
@@ -680,8 +677,8 @@ public sealed class PubSubWrapper
         }
         finally
         {
-            // A body may be a megabyte: the buffer keeps its size for the next one, not beyond.
-            if (buffer.Capacity > 4 * 1024 * 1024) buffer.Clear();
+            // Kept for the next body, unless an unusual batch made it huge.
+            if (buffer.Capacity > 4 * 1024 * 1024) scratch = null;
             batch.Release();
         }
     }
