@@ -65,6 +65,19 @@ public sealed class StubCloudPublish : IDisposable
 
     public IReadOnlyList<TokenRequest> TokenRequests { get { lock (_tokenRequests) return _tokenRequests.ToArray(); } }
 
+    /// <summary>
+    /// Whether publishes keep their messages and the server its requests (the default). Off, every
+    /// publish is still read and checked, and recorded without its messages: for a benchmark that
+    /// publishes for minutes in the process it measures.
+    /// </summary>
+    public bool KeepMessages
+    {
+        get => _keepMessages;
+        set => _server.KeepRequests = _keepMessages = value;
+    }
+
+    private bool _keepMessages = true;
+
     /// <summary>The next publishes answer these statuses, in order, before the usual 200.</summary>
     public void QueuePublishStatuses(params int[] statuses)
     {
@@ -125,17 +138,17 @@ public sealed class StubCloudPublish : IDisposable
         var messages = new List<Dictionary<string, string>>();
         try
         {
-            using var body = JsonDocument.Parse(r.BodyText);
+            using var body = JsonDocument.Parse(r.Body);
             foreach (var message in body.RootElement.GetProperty("messages").EnumerateArray())
             {
                 if (message.TryGetProperty("data", out _)) Problem("a message carries data");
-                var attributes = new Dictionary<string, string>();
+                var attributes = _keepMessages ? new Dictionary<string, string>() : null;
                 foreach (var a in message.GetProperty("attributes").EnumerateObject())
                 {
                     if (a.Value.ValueKind != JsonValueKind.String) Problem("attribute " + a.Name + " is not a string");
-                    attributes[a.Name] = a.Value.ToString();
+                    if (attributes != null) attributes[a.Name] = a.Value.ToString();
                 }
-                messages.Add(attributes);
+                if (attributes != null) messages.Add(attributes);
             }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
@@ -144,7 +157,10 @@ public sealed class StubCloudPublish : IDisposable
         }
         int status = auth == "Bearer " + CurrentToken ? 200 : 401;
         if (status == 200 && _publishStatuses.TryDequeue(out int scripted)) status = scripted;
-        lock (_publishes) _publishes.Add(new Publish(isUserProperty, status, messages));
+        var publish = _keepMessages
+            ? new Publish(isUserProperty, status, messages) { Body = r.BodyText, ContentType = r.Header("Content-Type") }
+            : new Publish(isUserProperty, status, Array.Empty<Dictionary<string, string>>());
+        lock (_publishes) _publishes.Add(publish);
         return StubReply.Text(status, status == 200 ? "{\"messageIds\":[\"1\"]}" : "{\"error\":\"refused\"}");
     }
 
@@ -165,7 +181,13 @@ public sealed class StubCloudPublish : IDisposable
         _key.Dispose();
     }
 
-    public sealed record Publish(bool IsUserProperty, int Status, IReadOnlyList<Dictionary<string, string>> Messages);
+    public sealed record Publish(bool IsUserProperty, int Status, IReadOnlyList<Dictionary<string, string>> Messages)
+    {
+        /// <summary>The body as it came, and its content type.</summary>
+        public string Body { get; init; }
+
+        public string ContentType { get; init; }
+    }
 
     public sealed record TokenRequest(long IssuedAt, long ExpiresAt);
 }

@@ -54,6 +54,13 @@ public sealed class StubHttpServer : IDisposable
         return route;
     }
 
+    /// <summary>
+    /// Whether requests are kept for <see cref="Requests"/> (the default). A benchmark that sends
+    /// megabytes for minutes turns it off, so that the server's record does not weigh on the
+    /// collector of the process it shares with the code measured.
+    /// </summary>
+    public bool KeepRequests { get; set; } = true;
+
     public IReadOnlyList<StubRequest> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -91,7 +98,7 @@ public sealed class StubHttpServer : IDisposable
                 {
                     var request = await StubRequest.ReadAsync(stream, _stop.Token);
                     if (request == null) return;
-                    lock (_requests) _requests.Add(request);
+                    if (KeepRequests) lock (_requests) _requests.Add(request);
                     var reply = FindRoute(request)?.ReplyTo(request) ?? new StubReply { Status = 404, Body = Encoding.UTF8.GetBytes("no route") };
                     if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
                     if (reply.Hang) await Task.Delay(Timeout.Infinite, _stop.Token);

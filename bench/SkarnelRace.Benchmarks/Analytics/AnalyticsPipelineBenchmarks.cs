@@ -14,7 +14,8 @@ namespace SkarnelRace.Benchmarks.Analytics;
 /// <summary>
 /// Game events through the analytics centre and the studio provider to the loopback publish service,
 /// a thousand events a batch. "Intake" is what the main thread spends per event (the centre's
-/// normalisation, the client's stamping, batching, the publish body);
+/// normalisation, the client's stamping, batching, the copy of the batch handed to the worker that
+/// writes the publish body, and starting the push once the body is written);
 /// "Published" runs until the service has the batch, so its per-operation time is the pipeline's
 /// rate (events a second = 1 s / that time).
 /// </summary>
@@ -34,7 +35,9 @@ public class AnalyticsPipelineBenchmarks
     {
         _host = new HeadlessHost();
         Network.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
-        _cloud = new StubCloudPublish();
+        // The service still reads and checks every publish; it only keeps no record of their messages,
+        // which would otherwise grow by megabytes a batch in the process measured.
+        _cloud = new StubCloudPublish { KeepMessages = false };
         _assets = Directory.CreateTempSubdirectory("analytics-bench-").FullName;
         File.WriteAllBytes(Path.Combine(_assets, "key.p12"), _cloud.KeyFileBytes);
         ApplicationSettings.Instance.RemoveAllApplications();

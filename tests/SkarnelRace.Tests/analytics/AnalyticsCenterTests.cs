@@ -59,6 +59,107 @@ public class AnalyticsCenterTests
         Assert.Equal(1, StoredPreferences.GetInt("event_occurence_big"));
     }
 
+    public static TheoryData<string, string[]> ListChanges => new()
+    {
+        { "nothing", new[] { "GameAnalytics", "GoogleTrevalytics" } },
+        { "a template's flag", new[] { "GoogleTrevalytics" } },
+        { "the configuration", new[] { "Adjust", "GameAnalytics", "GoogleTrevalytics" } },
+        { "names set in its place", new[] { "Adjust" } },
+        { "names set, then cleared", new[] { "GameAnalytics", "GoogleTrevalytics" } },
+        { "the handed-out copy", new[] { "GameAnalytics", "GoogleTrevalytics" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListChanges))]
+    public void EveryGamePlayEventGoesToTheProvidersTheListNamesAtThatMoment(string change, string[] receivers)
+    {
+        using var host = new HeadlessHost();
+        var providers = AnalyticsFixture.UseProviders(new RecordingProvider("Adjust"), new RecordingProvider("GameAnalytics"), new RecordingProvider("GoogleTrevalytics"));
+        AnalyticsProviderConfig.Instance = AnalyticsProviderConfig.Create();
+        var center = AnalyticsFixture.StartCenter();
+        center.SendGamePlayEvent("before", 1f, null);
+
+        switch (change)
+        {
+            case "a template's flag":
+                AnalyticsProviderConfig.Instance.configurations.Single(t => t.name == "GameAnalytics").useForGamePlay = false;
+                break;
+            case "the configuration":
+                AnalyticsProviderConfig.Instance = AnalyticsProviderConfig.Create(new AdjustAnalyticsConfig { useForGamePlay = true });
+                break;
+            case "names set in its place":
+                center.GamePlayProviderNames.Add("Adjust");
+                break;
+            case "names set, then cleared":
+                center.GamePlayProviderNames.Add("Adjust");
+                center.SendGamePlayEvent("between", 1f, null);
+                center.GamePlayProviderNames.Clear();
+                break;
+            case "the handed-out copy":
+                center.GetGamePlayProviders().Add("Adjust");
+                break;
+        }
+        center.SendGamePlayEvent("after", 1f, null);
+
+        Assert.Equal(receivers, providers.Where(p => p.EventKeys.Contains("after")).Select(p => p.Name));
+        Assert.Equal(receivers, center.GetGamePlayProviders());
+    }
+
+    public static TheoryData<DateTime> Moments => new()
+    {
+        new DateTime(2024, 3, 5, 14, 7, 9, DateTimeKind.Utc).AddTicks(1234567),
+        new DateTime(2038, 1, 19, 3, 14, 8, DateTimeKind.Utc).AddTicks(9_999_999),
+        new DateTime(1969, 12, 31, 23, 59, 59, DateTimeKind.Utc).AddTicks(5_000_000),
+        new DateTime(1, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(1000),
+        new DateTime(9999, 12, 31, 23, 59, 59, DateTimeKind.Utc).AddTicks(9_999_999),
+        new DateTime(2000, 2, 29, 0, 0, 0, DateTimeKind.Utc),
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void TheStampsReadAsTheInvariantFormatsWouldWriteThem(DateTime now)
+    {
+        long seconds = (long)Math.Floor((now - DateTime.UnixEpoch).TotalSeconds);
+        Assert.Equal(now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffff", System.Globalization.CultureInfo.InvariantCulture), AnalyticsCenter.DateText(now));
+        Assert.Equal(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + now.ToString("ffff", System.Globalization.CultureInfo.InvariantCulture),
+            AnalyticsCenter.ClientTimestamp(now, seconds));
+    }
+
+    [Theory]
+    [InlineData(0, "2024-03-05T14:07:09.1234", "17096476291234")]
+    [InlineData(432, "2024-03-05T14:07:09.1234", "17096476291234")]
+    [InlineData(433, "2024-03-05T14:07:09.1235", "17096476291235")]
+    [InlineData(8_765_433, "2024-03-05T14:07:10.0000", "17096476300000")]
+    public void EventsMomentsApartCarryTheirOwnStamps(long laterTicks, string date, string clientTs)
+    {
+        using var host = new HeadlessHost();
+        var (ga, _) = (AnalyticsFixture.UseProviders(new RecordingProvider("GameAnalytics"))[0], 0);
+        var center = AnalyticsFixture.StartCenter();
+        var clock = new FixedTime(MomentTicks);
+        AnalyticsCenter.Clock = clock;
+
+        center.SendGamePlayEvent("first", 1f, null);
+        clock.Now = MomentTicks.AddTicks(laterTicks);
+        center.SendGamePlayEvent("second", 1f, null);
+
+        Assert.Equal(("2024-03-05T14:07:09.1234", "17096476291234"), ((string)ga.Events[0].Parameters["date"], (string)ga.Events[0].Parameters["client ts"]));
+        Assert.Equal((date, clientTs), ((string)ga.Events[1].Parameters["date"], (string)ga.Events[1].Parameters["client ts"]));
+    }
+
+    [Fact]
+    public void EventIdsEndInDistinctRandomVersionFourIdentifiers()
+    {
+        var ids = Enumerable.Range(0, 600).Select(_ => AnalyticsCenter.EventId(1, 2)[2..]).ToList();
+
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.All(ids, id =>
+        {
+            var guid = Guid.ParseExact(id, "N");
+            Assert.Equal(4, guid.Version);
+            Assert.Contains(id[16], "89ab");
+        });
+    }
+
     [Theory]
     [InlineData(5, 7, "12")]
     [InlineData(int.MinValue, 0, "2147483648")]

@@ -99,4 +99,38 @@ public sealed class AnalyticsPipelineTests : IDisposable
         Assert.Equal((TrevalyticsClient.GetUserId(), "mine", "android", "42"), (m["user_id"], m["custom_user_id"], m["platform"], m["app_build"]));
         Assert.Matches("^[0-9a-f]{32}$", m["batch_id"]);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MapsTheStudioProviderGivesBackServeLaterEventsAndNoOtherProvidersMapIsTouched(bool studioFirst)
+    {
+        var other = new RecordingProvider("GameAnalytics");
+        AnalyticsProviderRegistry.Use(() => new IAnalyticsProvider[] { other, new GoogleTrevalytics() });
+        var settings = Containers.Settings(typeof(AnalyticsCenter));
+        settings.EnableLogs = false;
+        var center = Containers.Start(settings).GetService<AnalyticsCenter>();
+        Until(() => center.IsInit && PubSubWrapper.IsReady && PubSubWrapper.Instance.HasToken);
+        if (studioFirst) center.GamePlayProviderNames.AddRange(new[] { ProvidersNaming.G_TREVALYTICS, "GameAnalytics" });
+
+        for (int batch = 1; batch <= 2; batch++)
+        {
+            for (int i = 0; i < 3; i++)
+                center.SendGamePlayEvent("batch " + batch, i, new Dictionary<string, object> { ["only in " + batch] = i });
+            _host.StepSeconds(5.1);
+            int sent = batch * 3;
+            Until(() => Published.Count(m => m["name"].StartsWith("batch")) == sent);
+        }
+
+        Assert.Empty(_cloud.Problems);
+        // A later event carries nothing of the one that had its map before.
+        var second = Published.Where(m => m["name"] == "batch 2").ToList();
+        Assert.Equal(3, second.Count);
+        Assert.All(second, m => Assert.DoesNotContain("only_in_1", m.Keys));
+        Assert.All(second, m => Assert.Contains("only_in_2", m.Keys));
+        // The other provider's maps keep what it was given.
+        var kept = other.Events.Where(e => e.Key.StartsWith("batch")).ToList();
+        Assert.Equal(6, kept.Count);
+        Assert.All(kept, e => Assert.True(e.Parameters.ContainsKey("occurence") && e.Parameters.ContainsKey("only in " + e.Key[^1])));
+    }
 }

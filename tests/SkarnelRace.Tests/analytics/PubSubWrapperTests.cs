@@ -98,6 +98,35 @@ public sealed class PubSubWrapperTests : IDisposable
     }
 
     [Fact]
+    public void ABatchGoesOutAsExactlyTheTextStoredForItsRetry()
+    {
+        Start();
+        _cloud.QueuePublishStatuses(500, 500, 500);
+        var events = new[]
+        {
+            Event("open menu", ("menu", "Shop \"A\" café ✓"), ("ratio", 0.1f), ("on", false), ("big", 1e21d), ("n", -3), ("long", 1L << 40), ("day", DayOfWeek.Friday), ("gone", null)),
+            Event("second", ("when", new DateTime(2024, 3, 5, 1, 2, 3, DateTimeKind.Utc)), ("short", (short)7)),
+        };
+        PubSubWrapper.SendEvents(events, "b1", false);
+        // The caller's values change once handed over: what was taken goes out.
+        events[0].Item3["menu"] = "changed";
+        PubSubWrapper.SendEvents(new[] { Event("third") }, "b2", false);
+        PubSubWrapper.SendEvents(new[] { Event("fourth") }, "b3", false);
+        Until(() => PubSubWrapper.QueuedMessages.Count == 3);
+
+        Assert.Empty(_cloud.Problems);
+        Assert.Equal(
+            "{\"messages\":[{\"attributes\":{\"name\":\"open menu\",\"value\":\"1\",\"menu\":\"Shop \\\"A\\\" café ✓\",\"ratio\":\"0.1\",\"on\":\"False\","
+            + "\"big\":\"1E+21\",\"n\":\"-3\",\"long\":\"1099511627776\",\"day\":\"Friday\",\"gone\":\"\"}},"
+            + "{\"attributes\":{\"name\":\"second\",\"value\":\"1\",\"when\":\"03/05/2024 01:02:03\",\"short\":\"7\"}}]}",
+            _cloud.Publishes[0].Body);
+        Assert.Equal("text/plain; charset=utf-8", _cloud.Publishes[0].ContentType);
+        // In the order handed over, each stored as the very text that was sent.
+        Assert.Equal(new[] { "b1", "b2", "b3" }, PubSubWrapper.QueuedMessages.Select(m => m.batchId));
+        Assert.Equal(_cloud.Publishes.Select(p => p.Body), PubSubWrapper.QueuedMessages.Select(m => m.dataString));
+    }
+
+    [Fact]
     public void UserPropertiesGoToTheirOwnTopicAsOneMessage()
     {
         Start();

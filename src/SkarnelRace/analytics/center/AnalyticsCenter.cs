@@ -139,14 +139,60 @@ public class AnalyticsCenter : IService
 
     /// <summary>Whether a normalised key is one of the consent's own records, which go out whatever the answer.</summary>
     internal static bool IsNormalisedConsentRecord(string key)
-        => key != null && (key == Harmonized(PopUpShowEvent) || key.StartsWith(Harmonized(ConsentChangeEventPrefix), StringComparison.Ordinal)
-            || key.StartsWith(Harmonized(ConsentPropertyPrefix), StringComparison.Ordinal));
+        => key != null && (key == NormalisedPopUpShow || key.StartsWith(NormalisedConsentChange, StringComparison.Ordinal)
+            || key.StartsWith(NormalisedConsentProperty, StringComparison.Ordinal));
+
+    private static readonly string NormalisedPopUpShow = Harmonized(PopUpShowEvent);
+    private static readonly string NormalisedConsentChange = Harmonized(ConsentChangeEventPrefix);
+    private static readonly string NormalisedConsentProperty = Harmonized(ConsentPropertyPrefix);
 
     // ---- provider lists ----
 
-    public List<string> GetGamePlayProviders()
-        => GamePlayProviderNames.Count > 0 ? new List<string>(GamePlayProviderNames)
-            : AnalyticsProviderConfig.Instance.configurations.Where(t => t.useForGamePlay).Select(t => t.name).ToList();
+    public List<string> GetGamePlayProviders() => new(GamePlayProviders());
+
+    // Every game-play event needs the list: it is kept, checked against what it was built from (the
+    // names set in place of the configuration's, the configuration's templates and their game-play
+    // flags) and built again only when one of them changed. Never handed out to be changed.
+    private List<string> _gamePlayList = new();
+    private IReadOnlyList<string> _gamePlayView = Array.Empty<string>();
+    private string[] _gamePlayNamesSource = Array.Empty<string>();
+    private List<AnalyticsConfigTemplate> _gamePlayConfigSource;
+    private (AnalyticsConfigTemplate Template, string Name, bool GamePlay)[] _gamePlayTemplateSource = Array.Empty<(AnalyticsConfigTemplate, string, bool)>();
+
+    private List<string> GamePlayProviders()
+    {
+        if (!GamePlayListCurrent()) RebuildGamePlayList();
+        return _gamePlayList;
+    }
+
+    private bool GamePlayListCurrent()
+    {
+        var names = GamePlayProviderNames;
+        if (names.Count != _gamePlayNamesSource.Length) return false;
+        for (int i = 0; i < names.Count; i++)
+            if (!ReferenceEquals(names[i], _gamePlayNamesSource[i])) return false;
+        if (names.Count > 0) return true;
+        var configurations = AnalyticsProviderConfig.Instance.configurations;
+        if (!ReferenceEquals(configurations, _gamePlayConfigSource) || configurations.Count != _gamePlayTemplateSource.Length) return false;
+        for (int i = 0; i < configurations.Count; i++)
+        {
+            var t = configurations[i];
+            var (template, name, gamePlay) = _gamePlayTemplateSource[i];
+            if (!ReferenceEquals(t, template) || !ReferenceEquals(t?.name, name) || t?.useForGamePlay != gamePlay) return false;
+        }
+        return true;
+    }
+
+    private void RebuildGamePlayList()
+    {
+        var names = GamePlayProviderNames;
+        _gamePlayNamesSource = names.ToArray();
+        var configurations = AnalyticsProviderConfig.Instance.configurations;
+        _gamePlayConfigSource = configurations;
+        _gamePlayTemplateSource = configurations.Select(t => (t, t?.name, t?.useForGamePlay ?? false)).ToArray();
+        _gamePlayList = names.Count > 0 ? new List<string>(names) : configurations.Where(t => t.useForGamePlay).Select(t => t.name).ToList();
+        _gamePlayView = _gamePlayList.AsReadOnly();
+    }
 
     /// <summary>The game-play providers without the one named <paramref name="name"/>.</summary>
     public List<string> GetGamePlayProviders(string name)
@@ -162,10 +208,11 @@ public class AnalyticsCenter : IService
 
     public virtual void SendGamePlayEvent(string key, float value, Dictionary<string, object> parameters)
     {
-        var providers = GetGamePlayProviders();
+        var providers = GamePlayProviders();
+        var view = _gamePlayView;
         if (!ConsentAllows(key)) return;
         GamePlayEventSent?.Invoke(key, value, parameters);
-        Send(key, providers, value, parameters);
+        Send(key, providers, value, parameters, view);
     }
 
     public virtual void SendUAEvent(string key, float value, Dictionary<string, object> parameters)
@@ -177,7 +224,11 @@ public class AnalyticsCenter : IService
         Send(key, providers ?? new List<string>(), value, parameters);
     }
 
-    private void Send(string key, List<string> providers, float value, Dictionary<string, object> parameters)
+    /// <param name="kept">
+    /// When given, <paramref name="providers"/> is the kept game-play list, which is never changed in
+    /// place: it needs no copy, and listeners see it through this read-only view.
+    /// </param>
+    private void Send(string key, List<string> providers, float value, Dictionary<string, object> parameters, IReadOnlyList<string> kept = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         providers ??= new List<string>();
@@ -189,12 +240,30 @@ public class AnalyticsCenter : IService
             MainThread.Post(() => Send(key, names, value, copy));
             return;
         }
-        EventSent?.Invoke(key, providers, value, parameters);
+        EventSent?.Invoke(key, kept ?? providers, value, parameters);
         if (providers.Count == 0)
             ShellLog.LogWarning(ShellLog.LogSource.Analytics, "No providers defined for event with key '" + key + "', not sending anything!");
         var normalised = NormalizeEvent(ref key, parameters, Clock.GetUtcNow().UtcDateTime);
-        var list = providers.ToList();
-        PassCentre(() => CompleteSendingEvent(key, list, value, normalised));
+        var list = kept != null ? providers : providers.ToList();
+        if (CentreOpen)
+        {
+            Run(key, list, value, normalised);
+            return;
+        }
+        string normalisedKey = key;
+        PassCentre(() => CompleteSendingEvent(normalisedKey, list, value, normalised));
+    }
+
+    private void Run(string key, List<string> providers, float value, Dictionary<string, object> parameters)
+    {
+        try
+        {
+            CompleteSendingEvent(key, providers, value, parameters);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     private void CompleteSendingEvent(string key, List<string> providers, float value, Dictionary<string, object> parameters)
@@ -211,9 +280,27 @@ public class AnalyticsCenter : IService
             ShellLog.Log(ShellLog.LogSource.Analytics, string.Format(CultureInfo.InvariantCulture, "Sending Event '{0}: {1}\nParams:\n{2}'", key, Text(value), text));
         }
         bool consentRecord = IsNormalisedConsentRecord(key);
-        foreach (var name in providers)
+        bool parked = false;
+        for (int i = 0; i < providers.Count; i++)
         {
+            string name = providers[i];
             if (_providers == null || !_providers.TryGetValue(name, out var provider) || provider == null) continue;
+            if (ProviderOpen(provider))
+            {
+                // What the gate would run at once, without making the delivery to park.
+                try
+                {
+                    // The last delivery, with none parked to copy it later, takes the normalised map itself.
+                    if (provider.HasUserConsent || consentRecord)
+                        provider.SendEvent(key, value, i == providers.Count - 1 && !parked ? parameters : ProviderCopy(parameters));
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+                continue;
+            }
+            parked = true;
             PassProvider(provider, () =>
             {
                 if (provider.HasUserConsent || consentRecord) provider.SendEvent(key, value, ProviderCopy(parameters));
@@ -221,10 +308,12 @@ public class AnalyticsCenter : IService
         }
     }
 
+    private const int ProviderStampRoom = 24;
+
     // Room for the stamps a provider adds, so they do not regrow the map; same entries, same order.
     private static Dictionary<string, object> ProviderCopy(Dictionary<string, object> parameters)
     {
-        var copy = new Dictionary<string, object>(parameters.Count + 24, parameters.Comparer);
+        var copy = new Dictionary<string, object>(parameters.Count + ProviderStampRoom, parameters.Comparer);
         foreach (var (k, v) in parameters) copy.Add(k, v);
         return copy;
     }
@@ -381,6 +470,11 @@ public class AnalyticsCenter : IService
 
     // ---- gates ----
 
+    // On the main thread, with nothing parked at the centre: a delivery would run at once.
+    private bool CentreOpen => _isInit && _analyticsInitAwaiter.Count == 0 && !_analyticsInitAwaiter._waitingForInit && MainThread.IsMainThread;
+
+    private bool ProviderOpen(IAnalyticsProvider provider) => !_initDict.ContainsKey(provider.Name) && provider.IsReady;
+
     private void PassCentre(Action action)
     {
         if (!MainThread.IsMainThread)
@@ -517,18 +611,19 @@ public class AnalyticsCenter : IService
     /// <summary>The event's normalised copy; also harmonises <paramref name="key"/> and counts the event.</summary>
     internal Dictionary<string, object> NormalizeEvent(ref string key, Dictionary<string, object> parameters, DateTime now)
     {
-        var map = new Dictionary<string, object>(Math.Max(8, (parameters?.Count ?? 0) + 8));
+        // Room for the centre's entries and a provider's stamps: the last provider may be handed this map.
+        var map = EventMaps.Rent((parameters?.Count ?? 0) + 8 + ProviderStampRoom);
         if (parameters != null)
         {
             foreach (var (k, v) in parameters)
             {
                 if (v == null || k == null) continue;
-                var name = Harmonized(k);
-                if (Array.IndexOf(EventParametersKeys.eventReservedKeys, name) >= 0) name = "custom " + name;
+                var name = HarmonizedName(k);
+                if (Array.IndexOf(EventParametersKeys.eventReservedKeys, name) >= 0) name = Remembered(_customNames, name, static n => "custom " + n);
                 map[name] = v;
             }
         }
-        key = Harmonized(key);
+        key = HarmonizedName(key);
         AddingMandatoryInfosToParams(map, now);
         IncrementEventOccurence(key, map);
         return map;
@@ -537,24 +632,132 @@ public class AnalyticsCenter : IService
     private void AddingMandatoryInfosToParams(Dictionary<string, object> map, DateTime now)
     {
         map[EventParametersKeys.ID] = EventId(now.GetHashCode(), RuntimeHelpers.GetHashCode(map));
-        map[EventParametersKeys.DATE] = now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffff", CultureInfo.InvariantCulture);
         long seconds = (long)Math.Floor((now - DateTime.UnixEpoch).TotalSeconds);
-        map[Harmonized(EventParametersKeys.CLIENT_TMSTP)] = seconds.ToString(CultureInfo.InvariantCulture) + now.ToString("ffff", CultureInfo.InvariantCulture);
+        var (date, clientTs) = Stamps(now, seconds);
+        map[EventParametersKeys.DATE] = date;
+        map[NormalisedClientTs] = clientTs;
         if (!string.IsNullOrEmpty(lastOpenedMenuName)) map[EventParametersKeys.MENU] = lastOpenedMenuName;
         if (!string.IsNullOrEmpty(lastModeNameStarted)) map[EventParametersKeys.MODE] = lastModeNameStarted;
         if (lastLevelStarted >= 0) map[EventParametersKeys.LEVEL] = lastLevelStarted;
+    }
+
+    private static readonly string NormalisedClientTs = Harmonized(EventParametersKeys.CLIENT_TMSTP);
+
+    // Both stamps change every ten-thousandth of a second: events in between share the texts.
+    private long _stampTenThousandths = long.MinValue, _stampSeconds;
+    private string _stampDate, _stampClientTs;
+
+    private (string Date, string ClientTs) Stamps(DateTime now, long seconds)
+    {
+        long tenThousandths = now.Ticks / 1000;
+        if (tenThousandths != _stampTenThousandths || seconds != _stampSeconds || _stampDate == null)
+        {
+            _stampDate = DateText(now);
+            _stampClientTs = ClientTimestamp(now, seconds);
+            _stampTenThousandths = tenThousandths;
+            _stampSeconds = seconds;
+        }
+        return (_stampDate, _stampClientTs);
+    }
+
+    /// <summary>The time as "yyyy-MM-dd'T'HH:mm:ss.ffff" (invariant digits).</summary>
+    internal static string DateText(DateTime t) => string.Create(24, t, static (c, t) =>
+    {
+        Digits(c[..4], t.Year);
+        c[4] = '-';
+        Digits(c.Slice(5, 2), t.Month);
+        c[7] = '-';
+        Digits(c.Slice(8, 2), t.Day);
+        c[10] = 'T';
+        Digits(c.Slice(11, 2), t.Hour);
+        c[13] = ':';
+        Digits(c.Slice(14, 2), t.Minute);
+        c[16] = ':';
+        Digits(c.Slice(17, 2), t.Second);
+        c[19] = '.';
+        Digits(c.Slice(20, 4), (int)(t.Ticks % TimeSpan.TicksPerSecond / 1000));
+    });
+
+    /// <summary>The whole Unix seconds, then the ten-thousandths of the second ("ffff").</summary>
+    internal static string ClientTimestamp(DateTime t, long seconds)
+    {
+        Span<char> c = stackalloc char[24];
+        seconds.TryFormat(c, out int n, default, CultureInfo.InvariantCulture);
+        Digits(c.Slice(n, 4), (int)(t.Ticks % TimeSpan.TicksPerSecond / 1000));
+        return new string(c[..(n + 4)]);
+    }
+
+    // The low digits of a non-negative value, zero-padded to the span's length.
+    private static void Digits(Span<char> into, int value)
+    {
+        for (int i = into.Length - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + value % 10);
+            value /= 10;
+        }
     }
 
     /// <summary>A non-negative number, "_", then 32 hexadecimal digits; the sum may wrap to the lowest int.</summary>
     internal static string EventId(int timeHash, int mapHash)
     {
         long sum = unchecked(timeHash + mapHash);
-        return Math.Abs(sum).ToString(CultureInfo.InvariantCulture) + "_" + Guid.NewGuid().ToString("N");
+        Span<char> c = stackalloc char[20 + 1 + 32];
+        Math.Abs(sum).TryFormat(c, out int n, default, CultureInfo.InvariantCulture);
+        c[n++] = '_';
+        RandomGuid().TryFormat(c[n..], out int g, "N");
+        return new string(c[..(n + g)]);
     }
 
-    private static void IncrementEventOccurence(string key, Dictionary<string, object> map)
+    [ThreadStatic] private static byte[] t_random;
+    [ThreadStatic] private static int t_randomUsed;
+
+    /// <summary>
+    /// A random (version 4) identifier like <see cref="Guid.NewGuid"/>'s, from the system's secure
+    /// generator read 256 identifiers at a time instead of once for each.
+    /// </summary>
+    internal static Guid RandomGuid()
     {
-        string pref = "event_occurence_" + key;
+        var pool = t_random ??= new byte[4096];
+        if (t_randomUsed == 0 || t_randomUsed >= pool.Length)
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(pool);
+            t_randomUsed = 0;
+        }
+        var b = pool.AsSpan(t_randomUsed, 16);
+        t_randomUsed += 16;
+        b[7] = (byte)((b[7] & 0x0F) | 0x40);
+        b[8] = (byte)((b[8] & 0x3F) | 0x80);
+        var guid = new Guid(b);
+        // What was handed out is not kept where a later read could see it again.
+        b.Clear();
+        return guid;
+    }
+
+    // Names the centre makes from others, made once each: the stored key of an event's count, a
+    // reserved key set aside, a harmonised name.
+    private readonly Dictionary<string, string> _occurrenceKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _customNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _harmonizedNames = new(StringComparer.Ordinal);
+
+    private static string Remembered(Dictionary<string, string> made, string from, Func<string, string> make)
+    {
+        if (made.TryGetValue(from, out var name)) return name;
+        // Names come from code, so few; a caller making them up must not grow this for good.
+        if (made.Count >= 4096) made.Clear();
+        return made[from] = make(from);
+    }
+
+    private string HarmonizedName(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (char c in text)
+            if (c == '_' || (c >= 'A' && c <= 'Z')) return Remembered(_harmonizedNames, text, static t => t.Replace('_', ' ').ToLowerInvariant());
+        return text;
+    }
+
+    private void IncrementEventOccurence(string key, Dictionary<string, object> map)
+    {
+        string pref = Remembered(_occurrenceKeys, key, static k => "event_occurence_" + k);
         int n = StoredPreferences.GetInt(pref, 0) + 1;
         map[EventParametersKeys.EVENT_OCC] = n;
         StoredPreferences.SetInt(pref, n);
@@ -585,6 +788,48 @@ public class AnalyticsCenter : IService
         [NonSerialized] internal AnalyticsCenter Center;
 
         protected override void Update() => Center?.Pump();
+    }
+}
+
+/// <summary>
+/// The maps of normalised events. The studio provider gives its maps back once its batch has been
+/// copied out, so that the next events fill them instead of making new ones the collector must
+/// move while a batch gathers. Only maps made here are taken back, each once; a map handed to any
+/// other provider stays its own.
+/// </summary>
+internal static class EventMaps
+{
+    private const int MostKept = 2048, LargestKept = 256;
+    private static readonly Stack<Map> _free = new();
+
+    internal sealed class Map(int capacity) : Dictionary<string, object>(capacity)
+    {
+        public bool Free;
+    }
+
+    public static Dictionary<string, object> Rent(int capacity)
+    {
+        Map map = null;
+        lock (_free)
+            if (_free.Count > 0) map = _free.Pop();
+        if (map == null) return new Map(capacity);
+        map.Free = false;
+        map.EnsureCapacity(capacity);
+        return map;
+    }
+
+    /// <summary>Takes back a map made by <see cref="Rent"/> that nothing holds any more; others are left alone.</summary>
+    public static void Return(Dictionary<string, object> map)
+    {
+        if (map is not Map made || made.Free) return;
+        made.Clear();
+        if (made.EnsureCapacity(0) > LargestKept) return;
+        lock (_free)
+        {
+            if (_free.Count >= MostKept) return;
+            made.Free = true;
+            _free.Push(made);
+        }
     }
 }
 
@@ -628,10 +873,13 @@ public class EventParametersKeys
     public static void RenameForbiddenKeys(string eventName, Dictionary<string, object> parameters, string[] reservedKeys)
     {
         if (parameters == null || reservedKeys == null) return;
-        // Most events carry none of them: no key list to copy then.
+        // Most events carry none of them: no key list to copy then. Only a reserved key as long as
+        // one of the map's keys can be among them, which spares most lookups.
+        ulong lengths = 0;
+        foreach (var key in parameters.Keys) lengths |= 1UL << Math.Min(key.Length, 63);
         bool any = false;
         foreach (var reserved in reservedKeys)
-            if (reserved != null && parameters.ContainsKey(reserved)) { any = true; break; }
+            if (reserved != null && (lengths & (1UL << Math.Min(reserved.Length, 63))) != 0 && parameters.ContainsKey(reserved)) { any = true; break; }
         if (!any) return;
         lock (parameterKeys)
         {

@@ -84,8 +84,12 @@ public sealed class GoogleTrevalytics : TrevalyticsClient
         if (!_isBatching && PubSubWrapper.IsReady) PubSubWrapper.Instance.SaveDataStoreState();
     }
 
-    protected override void SendFinalEvents(List<(string Name, float Value, Dictionary<string, object> Parameters)> eventTuples, string batchId, bool flushing) =>
+    protected override void SendFinalEvents(List<(string Name, float Value, Dictionary<string, object> Parameters)> eventTuples, string batchId, bool flushing)
+    {
         PubSubWrapper.SendEvents(eventTuples, batchId, flushing);
+        // The publish client has copied out what it sends: the centre's maps serve later events.
+        foreach (var e in eventTuples) EventMaps.Return(e.Parameters);
+    }
 
     protected override void SendAllUserProperties(Dictionary<string, object> userProp, string batchId) =>
         PubSubWrapper.SetUserProperty(userProp, batchId);

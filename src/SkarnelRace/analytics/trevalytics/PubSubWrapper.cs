@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -135,30 +137,24 @@ public sealed class PubSubWrapper
     public static void SendEvents(IReadOnlyList<(string Name, float Value, Dictionary<string, object> Parameters)> events, string batchId, bool flushing)
     {
         var wrapper = Instance;
-        string body = Json(w =>
+        string route = wrapper._settings.EventTopicUrl;
+        // What the batch holds is taken now, on the caller's thread; only this copy is written elsewhere.
+        var batch = EventBatch.Take(events);
+        if (wrapper.PushesAtOnce(route, flushing))
         {
-            w.WriteStartObject();
-            w.WriteStartArray("messages");
-            foreach (var (name, value, parameters) in events)
-            {
-                w.WriteStartObject();
-                w.WriteStartObject("attributes");
-                w.WriteString("name", name ?? string.Empty);
-                WriteAttribute(w, "value", value);
-                WriteAttributes(w, parameters);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        });
-        wrapper.PreparePushMessage(body, wrapper._settings.EventTopicUrl, batchId, flushing).HandleBackgroundException();
+            // The usual case: the body is written off the main thread, which only hands it to the push.
+            wrapper.WriteThenPush(batch, route, batchId);
+            return;
+        }
+        // Held or stored at once (no token yet, a flush): it must be in memory or storage when this returns.
+        var body = PublishBody.FromBytes(WriteBody(batch, ref t_buffer));
+        wrapper.PreparePushMessage(body, route, batchId, flushing).HandleBackgroundException();
     }
 
     public static void SetUserProperty(Dictionary<string, object> properties, string batchId)
     {
         var wrapper = Instance;
-        string body = Json(w =>
+        var body = PublishBody.FromText(Json(w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("messages");
@@ -169,7 +165,7 @@ public sealed class PubSubWrapper
             w.WriteEndObject();
             w.WriteEndArray();
             w.WriteEndObject();
-        });
+        }));
         wrapper.PreparePushMessage(body, wrapper._settings.UserPropertyTopicUrl, batchId, false).HandleBackgroundException();
     }
 
@@ -364,37 +360,47 @@ public sealed class PubSubWrapper
 
     private bool UnderPublishBase(string route) => route.StartsWith(_settings.PublishBase, StringComparison.Ordinal);
 
-    private async Task PreparePushMessage(string dataString, string route, string batchId, bool flushing)
+    // Whether a publish made now goes straight to the push (see the first steps of PreparePushMessage).
+    private bool PushesAtOnce(string route, bool flushing)
+        => !flushing && (_triedToGetTokenOnce || !UnderPublishBase(route)) && !string.IsNullOrEmpty(_accessToken);
+
+    private async Task PreparePushMessage(PublishBody body, string route, string batchId, bool flushing)
     {
         if (!_triedToGetTokenOnce && UnderPublishBase(route))
         {
             // A flush at focus loss may be the last thing the app does: it goes to storage, not memory.
-            if (flushing || !_hasFocus) SaveMessage(route, dataString, batchId, true);
-            else _preTokenEvents.Add(new FailedMessage(route, dataString, batchId));
+            if (flushing || !_hasFocus) SaveMessage(route, body.Text, batchId, true);
+            else _preTokenEvents.Add(new FailedMessage(route, body.Text, batchId));
             return;
         }
         if (string.IsNullOrEmpty(_accessToken))
         {
-            SaveMessage(route, dataString, batchId, flushing || !_hasFocus);
+            SaveMessage(route, body.Text, batchId, flushing || !_hasFocus);
             if (!_retrievingToken && !_off) _ = RetrieveToken().HandleBackgroundException();
             return;
         }
         if (!flushing && _tokenExpiracy <= NowInSeconds() + RefreshMargin) await RetrieveToken();
         if (flushing)
         {
-            SaveMessage(route, dataString, batchId, true);
+            SaveMessage(route, body.Text, batchId, true);
             return;
         }
-        if (await PushMessage(dataString, route)) return;
-        SaveMessage(route, dataString, batchId, !_hasFocus);
+        if (await PushMessage(body, route)) return;
+        SaveMessage(route, body.Text, batchId, !_hasFocus);
     }
 
-    private async Task<bool> PushMessage(string dataString, string urlEndpoint)
+    private Task<bool> PushMessage(string dataString, string urlEndpoint) => PushMessage(PublishBody.FromText(dataString), urlEndpoint);
+
+    private async Task<bool> PushMessage(PublishBody body, string urlEndpoint)
     {
         var headers = HttpClientManager.RequestHeaders;
-        headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _accessToken ?? string.Empty);
+        headers.Authorization = new AuthenticationHeaderValue("Bearer", _accessToken ?? string.Empty);
         if (Application.InternetReachability == NetworkReachability.NotReachable) return false;
-        using var response = await HttpClientManager.Instance.PostJsonAsync(urlEndpoint, dataString, headers);
+        headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        // The UTF-8 bytes already made, with the type a text body of the manager's JSON post carries.
+        var content = new OffThreadBody(body.Bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("text/plain") { CharSet = "utf-8" };
+        using var response = await HttpClientManager.Instance.PostAsync(urlEndpoint, content, headers);
         if (response == null) return false;
         if (response.StatusCode == System.Net.HttpStatusCode.Unauthorized)
         {
@@ -411,6 +417,40 @@ public sealed class PubSubWrapper
             MainThreadExecutor.ExecuteRoutine(ProcessFailedMessagesQueue());
         }
         return true;
+    }
+
+    // ---- bodies written off the main thread ----
+
+    // One body is written at a time, in the order asked, into a buffer only the writing touches.
+    private Task _writing = Task.CompletedTask;
+    private ArrayBufferWriter<byte> _writerBuffer;
+    // Main thread only: the batches whose bodies are on their way, oldest first.
+    private readonly Queue<(Task<PublishBody> Body, string Route, string BatchId)> _written = new();
+
+    private void WriteThenPush(EventBatch batch, string route, string batchId)
+    {
+        var body = _writing.ContinueWith(_ => PublishBody.FromBytes(WriteBody(batch, ref _writerBuffer)),
+            CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        _writing = body;
+        _written.Enqueue((body, route, batchId));
+        body.ContinueWith(_ => MainThread.Post(HandOverWritten), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    // On the main thread: hands the written bodies to the push in the order their batches came.
+    private void HandOverWritten()
+    {
+        // A run that ended meanwhile (a restart) takes nothing further.
+        if (!ReferenceEquals(_instance, this)) return;
+        while (_written.Count > 0 && _written.Peek().Body.IsCompleted)
+        {
+            var (written, route, batchId) = _written.Dequeue();
+            if (written.IsFaulted)
+            {
+                Log.Error("[Trevalytics] A batch of events could not be written and is dropped: " + written.Exception!.InnerException);
+                continue;
+            }
+            PreparePushMessage(written.Result, route, batchId, false).HandleBackgroundException();
+        }
     }
 
     private void SaveMessage(string urlEndpoint, string dataString, string batchId, bool flushing)
@@ -470,7 +510,7 @@ public sealed class PubSubWrapper
             }
             else
             {
-                PreparePushMessage(held.dataString, held.endPoint, held.batchId, false).HandleBackgroundException();
+                PreparePushMessage(PublishBody.FromText(held.dataString), held.endPoint, held.batchId, false).HandleBackgroundException();
             }
         }
         _preTokenEvents.Clear();
@@ -598,13 +638,142 @@ public sealed class PubSubWrapper
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte> t_buffer;
+    [ThreadStatic] private static ArrayBufferWriter<byte> t_buffer;
 
     private static string Json(Action<Utf8JsonWriter> write)
     {
-        var buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) write(writer);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    /// <summary>The UTF-8 body of an event batch; the batch's attribute store goes back to its pool.</summary>
+    internal static byte[] WriteBody(EventBatch batch, ref ArrayBufferWriter<byte> scratch)
+    {
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(64 * 1024);
+        try
+        {
+            buffer.ResetWrittenCount();
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("messages");
+                int at = 0;
+                for (int e = 0; e < batch.Count; e++)
+                {
+                    w.WriteStartObject();
+                    w.WriteStartObject("attributes");
+                    w.WriteString("name", batch.Names[e] ?? string.Empty);
+                    WriteAttribute(w, "value", batch.Values[e]);
+                    for (int end = batch.Ends[e]; at < end; at++) WriteAttribute(w, batch.Attributes[at].Key, batch.Attributes[at].Value);
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            return buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            // Kept for the next body, unless an unusual batch made it huge.
+            if (buffer.Capacity > 4 * 1024 * 1024) scratch = null;
+            batch.Release();
+        }
+    }
+
+    /// <summary>
+    /// A batch's events as the publish body will carry them, copied from the events' maps: the kinds
+    /// written as numbers or flags are kept (they cannot change), any other value is its invariant
+    /// text already, so the body can be written on another thread without touching the game's objects.
+    /// </summary>
+    internal sealed class EventBatch
+    {
+        public int Count;
+        public string[] Names;
+        public float[] Values;
+        public int[] Ends;
+        public KeyValuePair<string, object>[] Attributes;
+
+        public static EventBatch Take(IReadOnlyList<(string Name, float Value, Dictionary<string, object> Parameters)> events)
+        {
+            int count = events.Count, total = 0;
+            for (int e = 0; e < count; e++) total += events[e].Parameters?.Count ?? 0;
+            var batch = new EventBatch
+            {
+                Count = count,
+                Names = new string[count],
+                Values = new float[count],
+                Ends = new int[count],
+                Attributes = ArrayPool<KeyValuePair<string, object>>.Shared.Rent(Math.Max(total, 1)),
+            };
+            int at = 0;
+            for (int e = 0; e < count; e++)
+            {
+                var (name, value, parameters) = events[e];
+                batch.Names[e] = name;
+                batch.Values[e] = value;
+                if (parameters != null)
+                    foreach (var (key, v) in parameters) batch.Attributes[at++] = new(key, Settled(v));
+                batch.Ends[e] = at;
+            }
+            return batch;
+        }
+
+        private static object Settled(object value) => value switch
+        {
+            string or int or long or float or double or bool => value,
+            _ => value.ToStringInvariantCulture() ?? string.Empty,
+        };
+
+        public void Release()
+        {
+            var attributes = Attributes;
+            Attributes = null;
+            if (attributes == null) return;
+            Array.Clear(attributes, 0, Ends.Length == 0 ? 0 : Ends[^1]);
+            ArrayPool<KeyValuePair<string, object>>.Shared.Return(attributes);
+        }
+    }
+}
+
+/// <summary>
+/// Bytes sent as they are, as <see cref="ByteArrayContent"/> would, but copied into the connection
+/// from a worker: the send starts on the main thread, and a megabyte must not be written there.
+/// </summary>
+internal sealed class OffThreadBody : HttpContent
+{
+    private readonly byte[] _bytes;
+
+    public OffThreadBody(byte[] bytes) => _bytes = bytes;
+
+    protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext context) =>
+        SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+    protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext context, CancellationToken cancellationToken) =>
+        Task.Run(() => stream.WriteAsync(_bytes, cancellationToken).AsTask(), cancellationToken);
+
+    protected override bool TryComputeLength(out long length)
+    {
+        length = _bytes.Length;
+        return true;
+    }
+
+    protected override Task<Stream> CreateContentReadStreamAsync() => Task.FromResult<Stream>(new MemoryStream(_bytes, false));
+}
+
+/// <summary>A publish body as UTF-8 bytes (what is sent) and as text (what is stored for a retry), each made when first needed.</summary>
+internal sealed class PublishBody
+{
+    private byte[] _bytes;
+    private string _text;
+
+    public static PublishBody FromBytes(byte[] bytes) => new() { _bytes = bytes };
+
+    public static PublishBody FromText(string text) => new() { _text = text ?? string.Empty };
+
+    public byte[] Bytes => _bytes ??= Encoding.UTF8.GetBytes(_text);
+
+    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using Engine;
 using Trevik.Cloud.Sdk.Google;
 using Trevik.IDFA;
@@ -30,6 +32,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
 
     private static readonly object _lock = new();
     private static CommonTrevalyticsDataStore _commonDataStore;
+    private static CommonTrevalyticsDataStore _loadedCommonData;
     private static double _lastTimeRecordedSpentOnCurrentSession;
     private static double _timeOfPreviousVirtualSessions;
     private static long _lostFocusTsInSeconds = -1;
@@ -41,7 +44,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
 
     static TrevalyticsClient() => EngineRuntime.AddResetHook(static () =>
     {
-        lock (_lock) _commonDataStore = null;
+        lock (_lock) _commonDataStore = _loadedCommonData = null;
         _lastTimeRecordedSpentOnCurrentSession = 0;
         _timeOfPreviousVirtualSessions = 0;
         _lostFocusTsInSeconds = -1;
@@ -86,7 +89,15 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
     {
         get
         {
-            lock (_lock) return _commonDataStore ?? RetrieveCommonDataStore();
+            // Every event reads it: once wholly loaded, without the lock.
+            var record = Volatile.Read(ref _loadedCommonData);
+            if (record != null) return record;
+            lock (_lock)
+            {
+                record = _commonDataStore ?? RetrieveCommonDataStore();
+                Volatile.Write(ref _loadedCommonData, record);
+                return record;
+            }
         }
     }
 
@@ -212,24 +223,51 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         foreach (var key in parameters.Keys)
             if (key.Contains(' ')) { any = true; break; }
         if (!any) return;
-        foreach (var key in parameters.Keys.ToList())
+        int count = parameters.Count;
+        var keys = ArrayPool<string>.Shared.Rent(count);
+        try
         {
-            if (!key.Contains(' ')) continue;
-            string underscored = key.Replace(' ', '_');
-            if (parameters.TryGetValue(underscored, out var existing))
-                Log.Warning(string.Format("ReformatKeysWithUnderscore: {0} already exists with value {1}, {2} with {3} value will be removed", underscored, existing, key, parameters[key]));
-            else
-                parameters[underscored] = parameters[key];
-            parameters.Remove(key);
+            parameters.Keys.CopyTo(keys, 0);
+            for (int i = 0; i < count; i++)
+            {
+                string key = keys[i];
+                if (!key.Contains(' ')) continue;
+                string underscored = Underscored(key);
+                if (parameters.TryGetValue(underscored, out var existing))
+                    Log.Warning(string.Format("ReformatKeysWithUnderscore: {0} already exists with value {1}, {2} with {3} value will be removed", underscored, existing, key, parameters[key]));
+                else
+                    parameters[underscored] = parameters[key];
+                parameters.Remove(key);
+            }
         }
+        finally
+        {
+            Array.Clear(keys, 0, count);
+            ArrayPool<string>.Shared.Return(keys);
+        }
+    }
+
+    // The centre's names carry blanks ("client ts"), so nearly every event asks for the same few.
+    private static readonly ConcurrentDictionary<string, string> _underscored = new(StringComparer.Ordinal);
+
+    private static string Underscored(string key)
+    {
+        if (_underscored.TryGetValue(key, out var done)) return done;
+        done = key.Replace(' ', '_');
+        // Names made up at run time must not grow the table for good.
+        if (_underscored.Count >= 4096) _underscored.Clear();
+        _underscored[key] = done;
+        return done;
     }
 
     internal static string CheckForEventLockedKeysAndFormat(string name, Dictionary<string, object> parameters)
     {
         ReformatKeysWithUnderscore(parameters);
         EventParametersKeys.RenameForbiddenKeys(name, parameters, Keys.eventReservedKeys);
-        bool complete = Keys.transacReservedKeys.All(parameters.ContainsKey);
-        if (Keys.transacPossibleNames.Contains(name))
+        bool complete = true;
+        foreach (var reserved in Keys.transacReservedKeys)
+            if (!parameters.ContainsKey(reserved)) { complete = false; break; }
+        if (Array.IndexOf(Keys.transacPossibleNames, name) >= 0)
         {
             if (!complete)
             {
@@ -254,7 +292,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         if (!UpdatingConversionValue(name, parameters, record) && record.conversionValue != -1)
         {
             parameters[Keys.CONV_VALUE_VERSION] = record.conversionValueVersion;
-            parameters[Keys.CONVERSION_VALUE] = record.conversionValue;
+            parameters[Keys.CONVERSION_VALUE] = _conversionBox.Of(record.conversionValue);
         }
         UpdatePlayTime();
         var app = SelectedApplication()
@@ -265,14 +303,29 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         parameters[Keys.IDFA] = record.idfa;
         parameters[Keys.DEVICE_ID] = DeviceIdentifierManager.GetDeviceIdentifier();
         parameters[Keys.SESSION_ID] = _sessionId;
-        parameters[Keys.SESSION_NB] = record.nb_sessions;
-        parameters[Keys.SESSION_PLAY_TIME] = (int)_currentSessionTime;
-        parameters[Keys.TOTAL_PLAY_TIME] = (int)_totalPlayTime;
+        parameters[Keys.SESSION_NB] = _sessionNumberBox.Of(record.nb_sessions);
+        parameters[Keys.SESSION_PLAY_TIME] = _sessionTimeBox.Of((int)_currentSessionTime);
+        parameters[Keys.TOTAL_PLAY_TIME] = _totalTimeBox.Of((int)_totalPlayTime);
         parameters[Keys.APP_VERSION] = EngineApplication.Version;
-        parameters[Keys.APP_BUILD] = app.BuildNumber;
+        parameters[Keys.APP_BUILD] = _buildBox.Of(app.BuildNumber);
         parameters[Keys.ANALYTICS_VERSION] = AnalyticsCenterVersion.Version;
         parameters[Keys.TREVALYTICS_VERSION] = TrevalyticsProviderVersion.Version;
         parameters[Keys.PUBSUB_VERSION] = GcpPubsubSdkVersion.Version;
+    }
+
+    // The stamped numbers change seldom from one event to the next: their boxes are shared while they stay.
+    private BoxedInt _sessionNumberBox, _sessionTimeBox, _totalTimeBox, _buildBox, _conversionBox;
+
+    private struct BoxedInt
+    {
+        private object _box;
+
+        public object Of(int value)
+        {
+            var box = _box;
+            if (box is int held && held == value) return box;
+            return _box = value;
+        }
     }
 
     private static void SetupNameAndGroupAbTest(string name, CommonTrevalyticsDataStore record)
@@ -317,7 +370,7 @@ public abstract class TrevalyticsClient : IAnalyticsProvider
         lock (_eventsList)
         {
             copy = _eventsList;
-            _eventsList = new();
+            _eventsList = new(copy.Count);
             _isBatching = false;
         }
         if (copy.Count > 0)
