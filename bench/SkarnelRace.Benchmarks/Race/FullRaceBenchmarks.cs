@@ -27,6 +27,7 @@ public class FullRaceBenchmarks
     private HeadlessHost _host;
     private GameController _game;
     private string _course;
+    private PlayerBehaviour[] _runners;
 
     /// <summary>Simulated seconds of the last race run, for the speed-up figure.</summary>
     private double _simulated;
@@ -63,6 +64,7 @@ public class FullRaceBenchmarks
         game.LaunchGame();
         if (!host.StepUntil(game.IsInGame, 600, Step)) throw new InvalidOperationException("The race did not start.");
         _game = game;
+        _runners = parts.Field._playerBehaviours.Concat(parts.Field._playerBehavioursChase).ToArray();
         _course = string.Join(",", parts.Patterns.GetPatternSpawneds().Select(p => p.GameObject.Name.Replace("(Clone)", "")));
     }
 
@@ -100,6 +102,10 @@ public class FullRaceBenchmarks
     public void Report()
     {
         Console.WriteLine($"// {Runners} runners, stage {Stage} on {_course}: simulated race {_simulated:0.00} s");
+        // The last race's places and where each runner stopped, to show a change leaves the race as it was.
+        var order = _runners.OrderBy(r => r._currentPlace).Select(r => $"{r.GameObject.Name}={r._currentPlace}");
+        Console.WriteLine($"// places: {string.Join(" ", order)}");
+        Console.WriteLine($"// stops: {string.Join(" ", _runners.Select(r => r.Transform.Position.ToString()))}");
         _host?.Dispose();
     }
 }

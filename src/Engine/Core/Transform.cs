@@ -178,7 +178,9 @@ public class Transform : Component, IEnumerable<Transform>
         // (animators set a bone's pose right after its parent's move has marked it).
         if (_settledDirty) return;
         _rotationKnown = false;
-        _version = Interlocked.Increment(ref _globalVersion);
+        // Versions are compared only with earlier versions of the same transform, and a transform is
+        // moved on one thread: its own count is enough, with no shared counter to increment atomically.
+        _version++;
         _hasChanged = true;
         _dirty = true;
         if (_poseWatched) WatchedPoseChanged?.Invoke(this);
@@ -419,6 +421,8 @@ public class Transform : Component, IEnumerable<Transform>
             ChildList.Add(c);
         }
         old.ChildList.Clear();
+        // Past every version the old one gave out, so no one holding one of those sees this as unchanged.
+        _version = Math.Max(_version, old._version);
         MarkDirty();
     }
 

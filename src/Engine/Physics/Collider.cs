@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal ItemList<Collider> Near;   // course leaves near the collider, kept while the course is unchanged
     [NonSerialized] internal Vector3 NearMin, NearMax;
     [NonSerialized] internal int NearVersion, NearMask;
+    [NonSerialized] internal Matrix4x4 ShapePose;       // the transform's matrix that Shape was worked out from
+    [NonSerialized] internal bool ShapePoseKnown;       // Shape is that of ShapePose with the current settings
 
     public bool IsTrigger
     {
@@ -86,8 +88,24 @@ public abstract class Collider : Behaviour
     /// <summary>The unit shape's placement for debug drawing.</summary>
     internal abstract PhysicsDebugShape DebugShape();
 
+    /// <summary>Works the shape out again unless the transform's matrix is, bit for bit, the one it came from; true when worked out.</summary>
+    internal bool RefreshShape()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        if (ShapePoseKnown && SameBits(m, ShapePose)) return false;
+        Shape = ComputeShape();
+        ShapePose = m;
+        ShapePoseKnown = true;
+        return true;
+    }
+
+    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
+        => System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
     private protected void ShapeChanged()
     {
+        ShapePoseKnown = false;
         OnShapeSettingChanged();
         if (IsInWorld) PhysicsWorld.MarkDirty(this);
     }
@@ -106,6 +124,7 @@ public abstract class Collider : Behaviour
         WorldGeneration = -1;
         Queued = false;
         Body = null;
+        ShapePoseKnown = false;
     }
 
     // ---- shared shape maths ----

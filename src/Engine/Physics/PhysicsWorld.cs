@@ -79,7 +79,8 @@ internal static class PhysicsWorld
         if (c.IsInWorld) return;
         c.WorldGeneration = Generation;
         c.Serial++;
-        c.Shape = c.ComputeShape();
+        c.ShapePoseKnown = false;
+        c.RefreshShape();
         c.FatProxy = false;
         SetBody(c, c.FindBody());
         c.OnBody = c.Body != null;
@@ -183,8 +184,14 @@ internal static class PhysicsWorld
             c.Queued = false;
             if (!c.IsInWorld || c.Destroyed) continue;
             SetBody(c, c.FindBody());
-            c.Shape = c.ComputeShape();
+            // Marks come from any write to the transform or above it; many leave the matrix as it was.
+            bool reshaped = c.RefreshShape();
             bool moving = c.Body != null;
+            if (!reshaped && moving == c.OnBody && (!moving || c.FatProxy))
+            {
+                StoreLeaf(c); // the layer or trigger flag may have changed
+                continue;
+            }
             if (moving != c.OnBody)
             {
                 // It joined or left a body: over to the other tree.

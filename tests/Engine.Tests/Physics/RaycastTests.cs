@@ -197,6 +197,47 @@ public class RaycastTests
         }
     }
 
+    public static TheoryData<string, bool> PieceWrites => new()
+    {
+        // what is written to a course piece (a box at z = 5 under a holder at the origin) | whether the course's tree changes
+        { "its position, as it is", false },
+        { "its rotation, as it is", false },
+        { "its scale, as it is", false },
+        { "its holder's position, as it is", false },
+        { "a new holder at the origin, keeping its place", false },
+        { "its position, a thousandth on", true },
+        { "its holder's rotation, a degree on", true },
+        { "its size", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PieceWrites))]
+    public void WritesThatLeaveAPiecesPoseAsItWasLeaveTheCoursesTreeAlone(string write, bool changes)
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("holder");
+        var box = Box(V(0, 0, 5), V(1, 1, 1), parent: holder.Transform);
+        var t = box.Transform;
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out _, 10f));
+        int version = PhysicsWorld.Static.Version;
+        switch (write)
+        {
+            case "its position, as it is": t.Position = t.Position; break;
+            case "its rotation, as it is": t.Rotation = t.Rotation; break;
+            case "its scale, as it is": t.LocalScale = t.LocalScale; break;
+            case "its holder's position, as it is": holder.Transform.Position = holder.Transform.Position; break;
+            case "a new holder at the origin, keeping its place": t.SetParent(new GameObject("other").Transform, true); break;
+            case "its position, a thousandth on": t.Position += V(0, 0, 1e-3f); break;
+            case "its holder's rotation, a degree on": holder.Transform.EulerAngles = V(0, 1, 0); break;
+            case "its size": box.Size = V(1, 1, 3); break;
+        }
+        Assert.True(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, out var hit, 10f));
+        Assert.Equal(changes, PhysicsWorld.Static.Version != version);
+        // Whatever was skipped, the hit is where the piece is now.
+        Assert.True(Geometry.Ray(box.ComputeShape(), Vector3.Zero, Vec3.Forward, 10f, out float fresh, out _, out _));
+        Assert.Equal(fresh, hit.Distance);
+    }
+
     [Fact]
     public void HitsLeadToComponentsOnTheColliderOrItsParents()
     {
