@@ -5,10 +5,14 @@ public static class Rotations
 {
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vec3.Right, x * Mathf.Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vec3.Up, y * Mathf.Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vec3.Forward, z * Mathf.Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        // The product of the turns about Y, X and Z (qy * qx * qz) written out: each term the general
+        // product adds beyond these is a product with zero, so the floats come out the same.
+        var (sx, cx) = MathF.SinCos(x * Mathf.Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(y * Mathf.Deg2Rad * 0.5f);
+        var (sz, cz) = MathF.SinCos(z * Mathf.Deg2Rad * 0.5f);
+        float w = cy * cx, px = cy * sx, py = sy * cx, pz = -(sy * sx);
+        return Quaternion.Normalize(new Quaternion(
+            px * cz + py * sz, py * cz - px * sz, w * sz + pz * cz, w * cz - pz * sz));
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
