@@ -17,6 +17,9 @@ internal sealed class BoundClip
         public Vector4 LastEuler;  // the angles written last, and the rotation they gave
         public Quaternion LastRotation;
         public bool HasLast;
+        // The half turns of the Y and Z angles last used: a limb swings about X while the other two hold.
+        public float TurnY, TurnZ, SinY, CosY, SinZ, CosZ;
+        public bool HasTurnY, HasTurnZ;
         public Vector4 LastValue;  // other properties: the value written last, to skip writing it again
         public bool HasLastValue;
     }
@@ -113,17 +116,21 @@ internal sealed class BoundClip
         }
         // The same angles over a rotation this property wrote give that rotation again.
         if (unchanged && v == p.LastEuler) return;
-        t.LocalRotation = Euler(v.X, v.Y, v.Z);
+        if (!p.HasTurnY || v.Y != p.TurnY) { (p.SinY, p.CosY) = Rotations.HalfTurn(v.Y); p.TurnY = v.Y; p.HasTurnY = true; }
+        if (!p.HasTurnZ || v.Z != p.TurnZ) { (p.SinZ, p.CosZ) = Rotations.HalfTurn(v.Z); p.TurnZ = v.Z; p.HasTurnZ = true; }
+        var (sx, cx) = Rotations.HalfTurn(v.X);
+        t.LocalRotation = Rotations.Euler(sx, cx, p.SinY, p.CosY, p.SinZ, p.CosZ);
         p.LastEuler = v;
         p.LastRotation = t.LocalRotation;
         p.HasLast = true;
     }
 
-    // The rotation of Euler angles, as Rotations.Euler gives it; a limb swinging about one axis skips
-    // the two turns by zero (the same quaternion: products with 0 and 1 are exact).
+    // The rotation of Euler angles as a clip writes it, from the same half turns it keeps for Y and Z.
     internal static Quaternion Euler(float x, float y, float z)
     {
-        if (y != 0f || z != 0f) return Rotations.Euler(x, y, z);
-        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vec3.Right, x * Mathf.Deg2Rad));
+        var (sx, cx) = Rotations.HalfTurn(x);
+        var (sy, cy) = Rotations.HalfTurn(y);
+        var (sz, cz) = Rotations.HalfTurn(z);
+        return Rotations.Euler(sx, cx, sy, cy, sz, cz);
     }
 }

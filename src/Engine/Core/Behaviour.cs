@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
     [NonSerialized] internal int UpdateIndex = -1;
     [NonSerialized] internal int FixedIndex = -1;
     [NonSerialized] internal int LateIndex = -1;
+    [NonSerialized] internal int SystemIndex = -1;  // place in the engine system that ticks it (animators, effects)
     [NonSerialized] internal bool StartQueued;
     [NonSerialized] internal List<Routine> Routines;
 
@@ -135,7 +136,7 @@ public abstract class Behaviour : Component
     private protected override void OnCloned(EngineObject original)
     {
         Awoken = Started = EnabledActive = StartQueued = false;
-        UpdateIndex = FixedIndex = LateIndex = -1;
+        UpdateIndex = FixedIndex = LateIndex = SystemIndex = -1;
         Routines = null;
     }
 

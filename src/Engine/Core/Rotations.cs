@@ -5,10 +5,23 @@ public static class Rotations
 {
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vec3.Right, x * Mathf.Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vec3.Up, y * Mathf.Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vec3.Forward, z * Mathf.Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        // The product of the turns about Y, X and Z (qy * qx * qz) written out: each term the general
+        // product adds beyond these is a product with zero, so the floats come out the same.
+        var (sx, cx) = HalfTurn(x);
+        var (sy, cy) = HalfTurn(y);
+        var (sz, cz) = HalfTurn(z);
+        return Euler(sx, cx, sy, cy, sz, cz);
+    }
+
+    /// <summary>Sine and cosine of half an angle in degrees, as <see cref="Euler(float,float,float)"/> takes them.</summary>
+    internal static (float sin, float cos) HalfTurn(float degrees) => MathF.SinCos(degrees * Mathf.Deg2Rad * 0.5f);
+
+    /// <summary>The rotation of Euler angles given as the <see cref="HalfTurn"/> of each.</summary>
+    internal static Quaternion Euler(float sx, float cx, float sy, float cy, float sz, float cz)
+    {
+        float w = cy * cx, px = cy * sx, py = sy * cx, pz = -(sy * sx);
+        return Quaternion.Normalize(new Quaternion(
+            px * cz + py * sz, py * cz - px * sz, w * sz + pz * cz, w * cz - pz * sz));
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);

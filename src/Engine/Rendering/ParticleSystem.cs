@@ -295,23 +295,29 @@ public sealed class ParticleSystem : Renderer
 
     private void MoveParticles(float dt)
     {
-        var gravity = new Vector3(0, -9.81f, 0) * GravityModifier;
-        for (int i = 0; i < _count; i++)
+        // The settings are read once a step, not once a particle (a curve's evaluation cannot change them).
+        var fall = new Vector3(0, -9.81f, 0) * GravityModifier * dt;
+        var size = SizeOverLifetime;
+        bool fade = FadeOut;
+        var particles = _particles;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.RemainingLifetime -= dt;
             if (p.RemainingLifetime <= 0f)
             {
-                _particles[i] = _particles[--_count];
+                particles[i] = particles[--count];
                 i--;
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity += fall;
             p.Position += p.Velocity * dt;
             float age = p.Age01;
-            p.Size = SizeOverLifetime != null ? p.StartSize * SizeOverLifetime.Evaluate(age) : p.StartSize;
-            p.Color = FadeOut ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
+            p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
+            p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
         }
+        _count = count;
         if (!_emitting && _count == 0) _playing = false;
     }
 

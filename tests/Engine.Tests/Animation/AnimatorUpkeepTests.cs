@@ -74,8 +74,54 @@ public class AnimatorUpkeepTests
     [InlineData(60f, -0f, 0f)]
     [InlineData(60f, 0f, -25f)]
     [InlineData(-150f, 12f, 0f)]
+    [InlineData(-150f, 180f, 180f)]
     public void TheClipsRotationOfEulerAnglesIsTheEnginesOwn(float x, float y, float z)
         => Assert.Equal(Rotations.Euler(x, y, z), BoundClip.Euler(x, y, z));
+
+    // A limb swung about X keeps the other two angles; each change of them, by the clip or from
+    // outside, must turn the limb by the new angles, frame after frame.
+    [Theory]
+    [InlineData("x", 0f, 0f)]
+    [InlineData("x", 180f, 180f)]
+    [InlineData("xy", 0f, 25f)]
+    [InlineData("xz", 180f, -40f)]
+    [InlineData("xyz", 10f, 5f)]
+    public void ALimbsRotationFollowsEveryChangeOfItsHeldAngles(string channels, float firstY, float firstZ)
+    {
+        using var host = new HeadlessHost();
+        var body = new GameObject("Body");
+        var limb = new GameObject("Limb");
+        limb.Transform.SetParent(body.Transform);
+        var clip = new AnimationClip("Swing", 1f, loop: true);
+        var curves = new Dictionary<char, AnimationCurve>
+        {
+            ['x'] = AnimationCurve.Linear(0f, -150f, 1f, 60f),
+            ['y'] = AnimationCurve.Linear(0f, 0f, 1f, 90f),
+            ['z'] = AnimationCurve.Constant(0f, 1f, 30f),
+        };
+        foreach (char ch in channels) clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles." + ch, curves[ch]);
+        var c = new AnimatorController("Swings");
+        c.BaseLayer.AddState("Swing", clip);
+        var animator = body.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+
+        var outside = new[] { new Vector3(0f, firstY, firstZ), new Vector3(0f, firstY + 35f, firstZ - 15f), new Vector3(0f, 0f, 0f) };
+        float time = 0f;
+        foreach (var written in outside)
+        {
+            limb.Transform.LocalEulerAngles = written;
+            var held = limb.Transform.LocalEulerAngles;
+            for (int frame = 0; frame < 4; frame++)
+            {
+                animator.Advance(Frame);
+                time += Frame;
+                float y = channels.Contains('y') ? curves['y'].Evaluate(time) : held.Y;
+                float z = channels.Contains('z') ? curves['z'].Evaluate(time) : held.Z;
+                var expected = Quaternion.Normalize(Rotations.Euler(curves['x'].Evaluate(time), y, z));
+                Assert.Equal(expected, limb.Transform.LocalRotation);
+            }
+        }
+    }
 
     /// <summary>Idle goes to Run when the transition under test fires; Idle holds nothing else.</summary>
     private static (Animator, AnimatorStateTransition, AnimatorState idle, AnimatorState run) Machine()

@@ -560,19 +560,26 @@ public class Renderer3DController : Behaviour
     protected override void LateUpdate()
     {
         if (!ready || _renderCamera == null || !_renderCamera.GameObject.ActiveSelf) return;
-        _frame.Clear();
-        _frame.AddRange(_ordered);
-        if (nbDispatch <= 1)
+        // The renderers are walked as they stand at the start of the frame; they are copied (a render may
+        // change them) only once one is to render, as in a race none is.
+        bool dispatched = nbDispatch > 1;
+        int stride = dispatched ? nbDispatch : 1;
+        var list = _ordered;
+        bool copied = false;
+        for (int i = dispatched ? currentDispatchFrame : 0; i < list.Count; i += stride)
         {
-            foreach (var r in _frame)
-                if (r.IsReadyToRender(CheckIfRawImageIsVisibleOnScreen) && !RenderedThisFrame(r)) ForceRender(r);
+            var r = list[i];
+            if (!r.IsReadyToRender(CheckIfRawImageIsVisibleOnScreen) || RenderedThisFrame(r)) continue;
+            if (!copied)
+            {
+                _frame.Clear();
+                _frame.AddRange(list);
+                list = _frame;
+                copied = true;
+            }
+            ForceRender(r);
         }
-        else
-        {
-            for (int i = currentDispatchFrame; i < _frame.Count; i += nbDispatch)
-                if (_frame[i].IsReadyToRender(CheckIfRawImageIsVisibleOnScreen) && !RenderedThisFrame(_frame[i])) ForceRender(_frame[i]);
-            currentDispatchFrame = (currentDispatchFrame + 1) % nbDispatch;
-        }
+        if (dispatched) currentDispatchFrame = (currentDispatchFrame + 1) % nbDispatch;
         _renderCamera.TargetTexture = DefaultTexture;
     }
 
