@@ -56,8 +56,13 @@ public class FullRaceBenchmarks
         DataCache.CacheValue(GameController.SaveCurrentStageKey, Stage);
 #pragma warning restore CS0618
         var parts = RaceScene.BuildParts(SceneManager.GetActiveScene());
-        if (Runners > 11) AddRivals(parts, Runners - 11);
         parts.Field._random = new System.Random(12345);
+        if (Runners > 11)
+        {
+            AddRivals(parts, Runners - 11);
+            // The field counts its runners when it is set up: set it up again so the added ones race.
+            parts.Field.Init(parts.Patterns.GetPatternSpawneds());
+        }
         parts.Field.Reset(parts.Patterns.GetPatternSpawneds(), false);
         var game = parts.Game;
         host.Step(3, Step);
