@@ -13,9 +13,6 @@ internal sealed partial class DisplayProbe : IDisposable
 {
     private const string LibX11 = "libX11.so.6";
 
-    // X protocol error codes of a window or drawable that no longer exists.
-    private const byte BadWindow = 3, BadDrawable = 9;
-
     [LibraryImport(LibX11)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
@@ -24,6 +21,27 @@ internal sealed partial class DisplayProbe : IDisposable
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(LibX11)]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(LibX11)]
+    private static unsafe partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+    [LibraryImport(LibX11)]
+    private static unsafe partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* value);
+
+    [LibraryImport(LibX11)]
+    private static unsafe partial int XFree(void* data);
+
+    [LibraryImport(LibX11)]
+    private static partial int XSync(IntPtr display, int discard);
+
+    private const nuint XaCardinal = 6;
 
     [LibraryImport("libc", EntryPoint = "_exit")]
     private static partial void LibcExit(int status);
@@ -54,6 +72,8 @@ internal sealed partial class DisplayProbe : IDisposable
     private static IntPtr _previousHandler;
     private static bool _handlerInstalled;
     private static volatile bool _windowLost;
+    private static nuint _window;
+    private static IntPtr _searching;
     private static int _otherErrors;
 
     private DisplayProbe(IntPtr display) => _display = display;
@@ -120,8 +140,49 @@ internal sealed partial class DisplayProbe : IDisposable
     {
         if (!OperatingSystem.IsLinux() || _handlerInstalled) return;
         _windowLost = false;
+        _window = 0;
         _previousHandler = XSetErrorHandler(&OnError);
         _handlerInstalled = true;
+    }
+
+    /// <summary>
+    /// Finds the window this process opened (the one whose _NET_WM_PID is this process), so that only
+    /// errors about it count as its loss; without it, every lost window or drawable does.
+    /// Call after <see cref="CatchErrors"/>, while this probe is open.
+    /// </summary>
+    public unsafe nuint FindOwnWindow()
+    {
+        _window = 0;
+        if (_display == IntPtr.Zero || !_handlerInstalled) return 0;
+        // Windows that vanish during the walk fail this connection's requests; those are not the game's.
+        _searching = _display;
+        try
+        {
+            var pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
+            if (pidAtom != 0) _window = Search(XDefaultRootWindow(_display), pidAtom, (nuint)Environment.ProcessId);
+            XSync(_display, 0);
+        }
+        finally { _searching = IntPtr.Zero; }
+        return _window;
+    }
+
+    private unsafe nuint Search(nuint window, nuint pidAtom, nuint pid)
+    {
+        if (XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, XaCardinal, out var type, out int format, out var items, out _, out var value) == 0 && value != null)
+        {
+            // Format 32 comes as a C long an item.
+            bool ours = type == XaCardinal && format == 32 && items == 1 && *(nuint*)value == pid;
+            XFree(value);
+            if (ours) return window;
+        }
+        if (XQueryTree(_display, window, out _, out _, out var children, out uint count) == 0) return 0;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+                if (Search(children[i], pidAtom, pid) is var found and not 0) return found;
+        }
+        finally { if (children != null) XFree(children); }
+        return 0;
     }
 
     /// <summary>Puts Xlib's previous error handler back.</summary>
@@ -136,7 +197,8 @@ internal sealed partial class DisplayProbe : IDisposable
     private static unsafe int OnError(IntPtr display, XErrorEvent* error)
     {
         // Called from inside Xlib: note the error and return; logging happens in the frame.
-        if (error->ErrorCode is BadWindow or BadDrawable) _windowLost = true;
+        if (display == _searching) return 0;
+        if (WindowLoss.Means(error->ErrorCode, error->ResourceId, _window)) _windowLost = true;
         else Interlocked.Increment(ref _otherErrors);
         return 0;
     }

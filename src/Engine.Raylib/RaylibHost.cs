@@ -111,6 +111,8 @@ public sealed class RaylibHost : IHost
         if (!Rl.Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (see the raylib warnings above).");
         DisplayProbe.CatchErrors();
+        if (OperatingSystem.IsLinux() && probe.FindOwnWindow() == 0)
+            Log.Info("The window was not found on the display: any lost window will end the game.");
         // Escape is the back button, not a way out.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(90, 160);

@@ -44,8 +44,21 @@ public static class Program
             return 0;
         }
         // The game's code compiled on another thread while the window opens and the splash shows.
-        CodeWarmer.Start(typeof(GameObject).Assembly, typeof(RaylibHost).Assembly, typeof(Platform.PlatformServices).Assembly,
+        var warmer = CodeWarmer.Start(typeof(GameObject).Assembly, typeof(RaylibHost).Assembly, typeof(Platform.PlatformServices).Assembly,
             typeof(Content.Scenes).Assembly, typeof(Program).Assembly);
+        try { return Run(options, demoUi); }
+        finally
+        {
+            // Never left compiling while the runtime tears down after Main.
+            if (!warmer.Stop(WarmerStopLimit)) Console.Error.WriteLine("The code warmer did not stop in time.");
+        }
+    }
+
+    /// <summary>How long the end waits for the code warmer to finish the method it compiles.</summary>
+    private static readonly TimeSpan WarmerStopLimit = TimeSpan.FromSeconds(10);
+
+    private static int Run(RaylibHostOptions options, bool demoUi)
+    {
         options.Identity = Identity;
         options.Title = WindowTitle;
 

@@ -42,4 +42,38 @@ public class CodeWarmerTests
         Assert.Equal(2, new User().Sum());
         lock (Initialised) Assert.Equal(new[] { nameof(Early), nameof(Strict) }, Initialised.Order());
     }
+
+    private sealed class Later
+    {
+        public int One() => 1;
+        public int Two() => 2;
+    }
+
+    /// <summary>User's type, then a wait at the gate, then Later's.</summary>
+    private static IEnumerable<Type> Gated(ManualResetEventSlim reached, ManualResetEventSlim gate)
+    {
+        yield return typeof(User);
+        reached.Set();
+        gate.Wait(TimeSpan.FromSeconds(30));
+        yield return typeof(Later);
+    }
+
+    [Fact]
+    public void StoppingTheWarmerWaitsForItsThreadAndCompilesNothingAfter()
+    {
+        using var reached = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var warmer = CodeWarmer.Start(Gated(reached, gate));
+        Assert.True(reached.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+
+        // Held mid-way: a stop that cannot wait says the thread still runs.
+        Assert.False(warmer.Stop(TimeSpan.Zero));
+        Assert.True(warmer.IsRunning);
+
+        gate.Set();
+        Assert.True(warmer.Stop(TimeSpan.FromSeconds(30)));
+        Assert.False(warmer.IsRunning);
+        // User's two methods, none of Later's.
+        Assert.Equal(2, warmer.Compiled);
+    }
 }

@@ -64,7 +64,7 @@ public sealed class DesktopStartTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheWindowEndsTheGameThroughItsQuitWithTheSaveWritten()
+    public void AnotherWindowsLossLeavesTheGameRunningAndDestroyingItsOwnEndsItThroughItsQuitWithTheSaveWritten()
     {
         var xdotool = DesktopApp.FindProgram("xdotool");
         if (xdotool == null) Assert.Skip("xdotool is not installed (CI installs it).");
@@ -72,8 +72,12 @@ public sealed class DesktopStartTests : IDisposable
         using var game = DesktopApp.Start(_dir, server.Display);
 
         var window = DesktopApp.WaitForWindow(xdotool, server.Display, game);
-        // Let it run a few frames into the scene, then destroy the window as a tool or a crashed window manager would.
-        Thread.Sleep(3000);
+        // Let it run a few frames into the scene; a drag from a window that is gone is no loss of the game's own.
+        Thread.Sleep(2000);
+        XDragSource.EnterFromVanishedWindow(server.Display, nuint.Parse(window));
+        Thread.Sleep(1500);
+        Assert.False(game.HasExited, "the game ended on another window's loss");
+        // Then destroy its window as a tool or a crashed window manager would.
         var (closed, _, closeErrors) = DesktopApp.Tool(xdotool, server.Display, "windowclose", window);
         Assert.True(closed == 0, "xdotool windowclose failed: " + closeErrors);
 
