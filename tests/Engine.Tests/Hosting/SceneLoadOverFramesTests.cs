@@ -3,7 +3,7 @@ using System.Collections;
 namespace Engine.Tests.Hosting;
 
 /// <summary>A scene whose builder works in parts, loaded at once or one part a frame.</summary>
-public class SceneLoadInPartsTests
+public class SceneLoadOverFramesTests
 {
     private static readonly List<string> Events = new();
 
