@@ -21,4 +21,21 @@ public static class RealTimeStepping
         }
         return true;
     }
+
+    /// <summary>
+    /// Steps frames with a millisecond's pause between them, so work on other threads (a loopback
+    /// peer, a worker) can land, until the condition holds; game time runs ahead of the wall clock.
+    /// False when the condition did not hold within <paramref name="maxSeconds"/> of wall-clock time.
+    /// </summary>
+    public static bool StepUntilWithin(this HeadlessHost host, Func<bool> done, double maxSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 }

@@ -357,15 +357,8 @@ public static class ChestRoomContent
 
     private static Text Label(RectTransform rt, string content, int size)
     {
-        var text = UiBuilder.Label(rt, content, size, Color.White);
+        var text = SkarnelRace.Content.InterfaceKit.FittedLabel(rt, content, size, Outline);
         Paint(text, "TextMat");
-        text.FontStyle = FontStyle.Bold;
-        text.OutlineColor = Outline;
-        text.OutlineWidth = 4f;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 24;
-        text.ResizeTextMaxSize = size;
-        text.RaycastTarget = false;
         return text;
     }
 

@@ -71,6 +71,20 @@ internal static class InterfaceKit
         return text;
     }
 
+    /// <summary>Bold text with a rim filling <paramref name="rt"/>, shrinking to fit down to 24 px; not a tap target.</summary>
+    public static Text FittedLabel(RectTransform rt, string content, int maxSize, Color outline)
+    {
+        var text = Platform.Desktop.UiBuilder.Label(rt, content, maxSize, Color.White);
+        text.FontStyle = FontStyle.Bold;
+        text.OutlineColor = outline;
+        text.OutlineWidth = 4f;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 24;
+        text.ResizeTextMaxSize = maxSize;
+        text.RaycastTarget = false;
+        return text;
+    }
+
     public static Image Box(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {
         var image = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();

@@ -46,13 +46,7 @@ public sealed class AnalyticsPipelineTests : IDisposable
 
     private void Until(Func<bool> done, double maxSeconds = 10)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("The awaited state never came.");
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        if (!_host.StepUntilWithin(done, maxSeconds)) throw new TimeoutException("The awaited state never came.");
     }
 
     private IEnumerable<Dictionary<string, string>> Published => _cloud.Publishes.Where(p => !p.IsUserProperty).SelectMany(p => p.Messages);

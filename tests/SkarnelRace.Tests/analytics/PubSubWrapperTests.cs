@@ -58,13 +58,7 @@ public sealed class PubSubWrapperTests : IDisposable
     // Real requests travel meanwhile; the bound only keeps a broken test from hanging.
     private void Until(Func<bool> done, double maxSeconds = 10)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("The awaited state never came. Log: " + string.Join(" | ", _log.Lines.Select(l => l.Message)) + " Problems: " + string.Join(",", _cloud.Problems));
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        if (!_host.StepUntilWithin(done, maxSeconds)) throw new TimeoutException("The awaited state never came. Log: " + string.Join(" | ", _log.Lines.Select(l => l.Message)) + " Problems: " + string.Join(",", _cloud.Problems));
     }
 
     private static (string, float, Dictionary<string, object>) Event(string name, params (string Key, object Value)[] parameters) =>

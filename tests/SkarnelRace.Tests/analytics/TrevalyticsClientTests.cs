@@ -305,13 +305,7 @@ public sealed class GoogleTrevalyticsTests : IDisposable
 
     private void Until(Func<bool> done, double maxSeconds = 10)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("The awaited state never came.");
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        if (!_host.StepUntilWithin(done, maxSeconds)) throw new TimeoutException("The awaited state never came.");
     }
 
     [Theory]

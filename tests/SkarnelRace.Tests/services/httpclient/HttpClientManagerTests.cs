@@ -27,13 +27,7 @@ public sealed class HttpClientManagerTests : IDisposable
     // Real requests travel meanwhile; the bound only keeps a broken test from hanging.
     private void Until(Func<bool> done, double maxSeconds = 10)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("The posts never ended.");
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        if (!_host.StepUntilWithin(done, maxSeconds)) throw new TimeoutException("The posts never ended.");
     }
 
     private HttpResponseMessage Wait(Task<HttpResponseMessage> post)

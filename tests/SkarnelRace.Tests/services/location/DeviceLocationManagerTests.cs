@@ -43,13 +43,7 @@ public sealed class DeviceLocationManagerTests : IDisposable
     // Real requests travel meanwhile; the bound only keeps a broken test from hanging.
     private void Until(Func<bool> done)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException("The lookup never ended.");
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        if (!_host.StepUntilWithin(done, 10)) throw new TimeoutException("The lookup never ended.");
     }
 
     private ServiceStatus Init()

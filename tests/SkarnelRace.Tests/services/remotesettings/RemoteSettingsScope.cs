@@ -107,13 +107,7 @@ internal sealed class RemoteSettingsScope : IDisposable
     /// <summary>Steps frames (real requests travel meanwhile); bounded so that a broken test fails.</summary>
     public void Until(Func<bool> done, double maxSeconds = 10)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("The remote settings never settled.");
-            Host.Step();
-            if (!done()) Thread.Sleep(1);
-        }
+        if (!Host.StepUntilWithin(done, maxSeconds)) throw new TimeoutException("The remote settings never settled.");
     }
 
     public string Document(string configs, string diffs = "{}", string extra = "") =>
