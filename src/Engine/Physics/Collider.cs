@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>
@@ -83,7 +86,15 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The shape in world space from the transform's current pose.</summary>
-    internal abstract WorldShape ComputeShape();
+    internal WorldShape ComputeShape()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        ComputeShape(m, out var s);
+        return s;
+    }
+
+    /// <summary>The shape in world space for the transform matrix <paramref name="m"/>.</summary>
+    private protected abstract void ComputeShape(in Matrix4x4 m, out WorldShape shape);
 
     /// <summary>The unit shape's placement for debug drawing.</summary>
     internal abstract PhysicsDebugShape DebugShape();
@@ -93,15 +104,21 @@ public abstract class Collider : Behaviour
     {
         var m = Transform.LocalToWorldMatrix;
         if (ShapePoseKnown && SameBits(m, ShapePose)) return false;
-        Shape = ComputeShape();
+        // Worked out straight into the kept shape, from the matrix just read.
+        ComputeShape(m, out Shape);
         ShapePose = m;
         ShapePoseKnown = true;
         return true;
     }
 
+    // Bits, not values: a zero of the other sign or a NaN must count as a change, as for the shape worked out from it.
     private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
-        => System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
-            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+    {
+        ref byte x = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in a));
+        ref byte y = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in b));
+        var d = (Vector256.LoadUnsafe(ref x) ^ Vector256.LoadUnsafe(ref y)) | (Vector256.LoadUnsafe(ref x, 32) ^ Vector256.LoadUnsafe(ref y, 32));
+        return d == Vector256<byte>.Zero;
+    }
 
     private protected void ShapeChanged()
     {

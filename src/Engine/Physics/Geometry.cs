@@ -39,11 +39,22 @@ internal struct WorldShape
 
     public static WorldShape Round(Vector3 a, Vector3 b, float radius)
     {
-        var s = new WorldShape { Kind = ShapeKind.Round, A = a, B = b, Radius = radius, Center = (a + b) * 0.5f };
+        Round(a, b, radius, out var s);
+        return s;
+    }
+
+    /// <summary><see cref="Round(Vector3, Vector3, float)"/> written in place (a moving capsule's shape, every move).</summary>
+    public static void Round(Vector3 a, Vector3 b, float radius, out WorldShape s)
+    {
+        s.Kind = ShapeKind.Round;
+        s.A = a;
+        s.B = b;
+        s.Radius = radius;
+        s.Center = (a + b) * 0.5f;
+        s.U0 = s.U1 = s.U2 = s.Half = default;
         var r = new Vector3(radius);
         s.Min = Vector3.Min(a, b) - r;
         s.Max = Vector3.Max(a, b) + r;
-        return s;
     }
 }
 

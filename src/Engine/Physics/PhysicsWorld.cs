@@ -301,7 +301,8 @@ internal static class PhysicsWorld
             var o = near[i];
             if (Static.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
         }
-        Moving.Query(min, max, Candidates, mask);
+        // Runners pass through each other: their queries stop at the bodies' tree's root.
+        if (Moving.MayMatch(mask)) Moving.Query(min, max, Candidates, mask);
     }
 
     // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are
@@ -332,14 +333,15 @@ internal static class PhysicsWorld
                     if (c.IsTrigger || !c.IsInWorld) continue;
                     Sync();
                     Gather(c, 0f);
+                    // Nothing below changes a layer, and only a response moves anything (synced right after it).
+                    int touches = Physics.CollisionMask(c.GameObject.Layer);
                     for (int k = 0; k < Candidates.Count; k++)
                     {
                         var o = Candidates[k];
-                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || !Touches(c, o)) continue;
+                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
                         var ob = o.Body;
                         bool otherDynamic = ob != null && ob.IsDynamic;
                         if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
-                        Sync();
                         if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
                         _tick++;
                         Responded(rb);
