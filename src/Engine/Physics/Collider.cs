@@ -71,10 +71,13 @@ public abstract class Collider : Behaviour
 
     internal Rigidbody FindBody()
     {
+        // GetComponent<Rigidbody>() up the chain, written out: the sealed type's test is one compare,
+        // where the shared generic one looks the type up each time (every collider sync).
         for (var t = Transform; t != null; t = t.Parent)
         {
-            var rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb != null) return rb;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.Destroyed) return rb;
         }
         return null;
     }

@@ -34,7 +34,7 @@ internal static class PhysicsWorld
 
     internal static Leaf[] StaticLeaves = new Leaf[64];
     internal static Leaf[] MovingLeaves = new Leaf[64];
-    private static readonly List<Collider> Dirty = new();
+    private static readonly ItemList<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
     private static readonly ItemList<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
@@ -44,6 +44,7 @@ internal static class PhysicsWorld
     private static readonly Stack<List<PairEvent>> SpareBatches = new();
     private static readonly List<long> Gone = new();
     private static int _stamp;
+    private static int _stampedPairs; // pairs found again this step: all of them means none ended
 
     internal static int Generation { get; private set; }
 
@@ -425,6 +426,7 @@ internal static class PhysicsWorld
     private static void DetectPairs()
     {
         _stamp++;
+        _stampedPairs = 0;
         Events.Clear();
         Sync();
         for (int bi = 0; bi < Bodies.Count; bi++)
@@ -462,6 +464,7 @@ internal static class PhysicsWorld
                     // Keep A as the side the normal pushes.
                     if (!ReferenceEquals(pair.A, c)) { pair.A = c; pair.B = o; (pair.SerialA, pair.SerialB) = (c.Serial, o.Serial); }
                     pair.Stamp = _stamp;
+                    _stampedPairs++;
                     pair.Normal = n;
                     pair.Point = point;
                     pair.Depth = depth;
@@ -469,6 +472,7 @@ internal static class PhysicsWorld
                 }
             }
         }
+        if (_stampedPairs == Pairs.Count) return;
         Gone.Clear();
         foreach (var kv in Pairs)
             if (kv.Value.Stamp != _stamp) Gone.Add(kv.Key);
