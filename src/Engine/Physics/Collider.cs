@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int NearVersion, NearMask;
     [NonSerialized] internal Matrix4x4 ShapePose;       // the transform's matrix that Shape was worked out from
     [NonSerialized] internal bool ShapePoseKnown;       // Shape is that of ShapePose with the current settings
+    [NonSerialized] internal ContactCalls OwnCalls, BodyCalls; // which calls the behaviours of its object and of its body's object take
 
     public bool IsTrigger
     {
@@ -140,6 +141,7 @@ public abstract class Collider : Behaviour
     private protected override void OnCloned(EngineObject original)
     {
         base.OnCloned(original);
+        OwnCalls = BodyCalls = default;
         Proxy = -1;
         WorldGeneration = -1;
         Queued = false;
@@ -173,5 +175,34 @@ public abstract class Collider : Behaviour
         u1 = Vector3.Normalize(v1);
         u2 = Vector3.Cross(u0, u1);
         if (Vector3.Dot(u2, a2) < 0f) u2 = -u2;
+    }
+}
+
+/// <summary>
+/// The contact and trigger calls some behaviour of an object takes, worked out again when its components change:
+/// most contacts are between objects none of whose behaviours take them, and need not visit each component.
+/// </summary>
+internal struct ContactCalls
+{
+    private GameObject _go;
+    private int _version;
+    private Behaviour.LoopCalls _calls;
+
+    public bool Any(GameObject go, Behaviour.LoopCalls wanted)
+    {
+        if (!ReferenceEquals(go, _go) || go.ComponentsVersion != _version)
+        {
+            var calls = Behaviour.LoopCalls.None;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var b = comps[i].AsBehaviour;
+                if (b != null) calls |= b.OverriddenCalls;
+            }
+            _go = go;
+            _version = go.ComponentsVersion;
+            _calls = calls;
+        }
+        return (_calls & wanted) != 0;
     }
 }

@@ -546,9 +546,11 @@ internal static class PhysicsWorld
         var go = self.GameObject;
         if (go == null || go.Destroyed) return;
         Collision collision = null;
-        Deliver(go, self, other, phase, e, isCollision, ref collision);
+        var wanted = isCollision ? Behaviour.LoopCalls.Collisions : Behaviour.LoopCalls.Triggers;
+        if (self.OwnCalls.Any(go, wanted)) Deliver(go, self, other, phase, e, isCollision, ref collision);
         var body = self.Body;
-        if (body != null && !body.Destroyed && body.GameObject != go) Deliver(body.GameObject, self, other, phase, e, isCollision, ref collision);
+        if (body != null && !body.Destroyed && body.GameObject != go && self.BodyCalls.Any(body.GameObject, wanted))
+            Deliver(body.GameObject, self, other, phase, e, isCollision, ref collision);
     }
 
     private static void Deliver(GameObject go, Collider self, Collider other, Phase phase, in PairEvent e, bool isCollision, ref Collision collision)
