@@ -264,11 +264,12 @@ internal static class Geometry
         }
         var p = a;
         var ab = b - a;
+        bool segment = Vector3.DistanceSquared(a, b) > 1e-12f;
         // The distance grows from an end into the segment: that end is the nearest point, as the search would find.
-        if (Vector3.DistanceSquared(a, b) > 1e-12f && Vector3.Dot(a - Vector3.Clamp(a, -h, h), ab) > 0f) p = a;
-        else if (Vector3.DistanceSquared(a, b) > 1e-12f && Vector3.Dot(b - Vector3.Clamp(b, -h, h), ab) < 0f)
+        if (segment && Vector3.Dot(a - Vector3.Clamp(a, -h, h), ab) > 0f) p = a;
+        else if (segment && Vector3.Dot(b - Vector3.Clamp(b, -h, h), ab) < 0f)
             p = DistSqToBox(a, h) <= DistSqToBox(b, h) ? a : b;
-        else if (Vector3.DistanceSquared(a, b) > 1e-12f)
+        else if (segment)
         {
             // Distance to a convex set is convex along the segment: golden-section search.
             float lo = 0f, hi = 1f;

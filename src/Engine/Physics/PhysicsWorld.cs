@@ -260,9 +260,6 @@ internal static class PhysicsWorld
         Dispatch();
     }
 
-    private static bool Touches(Collider a, Collider b)
-        => (Physics.CollisionMask(a.GameObject.Layer) & (1 << b.GameObject.Layer)) != 0;
-
     /// <summary>
     /// How far beyond a collider its kept list of near course leaves reaches: past the solver's small pushes
     /// and a few steps of a runner's travel, so the list is found again only every few steps.
@@ -437,10 +434,11 @@ internal static class PhysicsWorld
                 var c = rb.Colliders[ci];
                 if (!c.IsInWorld) continue;
                 Gather(c, ContactOffset);
+                int touches = Physics.CollisionMask(c.GameObject.Layer); // no layer changes while pairs are found
                 for (int k = 0; k < Candidates.Count; k++)
                 {
                     var o = Candidates[k];
-                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || !Touches(c, o)) continue;
+                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
                     bool trigger = c.IsTrigger || o.IsTrigger;
                     if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
                     long key = Key(c, o);
