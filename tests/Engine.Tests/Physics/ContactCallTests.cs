@@ -160,6 +160,24 @@ public class ContactCallTests
         Assert.Equal(onRunner.Calls, onFloor.Calls);
     }
 
+    [Fact]
+    public void AContactEndsWhileAnotherGoesOn()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10), name: "floor");
+        var gate = Box(new Vector3(3, 1, 0), new Vector3(1, 4, 4), name: "gate");
+        gate.IsTrigger = true;
+        var rb = Runner(new Vector3(0, 1, 0));
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        host.StepSeconds(0.2, 0.02f);
+        rb.Velocity = new Vector3(5, 0, 0); // slides along the floor through the gate
+        host.StepSeconds(2, 0.02f);
+        Assert.True(rb.Position.X > 6f);
+        Assert.Equal(new[] { "enter gate", "exit gate" }, runnerSide.Log);
+        Assert.Equal(1, runnerSide.CollisionEnters);
+        Assert.Equal(0, runnerSide.CollisionExits); // still on the floor
+    }
+
     // A body resting on a floor with its sphere on a child object, inside a trigger: contacts go on every step.
     [Theory]
     [InlineData("shape", false)]
