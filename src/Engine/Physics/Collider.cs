@@ -70,6 +70,22 @@ public abstract class Collider : Behaviour
 
     internal bool IsInWorld => WorldGeneration == PhysicsWorld.Generation && Proxy >= 0;
 
+    [NonSerialized] private int _bodyComponentsVersion = -1; // of its object, when Body was found on it
+
+    /// <summary>
+    /// <see cref="FindBody"/>, without the search while the body found last is on this collider's object, alive,
+    /// and the object's components are those it was found among: then it is still the first one there.
+    /// </summary>
+    internal Rigidbody BodyNow()
+    {
+        var go = GameObject;
+        var rb = Body;
+        if (rb != null && !rb.Destroyed && ReferenceEquals(rb.GameObject, go) && _bodyComponentsVersion == go.ComponentsVersion) return rb;
+        rb = FindBody();
+        _bodyComponentsVersion = rb != null && ReferenceEquals(rb.GameObject, go) ? go.ComponentsVersion : -1;
+        return rb;
+    }
+
     internal Rigidbody FindBody()
     {
         // GetComponent<Rigidbody>() up the chain, written out: the sealed type's test is one compare,
@@ -142,6 +158,7 @@ public abstract class Collider : Behaviour
     {
         base.OnCloned(original);
         OwnCalls = BodyCalls = default;
+        _bodyComponentsVersion = -1;
         Proxy = -1;
         WorldGeneration = -1;
         Queued = false;

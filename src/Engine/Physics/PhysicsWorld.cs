@@ -184,7 +184,7 @@ internal static class PhysicsWorld
             var c = Dirty[i];
             c.Queued = false;
             if (!c.IsInWorld || c.Destroyed) continue;
-            SetBody(c, c.FindBody());
+            SetBody(c, c.BodyNow());
             // Marks come from any write to the transform or above it; many leave the matrix as it was.
             bool reshaped = c.RefreshShape();
             bool moving = c.Body != null;
