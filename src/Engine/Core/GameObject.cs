@@ -8,6 +8,7 @@ public sealed class GameObject : EngineObject
     [NonSerialized] internal bool ActiveHierarchyCached;
     [NonSerialized] internal bool Alive;   // lifecycle calls are delivered (false while a copy is being assembled)
     [NonSerialized] internal List<Collider> WorldColliders;   // kept by the physics world: its colliders that joined it, in component order
+    [NonSerialized] internal int ComponentsVersion;          // bumped when a component comes or goes, for what is worked out from the list
 
     private bool _activeSelf = true;
     private int _layer;
@@ -94,6 +95,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true);
         c.Owner = this;
         Components.Add(c);
+        ComponentsVersion++;
         if (Alive && ActiveInHierarchy) c.HandleActivated();
         return c;
     }
@@ -106,6 +108,7 @@ public sealed class GameObject : EngineObject
         t.Owner = this;
         t.TakeOverFrom(old);
         Components[0] = t;
+        ComponentsVersion++;
         Transform = t;
         old.Owner = null;
         old.Destroyed = true;
@@ -115,6 +118,7 @@ public sealed class GameObject : EngineObject
 
     internal void AttachClonedComponent(Component c)
     {
+        ComponentsVersion++;
         c.Owner = this;
         if (c is Transform t)
         {
@@ -124,7 +128,11 @@ public sealed class GameObject : EngineObject
         else Components.Add(c);
     }
 
-    internal void RemoveComponent(Component c) => Components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        Components.Remove(c);
+        ComponentsVersion++;
+    }
 
     public T GetComponent<T>() where T : class
     {

@@ -85,6 +85,9 @@ internal sealed class AabbTree<T> where T : class
 
     public T ItemOf(int leaf) => _nodes[leaf].Item;
 
+    /// <summary>Whether a query with <paramref name="mask"/> can find anything at all (the root's bits share one with it).</summary>
+    public bool MayMatch(int mask) => _root >= 0 && (_nodes[_root].Mask & mask) != 0;
+
     public void FatBounds(int leaf, out Vector3 min, out Vector3 max)
     {
         min = _nodes[leaf].Min;

@@ -23,13 +23,12 @@ public sealed class BoxCollider : Collider
         set { _size = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    private protected override void ComputeShape(in Matrix4x4 m, out WorldShape shape)
     {
-        var m = Transform.LocalToWorldMatrix;
         Axes(m, out var a0, out var a1, out var a2, out var len);
         Orthonormal(a0, a1, a2, out var u0, out var u1, out var u2);
         var half = Vector3.Abs(_size) * 0.5f * len;
-        return WorldShape.Box(Vector3.Transform(_center, m), u0, u1, u2, half);
+        shape = WorldShape.Box(Vector3.Transform(_center, m), u0, u1, u2, half);
     }
 
     internal override PhysicsDebugShape DebugShape()

@@ -47,9 +47,8 @@ public sealed class CapsuleCollider : Collider
     [NonSerialized] private Vector3 _keptA0, _keptA1, _keptA2, _keptHalfAxis;
     [NonSerialized] private float _keptRadius;
 
-    internal override WorldShape ComputeShape()
+    private protected override void ComputeShape(in Matrix4x4 m, out WorldShape shape)
     {
-        var m = Transform.LocalToWorldMatrix;
         Axes(m, out var a0, out var a1, out var a2);
         if (!_axesKept || a0 != _keptA0 || a1 != _keptA1 || a2 != _keptA2)
         {
@@ -66,7 +65,7 @@ public sealed class CapsuleCollider : Collider
             _axesKept = true;
         }
         var c = Vector3.Transform(_center, m);
-        return WorldShape.Round(c - _keptHalfAxis, c + _keptHalfAxis, _keptRadius);
+        WorldShape.Round(c - _keptHalfAxis, c + _keptHalfAxis, _keptRadius, out shape);
     }
 
     private protected override void OnShapeSettingChanged() => _axesKept = false;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>
@@ -21,6 +24,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int NearVersion, NearMask;
     [NonSerialized] internal Matrix4x4 ShapePose;       // the transform's matrix that Shape was worked out from
     [NonSerialized] internal bool ShapePoseKnown;       // Shape is that of ShapePose with the current settings
+    [NonSerialized] internal ContactCalls OwnCalls, BodyCalls; // which calls the behaviours of its object and of its body's object take
 
     public bool IsTrigger
     {
@@ -66,12 +70,31 @@ public abstract class Collider : Behaviour
 
     internal bool IsInWorld => WorldGeneration == PhysicsWorld.Generation && Proxy >= 0;
 
+    [NonSerialized] private int _bodyComponentsVersion = -1; // of its object, when Body was found on it
+
+    /// <summary>
+    /// <see cref="FindBody"/>, without the search while the body found last is on this collider's object, alive,
+    /// and the object's components are those it was found among: then it is still the first one there.
+    /// </summary>
+    internal Rigidbody BodyNow()
+    {
+        var go = GameObject;
+        var rb = Body;
+        if (rb != null && !rb.Destroyed && ReferenceEquals(rb.GameObject, go) && _bodyComponentsVersion == go.ComponentsVersion) return rb;
+        rb = FindBody();
+        _bodyComponentsVersion = rb != null && ReferenceEquals(rb.GameObject, go) ? go.ComponentsVersion : -1;
+        return rb;
+    }
+
     internal Rigidbody FindBody()
     {
+        // GetComponent<Rigidbody>() up the chain, written out: the sealed type's test is one compare,
+        // where the shared generic one looks the type up each time (every collider sync).
         for (var t = Transform; t != null; t = t.Parent)
         {
-            var rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb != null) return rb;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.Destroyed) return rb;
         }
         return null;
     }
@@ -83,7 +106,15 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The shape in world space from the transform's current pose.</summary>
-    internal abstract WorldShape ComputeShape();
+    internal WorldShape ComputeShape()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        ComputeShape(m, out var s);
+        return s;
+    }
+
+    /// <summary>The shape in world space for the transform matrix <paramref name="m"/>.</summary>
+    private protected abstract void ComputeShape(in Matrix4x4 m, out WorldShape shape);
 
     /// <summary>The unit shape's placement for debug drawing.</summary>
     internal abstract PhysicsDebugShape DebugShape();
@@ -93,15 +124,21 @@ public abstract class Collider : Behaviour
     {
         var m = Transform.LocalToWorldMatrix;
         if (ShapePoseKnown && SameBits(m, ShapePose)) return false;
-        Shape = ComputeShape();
+        // Worked out straight into the kept shape, from the matrix just read.
+        ComputeShape(m, out Shape);
         ShapePose = m;
         ShapePoseKnown = true;
         return true;
     }
 
+    // Bits, not values: a zero of the other sign or a NaN must count as a change, as for the shape worked out from it.
     private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
-        => System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
-            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+    {
+        ref byte x = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in a));
+        ref byte y = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in b));
+        var d = (Vector256.LoadUnsafe(ref x) ^ Vector256.LoadUnsafe(ref y)) | (Vector256.LoadUnsafe(ref x, 32) ^ Vector256.LoadUnsafe(ref y, 32));
+        return d == Vector256<byte>.Zero;
+    }
 
     private protected void ShapeChanged()
     {
@@ -120,6 +157,8 @@ public abstract class Collider : Behaviour
     private protected override void OnCloned(EngineObject original)
     {
         base.OnCloned(original);
+        OwnCalls = BodyCalls = default;
+        _bodyComponentsVersion = -1;
         Proxy = -1;
         WorldGeneration = -1;
         Queued = false;
@@ -153,5 +192,34 @@ public abstract class Collider : Behaviour
         u1 = Vector3.Normalize(v1);
         u2 = Vector3.Cross(u0, u1);
         if (Vector3.Dot(u2, a2) < 0f) u2 = -u2;
+    }
+}
+
+/// <summary>
+/// The contact and trigger calls some behaviour of an object takes, worked out again when its components change:
+/// most contacts are between objects none of whose behaviours take them, and need not visit each component.
+/// </summary>
+internal struct ContactCalls
+{
+    private GameObject _go;
+    private int _version;
+    private Behaviour.LoopCalls _calls;
+
+    public bool Any(GameObject go, Behaviour.LoopCalls wanted)
+    {
+        if (!ReferenceEquals(go, _go) || go.ComponentsVersion != _version)
+        {
+            var calls = Behaviour.LoopCalls.None;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var b = comps[i].AsBehaviour;
+                if (b != null) calls |= b.OverriddenCalls;
+            }
+            _go = go;
+            _version = go.ComponentsVersion;
+            _calls = calls;
+        }
+        return (_calls & wanted) != 0;
     }
 }

@@ -39,11 +39,22 @@ internal struct WorldShape
 
     public static WorldShape Round(Vector3 a, Vector3 b, float radius)
     {
-        var s = new WorldShape { Kind = ShapeKind.Round, A = a, B = b, Radius = radius, Center = (a + b) * 0.5f };
+        Round(a, b, radius, out var s);
+        return s;
+    }
+
+    /// <summary><see cref="Round(Vector3, Vector3, float)"/> written in place (a moving capsule's shape, every move).</summary>
+    public static void Round(Vector3 a, Vector3 b, float radius, out WorldShape s)
+    {
+        s.Kind = ShapeKind.Round;
+        s.A = a;
+        s.B = b;
+        s.Radius = radius;
+        s.Center = (a + b) * 0.5f;
+        s.U0 = s.U1 = s.U2 = s.Half = default;
         var r = new Vector3(radius);
         s.Min = Vector3.Min(a, b) - r;
         s.Max = Vector3.Max(a, b) + r;
-        return s;
     }
 }
 
@@ -253,11 +264,12 @@ internal static class Geometry
         }
         var p = a;
         var ab = b - a;
+        bool segment = Vector3.DistanceSquared(a, b) > 1e-12f;
         // The distance grows from an end into the segment: that end is the nearest point, as the search would find.
-        if (Vector3.DistanceSquared(a, b) > 1e-12f && Vector3.Dot(a - Vector3.Clamp(a, -h, h), ab) > 0f) p = a;
-        else if (Vector3.DistanceSquared(a, b) > 1e-12f && Vector3.Dot(b - Vector3.Clamp(b, -h, h), ab) < 0f)
+        if (segment && Vector3.Dot(a - Vector3.Clamp(a, -h, h), ab) > 0f) p = a;
+        else if (segment && Vector3.Dot(b - Vector3.Clamp(b, -h, h), ab) < 0f)
             p = DistSqToBox(a, h) <= DistSqToBox(b, h) ? a : b;
-        else if (Vector3.DistanceSquared(a, b) > 1e-12f)
+        else if (segment)
         {
             // Distance to a convex set is convex along the segment: golden-section search.
             float lo = 0f, hi = 1f;

@@ -34,7 +34,7 @@ internal static class PhysicsWorld
 
     internal static Leaf[] StaticLeaves = new Leaf[64];
     internal static Leaf[] MovingLeaves = new Leaf[64];
-    private static readonly List<Collider> Dirty = new();
+    private static readonly ItemList<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
     private static readonly ItemList<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
@@ -44,6 +44,7 @@ internal static class PhysicsWorld
     private static readonly Stack<List<PairEvent>> SpareBatches = new();
     private static readonly List<long> Gone = new();
     private static int _stamp;
+    private static int _stampedPairs; // pairs found again this step: all of them means none ended
 
     internal static int Generation { get; private set; }
 
@@ -183,7 +184,7 @@ internal static class PhysicsWorld
             var c = Dirty[i];
             c.Queued = false;
             if (!c.IsInWorld || c.Destroyed) continue;
-            SetBody(c, c.FindBody());
+            SetBody(c, c.BodyNow());
             // Marks come from any write to the transform or above it; many leave the matrix as it was.
             bool reshaped = c.RefreshShape();
             bool moving = c.Body != null;
@@ -259,9 +260,6 @@ internal static class PhysicsWorld
         Dispatch();
     }
 
-    private static bool Touches(Collider a, Collider b)
-        => (Physics.CollisionMask(a.GameObject.Layer) & (1 << b.GameObject.Layer)) != 0;
-
     /// <summary>
     /// How far beyond a collider its kept list of near course leaves reaches: past the solver's small pushes
     /// and a few steps of a runner's travel, so the list is found again only every few steps.
@@ -301,7 +299,8 @@ internal static class PhysicsWorld
             var o = near[i];
             if (Static.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
         }
-        Moving.Query(min, max, Candidates, mask);
+        // Runners pass through each other: their queries stop at the bodies' tree's root.
+        if (Moving.MayMatch(mask)) Moving.Query(min, max, Candidates, mask);
     }
 
     // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are
@@ -332,14 +331,15 @@ internal static class PhysicsWorld
                     if (c.IsTrigger || !c.IsInWorld) continue;
                     Sync();
                     Gather(c, 0f);
+                    // Nothing below changes a layer, and only a response moves anything (synced right after it).
+                    int touches = Physics.CollisionMask(c.GameObject.Layer);
                     for (int k = 0; k < Candidates.Count; k++)
                     {
                         var o = Candidates[k];
-                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || !Touches(c, o)) continue;
+                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
                         var ob = o.Body;
                         bool otherDynamic = ob != null && ob.IsDynamic;
                         if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
-                        Sync();
                         if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
                         _tick++;
                         Responded(rb);
@@ -423,6 +423,7 @@ internal static class PhysicsWorld
     private static void DetectPairs()
     {
         _stamp++;
+        _stampedPairs = 0;
         Events.Clear();
         Sync();
         for (int bi = 0; bi < Bodies.Count; bi++)
@@ -433,10 +434,11 @@ internal static class PhysicsWorld
                 var c = rb.Colliders[ci];
                 if (!c.IsInWorld) continue;
                 Gather(c, ContactOffset);
+                int touches = Physics.CollisionMask(c.GameObject.Layer); // no layer changes while pairs are found
                 for (int k = 0; k < Candidates.Count; k++)
                 {
                     var o = Candidates[k];
-                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || !Touches(c, o)) continue;
+                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
                     bool trigger = c.IsTrigger || o.IsTrigger;
                     if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
                     long key = Key(c, o);
@@ -460,6 +462,7 @@ internal static class PhysicsWorld
                     // Keep A as the side the normal pushes.
                     if (!ReferenceEquals(pair.A, c)) { pair.A = c; pair.B = o; (pair.SerialA, pair.SerialB) = (c.Serial, o.Serial); }
                     pair.Stamp = _stamp;
+                    _stampedPairs++;
                     pair.Normal = n;
                     pair.Point = point;
                     pair.Depth = depth;
@@ -467,6 +470,7 @@ internal static class PhysicsWorld
                 }
             }
         }
+        if (_stampedPairs == Pairs.Count) return;
         Gone.Clear();
         foreach (var kv in Pairs)
             if (kv.Value.Stamp != _stamp) Gone.Add(kv.Key);
@@ -540,9 +544,11 @@ internal static class PhysicsWorld
         var go = self.GameObject;
         if (go == null || go.Destroyed) return;
         Collision collision = null;
-        Deliver(go, self, other, phase, e, isCollision, ref collision);
+        var wanted = isCollision ? Behaviour.LoopCalls.Collisions : Behaviour.LoopCalls.Triggers;
+        if (self.OwnCalls.Any(go, wanted)) Deliver(go, self, other, phase, e, isCollision, ref collision);
         var body = self.Body;
-        if (body != null && !body.Destroyed && body.GameObject != go) Deliver(body.GameObject, self, other, phase, e, isCollision, ref collision);
+        if (body != null && !body.Destroyed && body.GameObject != go && self.BodyCalls.Any(body.GameObject, wanted))
+            Deliver(body.GameObject, self, other, phase, e, isCollision, ref collision);
     }
 
     private static void Deliver(GameObject go, Collider self, Collider other, Phase phase, in PairEvent e, bool isCollision, ref Collision collision)

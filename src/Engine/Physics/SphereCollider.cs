@@ -18,12 +18,11 @@ public sealed class SphereCollider : Collider
         set { _radius = MathF.Max(0f, value); ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    private protected override void ComputeShape(in Matrix4x4 m, out WorldShape shape)
     {
-        var m = Transform.LocalToWorldMatrix;
         Axes(m, out _, out _, out _, out var len);
         var c = Vector3.Transform(_center, m);
-        return WorldShape.Round(c, c, _radius * MathF.Max(len.X, MathF.Max(len.Y, len.Z)));
+        WorldShape.Round(c, c, _radius * MathF.Max(len.X, MathF.Max(len.Y, len.Z)), out shape);
     }
 
     internal override PhysicsDebugShape DebugShape()

@@ -159,4 +159,50 @@ public class ContactCallTests
         Assert.InRange(onRunner.Calls, 20, 50);
         Assert.Equal(onRunner.Calls, onFloor.Calls);
     }
+
+    [Fact]
+    public void AContactEndsWhileAnotherGoesOn()
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10), name: "floor");
+        var gate = Box(new Vector3(3, 1, 0), new Vector3(1, 4, 4), name: "gate");
+        gate.IsTrigger = true;
+        var rb = Runner(new Vector3(0, 1, 0));
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        host.StepSeconds(0.2, 0.02f);
+        rb.Velocity = new Vector3(5, 0, 0); // slides along the floor through the gate
+        host.StepSeconds(2, 0.02f);
+        Assert.True(rb.Position.X > 6f);
+        Assert.Equal(new[] { "enter gate", "exit gate" }, runnerSide.Log);
+        Assert.Equal(1, runnerSide.CollisionEnters);
+        Assert.Equal(0, runnerSide.CollisionExits); // still on the floor
+    }
+
+    // A body resting on a floor with its sphere on a child object, inside a trigger: contacts go on every step.
+    [Theory]
+    [InlineData("shape", false)]
+    [InlineData("shape", true)]
+    [InlineData("body", false)]
+    [InlineData("body", true)]
+    [InlineData("floor", false)]
+    [InlineData("zone", true)]
+    public void ABehaviourAddedWhileAContactGoesOnHearsItFromTheNextStep(string where, bool trigger)
+    {
+        using var host = new HeadlessHost();
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "floor");
+        var zone = Box(new Vector3(0, 1, 0), new Vector3(4, 4, 4), name: "zone");
+        zone.IsTrigger = true;
+        var root = new GameObject("body");
+        root.Transform.Position = new Vector3(0, 0.5f, 0);
+        root.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+        var shape = new GameObject("shape");
+        shape.Transform.SetParent(root.Transform, false);
+        shape.AddComponent<SphereCollider>();
+        host.StepSeconds(0.5, 0.02f); // contacts with no one listening
+        var target = where switch { "shape" => shape, "body" => root, "floor" => floor.GameObject, _ => zone.GameObject };
+        var recorder = target.AddComponent<Recorder>();
+        host.Step(10, 0.02f);
+        Assert.InRange(trigger ? recorder.TriggerStays : recorder.CollisionStays, 8, 10);
+        Assert.Equal(0, trigger ? recorder.TriggerEnters : recorder.CollisionEnters); // it began before
+    }
 }

@@ -337,6 +337,40 @@ public class RaycastTests
         Assert.False(global::Engine.Physics.Raycast(Vector3.Zero, Vec3.Forward, first - 0.01f));
     }
 
+    // A collider on a child of a body's object: which body carries it as bodies come and go on the child.
+    [Theory]
+    [InlineData("add on child", "child")]
+    [InlineData("add then destroy on child", "parent")]
+    [InlineData("add two then destroy first on child", "child")]
+    public void AColliderIsCarriedByTheNearestBodyAsBodiesComeAndGo(string change, string expected)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var parentBody = parent.AddComponent<Rigidbody>();
+        parentBody.IsKinematic = true;
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var box = child.AddComponent<BoxCollider>();
+        host.Step(1, 0.02f);
+        Assert.Same(parentBody, box.AttachedRigidbody);
+        var first = child.AddComponent<Rigidbody>();
+        first.IsKinematic = true;
+        host.Step(1, 0.02f);
+        Rigidbody second = null;
+        if (change.Contains("two"))
+        {
+            second = child.AddComponent<Rigidbody>();
+            second.IsKinematic = true;
+            host.Step(1, 0.02f);
+        }
+        if (change.Contains("destroy")) EngineObject.Destroy(first);
+        host.Step(1, 0.02f);
+        var want = expected == "parent" ? parentBody : second ?? first;
+        Assert.Same(want, box.AttachedRigidbody);
+        host.Step(1, 0.02f);
+        Assert.Same(want, box.AttachedRigidbody);
+    }
+
     [Fact]
     public void APieceThatGainsAndLosesABodyIsFoundWhereverItMoves()
     {
