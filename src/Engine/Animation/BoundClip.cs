@@ -15,8 +15,8 @@ internal sealed class BoundClip
         public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
         public Transform Euler;    // the target, when this is a transform's built-in Euler angles
         public Vector4 LastEuler;  // the angles written last, and the rotation they gave
-        public Quaternion LastRotation;
-        public bool HasLast;
+        public Quaternion LastRotation;  // worked out only when the limb was written from elsewhere
+        public bool HasLast, HasLastRotation;
         // The half turns of the Y and Z angles last used: a limb swings about X while the other two hold.
         public float TurnY, TurnZ, SinY, CosY, SinZ, CosZ;
         public bool HasTurnY, HasTurnZ;
@@ -100,11 +100,12 @@ internal sealed class BoundClip
 
     // A clip swinging one angle of a limb would read all three back from the rotation each frame (and
     // drift by rounding). While the rotation is still the one this property wrote, the angles it wrote
-    // are the ones to keep.
+    // are the ones to keep. The rotation is handed over as angles and half turns, and made a quaternion
+    // only when something reads it.
     private static void ApplyEuler(Property p, float time)
     {
         var t = p.Euler;
-        bool unchanged = p.HasLast && t.LocalRotation == p.LastRotation;
+        bool unchanged = p.HasLast && Holds(p, t);
         Vector4 v = p.AllChannels ? default
             : unchanged ? p.LastEuler
             : new Vector4(t.LocalEulerAngles, 0f);
@@ -118,11 +119,23 @@ internal sealed class BoundClip
         if (unchanged && v == p.LastEuler) return;
         if (!p.HasTurnY || v.Y != p.TurnY) { (p.SinY, p.CosY) = Rotations.HalfTurn(v.Y); p.TurnY = v.Y; p.HasTurnY = true; }
         if (!p.HasTurnZ || v.Z != p.TurnZ) { (p.SinZ, p.CosZ) = Rotations.HalfTurn(v.Z); p.TurnZ = v.Z; p.HasTurnZ = true; }
-        var (sx, cx) = Rotations.HalfTurn(v.X);
-        t.LocalRotation = Rotations.Euler(sx, cx, p.SinY, p.CosY, p.SinZ, p.CosZ);
+        t.SetLocalEulerDeferred(v.X, p.SinY, p.CosY, p.SinZ, p.CosZ);
         p.LastEuler = v;
-        p.LastRotation = t.LocalRotation;
+        p.HasLastRotation = false;
         p.HasLast = true;
+    }
+
+    // Whether the limb holds the rotation this property wrote last: still the angles it handed over,
+    // or (after another write) a rotation equal to theirs.
+    private static bool Holds(Property p, Transform t)
+    {
+        if (t.HoldsEulerDeferred(p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ)) return true;
+        if (!p.HasLastRotation)
+        {
+            p.LastRotation = Transform.EulerRotation(p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ);
+            p.HasLastRotation = true;
+        }
+        return t.LocalRotation == p.LastRotation;
     }
 
     // The rotation of Euler angles as a clip writes it, from the same half turns it keeps for Y and Z.

@@ -13,6 +13,13 @@ public class Transform : Component, IEnumerable<Transform>
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
     [SerializeField] private Vector3 _localScale = Vector3.One;
 
+    // A rotation an animator gave as an X angle and the half turns of Y and Z, made a quaternion only
+    // when something reads it: the limbs of runners no one looks at swing every frame without the
+    // sines and the normalising. The angles are kept (_fromEuler) until another write of the rotation,
+    // so the animator knows its rotation is still there. Copied with the object, like the rotation.
+    private bool _eulerPending, _fromEuler;
+    private float _pendingX, _pendingSinY, _pendingCosY, _pendingSinZ, _pendingCosZ;
+
     [NonSerialized] private Transform _parent;
     [NonSerialized] internal readonly List<Transform> ChildList = new();
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
@@ -114,9 +121,48 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get => Local;
+        set { _localRotation = Quaternion.Normalize(value); _eulerPending = _fromEuler = false; MarkDirty(); }
     }
+
+    private Quaternion Local
+    {
+        get
+        {
+            if (_eulerPending) ResolveRotation();
+            return _localRotation;
+        }
+    }
+
+    private void ResolveRotation()
+    {
+        _localRotation = EulerRotation(_pendingX, _pendingSinY, _pendingCosY, _pendingSinZ, _pendingCosZ);
+        _eulerPending = false;
+    }
+
+    /// <summary>
+    /// The local rotation that <see cref="SetLocalEulerDeferred"/> stands for: the X angle's half turn with
+    /// the given ones of Y and Z, normalised as the rotation setter does.
+    /// </summary>
+    internal static Quaternion EulerRotation(float x, float sinY, float cosY, float sinZ, float cosZ)
+    {
+        var (sx, cx) = Rotations.HalfTurn(x);
+        return Quaternion.Normalize(Rotations.Euler(sx, cx, sinY, cosY, sinZ, cosZ));
+    }
+
+    /// <summary>Sets the local rotation of Euler angles (X, and the half turns of Y and Z), worked out when read.</summary>
+    internal void SetLocalEulerDeferred(float x, float sinY, float cosY, float sinZ, float cosZ)
+    {
+        _pendingX = x;
+        _pendingSinY = sinY; _pendingCosY = cosY;
+        _pendingSinZ = sinZ; _pendingCosZ = cosZ;
+        _eulerPending = _fromEuler = true;
+        MarkDirty();
+    }
+
+    /// <summary>Whether the rotation is still one set deferred from these very angles (no other write since).</summary>
+    internal bool HoldsEulerDeferred(float x, float sinY, float cosY, float sinZ, float cosZ)
+        => _fromEuler && _pendingX == x && _pendingSinY == sinY && _pendingCosY == cosY && _pendingSinZ == sinZ && _pendingCosZ == cosZ;
 
     public Vector3 LocalScale
     {
@@ -126,7 +172,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalEulerAngles
     {
-        get => Rotations.ToEuler(_localRotation);
+        get => Rotations.ToEuler(Local);
         set => LocalRotation = Rotations.Euler(value);
     }
 
@@ -160,7 +206,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         // Scale × rotation × translation written out: the products with the zeros of the scale and
         // translation matrices add nothing, so this is their product without two matrix multiplications.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var local = Matrix4x4.CreateFromQuaternion(Local);
         var s = _localScale;
         local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
         local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
@@ -205,10 +251,10 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            if (_parent == null) return _localRotation;
+            if (_parent == null) return Local;
             if (!_rotationKnown)
             {
-                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * Local);
                 _rotationKnown = true;
                 Unsettle(); // the next move of an ancestor must reach this transform to forget it
             }
@@ -236,6 +282,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        _eulerPending = _fromEuler = false;
         MarkDirty();
         OnLocalPositionSet();
     }
@@ -279,7 +326,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
         var q = Rotations.Euler(eulers);
-        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        if (relativeTo == Space.Self) LocalRotation = Local * q;
         else Rotation = q * Rotation;
     }
 
@@ -346,6 +393,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localPosition = parent == null ? pos : Vector3.Transform(pos, parent.WorldToLocalMatrix);
             _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            _eulerPending = _fromEuler = false;
             var ps = parent == null ? Vector3.One : parent.LossyScale;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
@@ -405,7 +453,8 @@ public class Transform : Component, IEnumerable<Transform>
     internal void TakeOverFrom(Transform old)
     {
         _localPosition = old._localPosition;
-        _localRotation = old._localRotation;
+        _localRotation = old.Local;
+        _eulerPending = _fromEuler = false;
         _localScale = old._localScale;
         _parent = old._parent;
         if (_parent != null)

@@ -123,6 +123,67 @@ public class AnimatorUpkeepTests
         }
     }
 
+    private static readonly Dictionary<string, Func<Transform, object>> LimbReads = new()
+    {
+        ["local rotation"] = body => body.Find("Limb").LocalRotation,
+        ["Euler angles"] = body => body.Find("Limb").LocalEulerAngles,
+        ["world rotation"] = body => body.Find("Limb").Rotation,
+        ["limb matrix"] = body => body.Find("Limb").LocalToWorldMatrix,
+        ["hand position"] = body => body.Find("Limb/Hand").Position,
+        ["hand after the body moved"] = body => { body.LocalPosition += Vector3.One; return body.Find("Limb/Hand").Position; },
+        ["copy of the body"] = body => EngineObject.Instantiate(body.GameObject).Transform.Find("Limb/Hand").Position,
+        ["limb moved to another parent"] = body =>
+        {
+            var limb = body.Find("Limb");
+            limb.SetParent(new GameObject("Other").Transform, true);
+            return (limb.Rotation, limb.Find("Hand").Position);
+        },
+        ["limb turned on"] = body => { var limb = body.Find("Limb"); limb.Rotate(new Vector3(0f, 10f, 0f)); return limb.LocalRotation; },
+    };
+
+    public static TheoryData<string> LimbReaders => new(LimbReads.Keys);
+
+    // A limb's pose is handed over by the animator and worked out when read: whatever reads it after
+    // frames no one looked at gets what an animator writing it out each frame would have given.
+    [Theory]
+    [MemberData(nameof(LimbReaders))]
+    public void ALimbSwungUnreadHoldsItsPoseForWhateverReadsIt(string reader)
+    {
+        var read = LimbReads[reader];
+        using var host = new HeadlessHost();
+        Transform Rig(string name)
+        {
+            var body = new GameObject(name);
+            var limb = new GameObject("Limb");
+            limb.Transform.SetParent(body.Transform);
+            limb.Transform.LocalPosition = new Vector3(0.3f, 0.4f, 0f);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            body.Transform.LocalEulerAngles = new Vector3(0f, 35f, 0f);
+            return body.Transform;
+        }
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var clip = new AnimationClip("Run", 0.5f, loop: true);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.z", AnimationCurve.Constant(0f, 0.5f, 25f));
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", clip);
+        var animated = Rig("Animated");
+        var animator = animated.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        var written = Rig("Written");
+
+        float time = 0f;
+        for (int frame = 0; frame < 7; frame++)
+        {
+            animator.Advance(Frame);
+            time += Frame;
+        }
+        written.Find("Limb").LocalRotation = Quaternion.Normalize(Rotations.Euler(swing.Evaluate(time), 0f, 25f));
+        Assert.Equal(read(written), read(animated));
+    }
+
     /// <summary>Idle goes to Run when the transition under test fires; Idle holds nothing else.</summary>
     private static (Animator, AnimatorStateTransition, AnimatorState idle, AnimatorState run) Machine()
     {
