@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A clip's curves resolved against one object tree, grouped so each property is written once.</summary>
 internal sealed class BoundClip
 {
-    private sealed class Property
+    private sealed class Property : IPendingPose
     {
         public object Target;
         public EngineObject TargetObject;
@@ -22,6 +22,42 @@ internal sealed class BoundClip
         public bool HasTurnY, HasTurnZ;
         public Vector4 LastValue;  // other properties: the value written last, to skip writing it again
         public bool HasLastValue;
+        public float PendingTime;  // the time of the sample the limb waits on, and this property's place in Waiting
+        public int WaitingAt = -1;
+
+        public void Apply()
+        {
+            Unlist(this);
+            ApplyEuler(this, PendingTime, mark: false);
+        }
+    }
+
+    // Properties whose latest sample waits on their limb. They are all taken before a curve changes,
+    // so an edit never reaches a sample of an earlier frame, and when the engine starts over.
+    private static readonly List<Property> Waiting = new();
+
+    static BoundClip() => EngineRuntime.AddResetHook(TakeWaiting);
+
+    /// <summary>Writes every sample still waiting on its limb.</summary>
+    internal static void TakeWaiting()
+    {
+        while (Waiting.Count > 0)
+        {
+            var p = Waiting[^1];
+            p.Euler.TakePendingPose();
+            if (p.WaitingAt >= 0) Unlist(p); // its limb had let go of it already
+        }
+    }
+
+    private static void Unlist(Property p)
+    {
+        int i = p.WaitingAt;
+        if (i < 0) return;
+        var last = Waiting[^1];
+        Waiting[i] = last;
+        last.WaitingAt = i;
+        Waiting.RemoveAt(Waiting.Count - 1);
+        p.WaitingAt = -1;
     }
 
     private readonly List<Property> _properties = new();
@@ -101,10 +137,22 @@ internal sealed class BoundClip
     // A clip swinging one angle of a limb would read all three back from the rotation each frame (and
     // drift by rounding). While the rotation is still the one this property wrote, the angles it wrote
     // are the ones to keep. The rotation is handed over as angles and half turns, and made a quaternion
-    // only when something reads it.
-    private static void ApplyEuler(Property p, float time)
+    // only when something reads it. On a settled limb (no one has looked since its parent's move marked
+    // it) not even the curves are evaluated: the sample waits until something reads or writes the limb,
+    // and is taken then unmarked, as its write now would mark nothing.
+    private static void ApplyEuler(Property p, float time, bool mark = true)
     {
         var t = p.Euler;
+        if (mark && p.HasLast && t.TryDefer(p, p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ))
+        {
+            p.PendingTime = time;
+            if (p.WaitingAt < 0)
+            {
+                p.WaitingAt = Waiting.Count;
+                Waiting.Add(p);
+            }
+            return;
+        }
         bool unchanged = p.HasLast && Holds(p, t);
         Vector4 v = p.AllChannels ? default
             : unchanged ? p.LastEuler
@@ -119,7 +167,7 @@ internal sealed class BoundClip
         if (unchanged && v == p.LastEuler) return;
         if (!p.HasTurnY || v.Y != p.TurnY) { (p.SinY, p.CosY) = Rotations.HalfTurn(v.Y); p.TurnY = v.Y; p.HasTurnY = true; }
         if (!p.HasTurnZ || v.Z != p.TurnZ) { (p.SinZ, p.CosZ) = Rotations.HalfTurn(v.Z); p.TurnZ = v.Z; p.HasTurnZ = true; }
-        t.SetLocalEulerDeferred(v.X, p.SinY, p.CosY, p.SinZ, p.CosZ);
+        t.SetLocalEulerDeferred(v.X, p.SinY, p.CosY, p.SinZ, p.CosZ, mark);
         p.LastEuler = v;
         p.HasLastRotation = false;
         p.HasLast = true;

@@ -138,6 +138,14 @@ public class AnimatorUpkeepTests
             limb.SetParent(new GameObject("Other").Transform, true);
             return (limb.Rotation, limb.Find("Hand").Position);
         },
+        // Looking at the limb's version does not work its pose out, and working it out then moves nothing.
+        ["rotation after the versions"] = body =>
+        {
+            Transform limb = body.Find("Limb"), hand = limb.Find("Hand");
+            int limbVersion = limb.Version, handVersion = hand.Version;
+            var rotation = limb.LocalRotation;
+            return (rotation, limb.Version - limbVersion, hand.Version - handVersion);
+        },
         ["limb turned on"] = body => { var limb = body.Find("Limb"); limb.Rotate(new Vector3(0f, 10f, 0f)); return limb.LocalRotation; },
     };
 
@@ -177,11 +185,79 @@ public class AnimatorUpkeepTests
         float time = 0f;
         for (int frame = 0; frame < 7; frame++)
         {
+            // The body's move leaves the limb no one reads settled under it, where its pose waits.
+            animated.LocalPosition += new Vector3(0f, 0f, 0.1f);
+            written.LocalPosition += new Vector3(0f, 0f, 0.1f);
             animator.Advance(Frame);
             time += Frame;
         }
         written.Find("Limb").LocalRotation = Quaternion.Normalize(Rotations.Euler(swing.Evaluate(time), 0f, 25f));
         Assert.Equal(read(written), read(animated));
+    }
+
+    // What may happen to a limb between frames; each runs on a rig no one looks at and on one looked at
+    // every frame, which never leaves a sample waiting.
+    private static readonly Dictionary<string, Action<Transform, Animator, AnimationCurve>> LimbEvents = new()
+    {
+        ["curve edited"] = (_, _, swing) => swing.AddKey(0.1f, 80f),
+        ["curve made smooth"] = (_, _, swing) => swing.MakeSmooth(),
+        ["curve wraps otherwise"] = (_, _, swing) => swing.PostWrapMode = CurveWrapMode.PingPong,
+        ["limb written from outside"] = (limb, _, _) => limb.LocalEulerAngles = new Vector3(10f, 20f, 5f),
+        ["limb placed from outside"] = (limb, _, _) => limb.SetLocalPositionAndRotation(Vector3.One, Quaternion.Identity),
+        ["limb moved to another parent"] = (limb, _, _) => limb.SetParent(new GameObject("Other").Transform, true),
+        ["another state"] = (_, a, _) => a.SetTrigger("Jump"),
+        ["animator rebound"] = (_, a, _) => a.Rebind(),
+        ["engine started over"] = (_, _, _) => EngineRuntime.Reset(new ManualClock(), new MemoryPreferenceStore()),
+    };
+
+    public static TheoryData<string> LimbEventNames => new(LimbEvents.Keys);
+
+    [Theory]
+    [MemberData(nameof(LimbEventNames))]
+    public void ALimbNoOneLooksAtEndsAsOneLookedAtEveryFrameWhateverHappensToIt(string what)
+    {
+        using var host = new HeadlessHost();
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var run = new AnimationClip("Run", 0.5f, loop: true);
+        run.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        var jump = new AnimationClip("Jump", 0.6f);
+        jump.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", AnimationCurve.Linear(0f, -150f, 0.6f, -120f));
+        jump.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.y", AnimationCurve.Constant(0f, 0.6f, 15f));
+        var c = new AnimatorController("Runner");
+        c.AddTrigger("Jump");
+        c.BaseLayer.AddState("Run", run).AddTransition(c.BaseLayer.AddState("Jump", jump)).When("Jump");
+        (Transform body, Transform limb, Animator animator) Rig(string name)
+        {
+            var body = new GameObject(name);
+            var limb = new GameObject("Limb");
+            limb.Transform.SetParent(body.Transform);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            var a = body.AddComponent<Animator>();
+            a.RuntimeAnimatorController = c;
+            return (body.Transform, limb.Transform, a);
+        }
+        var rigs = new[] { Rig("Unseen"), Rig("Watched") };
+        static (Quaternion, Vector3, Vector3) Pose(Transform limb) => (limb.LocalRotation, limb.LocalEulerAngles, limb.Find("Hand").Position);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                foreach (var (body, limb, a) in rigs)
+                {
+                    // Moving the body every frame leaves a limb no one reads settled under it; one
+                    // looked at since is written at once.
+                    body.LocalPosition += new Vector3(0f, 0f, 0.1f);
+                    if (body.Name == "Watched") _ = limb.Version;
+                    a.Advance(Frame);
+                }
+        }
+
+        Frames(6);
+        foreach (var (_, limb, a) in rigs) LimbEvents[what](limb, a, swing);
+        Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
+        Frames(6);
+        Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
     }
 
     /// <summary>Idle goes to Run when the transition under test fires; Idle holds nothing else.</summary>
