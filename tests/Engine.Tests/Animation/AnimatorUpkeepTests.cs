@@ -318,6 +318,53 @@ public class AnimatorUpkeepTests
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"), what);
     }
 
+    // A check that finds no transition remembers, for each one, a condition it failed on; until one of
+    // those parameters changes, no check is needed, however often the others change.
+    [Theory]
+    [InlineData("Speed", "Go", "Lane")]
+    [InlineData("Speed", "Lane", "Go")]
+    [InlineData("Go", "Speed", "Lane")]
+    [InlineData("Go", "Lane", "Speed")]
+    [InlineData("Lane", "Speed", "Go")]
+    [InlineData("Lane", "Go", "Speed")]
+    public void ATransitionOnSeveralConditionsFiresTheFrameAfterTheLastComesToHoldWhateverElseChanges(string first, string second, string third)
+    {
+        using var host = new HeadlessHost();
+        var (a, t, idle, _) = Machine();
+        t.When("Go").WhenEquals("Lane", 2);
+        var c = (AnimatorController)a.RuntimeAnimatorController;
+        c.AddFloat("Lean");
+        c.AddTrigger("Trip");
+        var trip = c.BaseLayer.AddState("Trip", new AnimationClip("TripClip", 1f, loop: true));
+        c.BaseLayer.AddAnyStateTransition(trip).When("Trip").WhenGreater("Lean", 50f).CanTransitionToSelf = false;
+        idle.AddTransition(trip).When("Trip").WhenLess("Lean", -50f);
+        a.Rebind();
+        var holds = new Dictionary<string, Action>
+        {
+            ["Speed"] = () => a.SetFloat("Speed", 1f),
+            ["Go"] = () => a.SetBool("Go", true),
+            ["Lane"] = () => a.SetInteger("Lane", 2),
+        };
+        int frame = 0;
+        void Frame(string expected)
+        {
+            // A parameter changing every frame, read only by transitions that fail on another.
+            a.SetFloat("Lean", frame++ % 7);
+            host.Step(1, AnimatorUpkeepTests.Frame);
+            Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(expected), $"{expected} after frame {frame}");
+        }
+
+        Frame("Idle");
+        foreach (var p in new[] { first, second })
+        {
+            holds[p]();
+            Frame("Idle");
+            Frame("Idle");
+        }
+        holds[third]();
+        Frame("Run");
+    }
+
     [Fact]
     public void SettingAParameterToTheValueItHasKeepsTheStateAndATriggerUsedOnceIsGone()
     {
