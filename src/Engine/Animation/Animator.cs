@@ -394,7 +394,9 @@ public sealed class Animator : Behaviour
             foreach (var layer in _layers) { layer.Bound = null; layer.ClipState = null; }
         }
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
-        bool wasActive = IsActiveAndEnabled;
+        // Whether the animator was on at the start (-1: not looked at yet). Only events call out of the
+        // advance, so it is taken just before the first one fires, and checked after events only.
+        int wasActive = -1;
         for (int i = 0; i < _layers.Count; i++)
         {
             var l = _layers[i];
@@ -423,10 +425,12 @@ public sealed class Animator : Behaviour
             l.Time = MathF.Max(0f, l.Time + advance);
             int changes = l.Changes;
             var clip = LayerClip(l, state);
-            if (clip != null && clip.Events.Count > 0) FireEvents(l, clip, state.Loop);
-            if (Destroyed || wasActive && !IsActiveAndEnabled) return; // an event turned the animator off
-            if (l.Changes != changes || !_built) continue;             // an event played another state or rebound
             if (clip == null) continue;
+            if (clip.EventList.Count > 0 && FireEvents(l, clip, state.Loop, ref wasActive))
+            {
+                if (Destroyed || wasActive == 1 && !IsActiveAndEnabled) return; // an event turned the animator off
+                if (l.Changes != changes || !_built) continue;                  // an event played another state or rebound
+            }
             var bound = l.Bound;
             if (bound == null || !ReferenceEquals(bound.Clip, clip) || bound.ClipVersion != clip.Version)
                 l.Bound = bound = Bind(clip);
@@ -454,25 +458,27 @@ public sealed class Animator : Behaviour
         return b;
     }
 
-    private void FireEvents(Layer l, AnimationClip clip, bool loop)
+    // Calls the events the step passed; false when none was due (nothing was called).
+    private bool FireEvents(Layer l, AnimationClip clip, bool loop, ref int wasActive)
     {
         float len = clip.Length;
         float from = l.PreviousTime, to = l.Time;
         bool includeFrom = l.Entered;
         l.Entered = false;
-        if (to < from || (to == from && !includeFrom)) return;
+        if (to < from || (to == from && !includeFrom)) return false;
         int changes = l.Changes;
         var events = clip.Events;
-        if (!AnyDue(events, from, to, includeFrom, loop ? len : 0f)) return;
+        if (!AnyDue(events, from, to, includeFrom, loop ? len : 0f)) return false;
+        if (wasActive < 0) wasActive = IsActiveAndEnabled ? 1 : 0;
         if (!loop || len <= 0f)
         {
             foreach (var e in events.ToArray())
             {
                 if (!(e.Time > from || includeFrom && e.Time >= from) || e.Time > to) continue;
                 AnimationEventDispatch.Fire(GameObject, e);
-                if (Destroyed || l.Changes != changes || !_built) return;
+                if (Destroyed || l.Changes != changes || !_built) return true;
             }
-            return;
+            return true;
         }
         // Looping: every pass of an event time inside (from, to], loop by loop.
         int first = (int)MathF.Floor(from / len), last = (int)MathF.Floor(to / len);
@@ -484,9 +490,10 @@ public sealed class Animator : Behaviour
                 float t = k * len + e.Time;
                 if (!(t > from || includeFrom && t >= from) || t > to) continue;
                 AnimationEventDispatch.Fire(GameObject, e);
-                if (Destroyed || l.Changes != changes || !_built) return;
+                if (Destroyed || l.Changes != changes || !_built) return true;
             }
         }
+        return true;
     }
 
     // Whether any event time falls in the step, so the list is copied (events may change it) only when one fires.

@@ -109,7 +109,7 @@ internal sealed class BoundClip
         {
             var p = properties[i];
             if (p.TargetObject is { Destroyed: true }) continue;
-            if (p.Euler != null && weight >= 1f)
+            if (p.Euler is not null && weight >= 1f)
             {
                 ApplyEuler(p, time);
                 continue;

@@ -260,6 +260,42 @@ public class AnimatorUpkeepTests
         Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
     }
 
+    private sealed class Switch : Behaviour
+    {
+        public Action OnSwitch;
+        private void Flip() => OnSwitch?.Invoke();
+    }
+
+    // An event that turns the animator off, or plays another state, ends that layer's advance before the
+    // clip is applied; an event that does neither leaves the clip applied as usual.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("disables the animator", false)]
+    [InlineData("deactivates the object", false)]
+    [InlineData("plays another state", false)]
+    public void AnEventThatTurnsTheAnimatorOffOrPlaysAnotherStateStopsTheClipBeingApplied(string what, bool applied)
+    {
+        using var host = new HeadlessHost();
+        var clip = new AnimationClip("Slide", 1f).SetLocalPositionCurve("", Vector3.Zero, new Vector3(10f, 0f, 0f), 1f).AddEvent(0.1f, "Flip");
+        var c = new AnimatorController("Slides");
+        c.BaseLayer.AddState("Slide", clip);
+        c.BaseLayer.AddState("Rest", new AnimationClip("Rest", 1f));
+        var go = new GameObject("Slider");
+        var animator = go.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        go.AddComponent<Switch>().OnSwitch = what switch
+        {
+            "disables the animator" => () => animator.Enabled = false,
+            "deactivates the object" => () => go.SetActive(false),
+            "plays another state" => () => animator.Play("Rest"),
+            _ => null,
+        };
+        animator.Advance(0.05f);
+        float before = go.Transform.LocalPosition.X;
+        animator.Advance(0.1f);
+        Assert.Equal(applied ? 1.5f : before, go.Transform.LocalPosition.X, 4);
+    }
+
     /// <summary>Idle goes to Run when the transition under test fires; Idle holds nothing else.</summary>
     private static (Animator, AnimatorStateTransition, AnimatorState idle, AnimatorState run) Machine()
     {
