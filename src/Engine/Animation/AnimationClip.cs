@@ -69,6 +69,9 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Events sorted by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
 
+    // Animators look at it every frame: the list itself, without an interface call.
+    internal List<AnimationEvent> EventList => _events;
+
     /// <summary>Bumped on every change of curves or events, so animators rebuild their bound copy.</summary>
     [field: NonSerialized] internal int Version { get; private set; }
 

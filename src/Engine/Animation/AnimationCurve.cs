@@ -30,8 +30,20 @@ public sealed class AnimationCurve
         foreach (var k in keys) AddKey(k);
     }
 
-    public CurveWrapMode PreWrapMode { get; set; } = CurveWrapMode.Clamp;
-    public CurveWrapMode PostWrapMode { get; set; } = CurveWrapMode.Clamp;
+    // Limbs may still wait on samples of this curve taken on earlier frames: those are written before it changes.
+    public CurveWrapMode PreWrapMode
+    {
+        get => _preWrap;
+        set { BoundClip.TakeWaiting(); _preWrap = value; }
+    }
+
+    public CurveWrapMode PostWrapMode
+    {
+        get => _postWrap;
+        set { BoundClip.TakeWaiting(); _postWrap = value; }
+    }
+
+    private CurveWrapMode _preWrap = CurveWrapMode.Clamp, _postWrap = CurveWrapMode.Clamp;
 
     public IReadOnlyList<Keyframe> Keys => _keys;
     public int Length => _keys.Count;
@@ -41,6 +53,7 @@ public sealed class AnimationCurve
     public int AddKey(Keyframe key)
     {
         if (!float.IsFinite(key.Time)) throw new ArgumentOutOfRangeException(nameof(key), "A key's time must be finite.");
+        BoundClip.TakeWaiting();
         int i = 0;
         while (i < _keys.Count && _keys[i].Time < key.Time) i++;
         if (i < _keys.Count && _keys[i].Time == key.Time) _keys[i] = key;
@@ -53,6 +66,7 @@ public sealed class AnimationCurve
 
     public void RemoveKey(int index)
     {
+        BoundClip.TakeWaiting();
         _keys.RemoveAt(index);
         _flat = -1;
     }
@@ -119,6 +133,7 @@ public sealed class AnimationCurve
     /// <summary>Sets every key's tangents to the straight slopes towards its neighbours.</summary>
     public AnimationCurve MakeLinear()
     {
+        BoundClip.TakeWaiting();
         for (int i = 0; i < _keys.Count; i++)
         {
             var k = _keys[i];
@@ -135,6 +150,7 @@ public sealed class AnimationCurve
     /// <summary>Gives inner keys the slope between their neighbours (Catmull-Rom) and the ends flat ones.</summary>
     public AnimationCurve MakeSmooth()
     {
+        BoundClip.TakeWaiting();
         for (int i = 0; i < _keys.Count; i++)
         {
             var k = _keys[i];

@@ -61,6 +61,7 @@ public sealed class Animator : Behaviour
         public float Float;
         public int Int;
         public bool Bool;
+        public int ChangedAt;   // the animator's _paramChanges when this one last took a different value
     }
 
     private sealed class Layer
@@ -77,10 +78,16 @@ public sealed class Animator : Behaviour
         public AnimationClip ClipMotion;
         public AnimationClip Clip;
         // The last transition check found none to take, none waiting on time, with the parameters
-        // as they were at _paramChanges = QuietParams: until one of these changes, none will fire.
+        // as they were at _paramChanges = QuietParams: until one of these changes (or a witness
+        // below), none will fire.
         public bool Quiet;
         public AnimatorState QuietState;
         public int QuietParams, QuietEdits, QuietMachine;
+        // For each transition of that check, in order, the parameter of a condition it failed on (null:
+        // it cannot fire while the state, the transitions and the machine's parameters stay). While none
+        // of these changed, no transition can fire whatever other parameters did.
+        public Param[] Witnesses = Array.Empty<Param>();
+        public int WitnessCount;
     }
 
     [SerializeField] private RuntimeAnimatorController _controller;
@@ -260,19 +267,19 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value, name);
     public void SetFloat(int id, float value) => SetFloat(id, value, null);
-    private void SetFloat(int id, float value, string name) { if (Find(id, AnimatorControllerParameterType.Float, name) is { } p && !p.Float.Equals(value)) { p.Float = value; _paramChanges++; } }
+    private void SetFloat(int id, float value, string name) { if (Find(id, AnimatorControllerParameterType.Float, name) is { } p && !p.Float.Equals(value)) { p.Float = value; Changed(p); } }
     public float GetFloat(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Float, name)?.Float ?? 0f;
     public float GetFloat(int id) => Find(id, AnimatorControllerParameterType.Float, null)?.Float ?? 0f;
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value, name);
     public void SetInteger(int id, int value) => SetInteger(id, value, null);
-    private void SetInteger(int id, int value, string name) { if (Find(id, AnimatorControllerParameterType.Int, name) is { } p && p.Int != value) { p.Int = value; _paramChanges++; } }
+    private void SetInteger(int id, int value, string name) { if (Find(id, AnimatorControllerParameterType.Int, name) is { } p && p.Int != value) { p.Int = value; Changed(p); } }
     public int GetInteger(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Int, name)?.Int ?? 0;
     public int GetInteger(int id) => Find(id, AnimatorControllerParameterType.Int, null)?.Int ?? 0;
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value, name);
     public void SetBool(int id, bool value) => SetBool(id, value, null);
-    private void SetBool(int id, bool value, string name) { if (Find(id, AnimatorControllerParameterType.Bool, name) is { } p && p.Bool != value) { p.Bool = value; _paramChanges++; } }
+    private void SetBool(int id, bool value, string name) { if (Find(id, AnimatorControllerParameterType.Bool, name) is { } p && p.Bool != value) { p.Bool = value; Changed(p); } }
     public bool GetBool(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Bool, name)?.Bool ?? false;
     public bool GetBool(int id) => Find(id, AnimatorControllerParameterType.Bool, null)?.Bool ?? false;
 
@@ -281,7 +288,9 @@ public sealed class Animator : Behaviour
     public void SetTrigger(int id) => SetTrigger(id, null, true);
     public void ResetTrigger(string name) => SetTrigger(StringToHash(name), name, false);
     public void ResetTrigger(int id) => SetTrigger(id, null, false);
-    private void SetTrigger(int id, string name, bool value) { if (Find(id, AnimatorControllerParameterType.Trigger, name) is { } p && p.Bool != value) { p.Bool = value; _paramChanges++; } }
+    private void SetTrigger(int id, string name, bool value) { if (Find(id, AnimatorControllerParameterType.Trigger, name) is { } p && p.Bool != value) { p.Bool = value; Changed(p); } }
+
+    private void Changed(Param p) => p.ChangedAt = ++_paramChanges;
 
     /// <summary>Whether a trigger is set and not yet used.</summary>
     public bool IsTriggerSet(string name) => Find(StringToHash(name), AnimatorControllerParameterType.Trigger, name)?.Bool ?? false;
@@ -385,14 +394,21 @@ public sealed class Animator : Behaviour
             foreach (var layer in _layers) { layer.Bound = null; layer.ClipState = null; }
         }
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
-        bool wasActive = IsActiveAndEnabled;
+        // Whether the animator was on at the start (-1: not looked at yet). Only events call out of the
+        // advance, so it is taken just before the first one fires, and checked after events only.
+        int wasActive = -1;
         for (int i = 0; i < _layers.Count; i++)
         {
             var l = _layers[i];
             if (l.State == null) continue;
-            if (!l.Quiet || !ReferenceEquals(l.QuietState, l.State) || l.QuietParams != _paramChanges
+            if (!l.Quiet || !ReferenceEquals(l.QuietState, l.State)
                 || l.QuietEdits != AnimatorStateTransition.Edits || l.QuietMachine != MachineStamp)
                 TryTransition(l);
+            else if (l.QuietParams != _paramChanges)
+            {
+                if (WitnessesHold(l)) l.QuietParams = _paramChanges;
+                else TryTransition(l);
+            }
             var state = l.State;
             float mult = 1f;
             if (!string.IsNullOrEmpty(state.SpeedParameter))
@@ -409,10 +425,12 @@ public sealed class Animator : Behaviour
             l.Time = MathF.Max(0f, l.Time + advance);
             int changes = l.Changes;
             var clip = LayerClip(l, state);
-            if (clip != null && clip.Events.Count > 0) FireEvents(l, clip, state.Loop);
-            if (Destroyed || wasActive && !IsActiveAndEnabled) return; // an event turned the animator off
-            if (l.Changes != changes || !_built) continue;             // an event played another state or rebound
             if (clip == null) continue;
+            if (clip.EventList.Count > 0 && FireEvents(l, clip, state.Loop, ref wasActive))
+            {
+                if (Destroyed || wasActive == 1 && !IsActiveAndEnabled) return; // an event turned the animator off
+                if (l.Changes != changes || !_built) continue;                  // an event played another state or rebound
+            }
             var bound = l.Bound;
             if (bound == null || !ReferenceEquals(bound.Clip, clip) || bound.ClipVersion != clip.Version)
                 l.Bound = bound = Bind(clip);
@@ -440,25 +458,27 @@ public sealed class Animator : Behaviour
         return b;
     }
 
-    private void FireEvents(Layer l, AnimationClip clip, bool loop)
+    // Calls the events the step passed; false when none was due (nothing was called).
+    private bool FireEvents(Layer l, AnimationClip clip, bool loop, ref int wasActive)
     {
         float len = clip.Length;
         float from = l.PreviousTime, to = l.Time;
         bool includeFrom = l.Entered;
         l.Entered = false;
-        if (to < from || (to == from && !includeFrom)) return;
+        if (to < from || (to == from && !includeFrom)) return false;
         int changes = l.Changes;
         var events = clip.Events;
-        if (!AnyDue(events, from, to, includeFrom, loop ? len : 0f)) return;
+        if (!AnyDue(events, from, to, includeFrom, loop ? len : 0f)) return false;
+        if (wasActive < 0) wasActive = IsActiveAndEnabled ? 1 : 0;
         if (!loop || len <= 0f)
         {
             foreach (var e in events.ToArray())
             {
                 if (!(e.Time > from || includeFrom && e.Time >= from) || e.Time > to) continue;
                 AnimationEventDispatch.Fire(GameObject, e);
-                if (Destroyed || l.Changes != changes || !_built) return;
+                if (Destroyed || l.Changes != changes || !_built) return true;
             }
-            return;
+            return true;
         }
         // Looping: every pass of an event time inside (from, to], loop by loop.
         int first = (int)MathF.Floor(from / len), last = (int)MathF.Floor(to / len);
@@ -470,9 +490,10 @@ public sealed class Animator : Behaviour
                 float t = k * len + e.Time;
                 if (!(t > from || includeFrom && t >= from) || t > to) continue;
                 AnimationEventDispatch.Fire(GameObject, e);
-                if (Destroyed || l.Changes != changes || !_built) return;
+                if (Destroyed || l.Changes != changes || !_built) return true;
             }
         }
+        return true;
     }
 
     // Whether any event time falls in the step, so the list is copied (events may change it) only when one fires.
@@ -498,23 +519,37 @@ public sealed class Animator : Behaviour
         return false;
     }
 
+    private static bool WitnessesHold(Layer l)
+    {
+        var witnesses = l.Witnesses;
+        int since = l.QuietParams;
+        for (int i = 0; i < l.WitnessCount; i++)
+            if (witnesses[i] is { } w && w.ChangedAt > since) return false;
+        return true;
+    }
+
     private void TryTransition(Layer l)
     {
         bool timed = false;
         var any = l.Definition.AnyStateList;
+        var own = l.State.TransitionList;
+        int count = any.Count + own.Count;
+        if (l.Witnesses.Length < count) l.Witnesses = new Param[count];
+        var witnesses = l.Witnesses;
+        l.WitnessCount = count;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
+            witnesses[i] = null;
             if (!t.CanTransitionToSelf && t.DestinationState == l.State) continue;
             timed |= t.HasExitTime;
-            if (Fires(t, l)) { Take(t, l); l.Quiet = false; return; }
+            if (Fires(t, l, out witnesses[i])) { Take(t, l); l.Quiet = false; return; }
         }
-        var own = l.State.TransitionList;
         for (int i = 0; i < own.Count; i++)
         {
             var t = own[i];
             timed |= t.HasExitTime;
-            if (Fires(t, l)) { Take(t, l); l.Quiet = false; return; }
+            if (Fires(t, l, out witnesses[any.Count + i])) { Take(t, l); l.Quiet = false; return; }
         }
         l.Quiet = !timed;
         l.QuietState = l.State;
@@ -526,8 +561,10 @@ public sealed class Animator : Behaviour
     // What the parameter look-ups of a check rest on: the machine's parameter list as built against.
     private int MachineStamp => Indexed ? 0 : _builtMachine == null ? -1 : _builtMachine.ParametersVersion + 1;
 
-    private bool Fires(AnimatorStateTransition t, Layer l)
+    // Whether the transition fires now; when it does not for a condition, that condition's parameter.
+    private bool Fires(AnimatorStateTransition t, Layer l, out Param failed)
     {
+        failed = null;
         if (!t.IsValid) return false;
         if (t.HasExitTime)
         {
@@ -544,7 +581,7 @@ public sealed class Animator : Behaviour
         {
             var c = conditions[i];
             if (!TryParam(at, i, c, out var p)) return false;
-            if (!Holds(c, p)) return false;
+            if (!Holds(c, p)) { failed = p; return false; }
         }
         return true;
     }
@@ -588,7 +625,7 @@ public sealed class Animator : Behaviour
             if (TryParam(at, i, conditions[i], out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger && p.Bool)
             {
                 p.Bool = false;
-                _paramChanges++;
+                Changed(p);
             }
         var dest = t.IsExit ? l.Definition.DefaultState : t.DestinationState;
         if (dest != null) Enter(l, dest, t.Offset);

@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A clip's curves resolved against one object tree, grouped so each property is written once.</summary>
 internal sealed class BoundClip
 {
-    private sealed class Property
+    private sealed class Property : IPendingPose
     {
         public object Target;
         public EngineObject TargetObject;
@@ -15,13 +15,49 @@ internal sealed class BoundClip
         public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
         public Transform Euler;    // the target, when this is a transform's built-in Euler angles
         public Vector4 LastEuler;  // the angles written last, and the rotation they gave
-        public Quaternion LastRotation;
-        public bool HasLast;
+        public Quaternion LastRotation;  // worked out only when the limb was written from elsewhere
+        public bool HasLast, HasLastRotation;
         // The half turns of the Y and Z angles last used: a limb swings about X while the other two hold.
         public float TurnY, TurnZ, SinY, CosY, SinZ, CosZ;
         public bool HasTurnY, HasTurnZ;
         public Vector4 LastValue;  // other properties: the value written last, to skip writing it again
         public bool HasLastValue;
+        public float PendingTime;  // the time of the sample the limb waits on, and this property's place in Waiting
+        public int WaitingAt = -1;
+
+        public void Apply()
+        {
+            Unlist(this);
+            ApplyEuler(this, PendingTime, mark: false);
+        }
+    }
+
+    // Properties whose latest sample waits on their limb. They are all taken before a curve changes,
+    // so an edit never reaches a sample of an earlier frame, and when the engine starts over.
+    private static readonly List<Property> Waiting = new();
+
+    static BoundClip() => EngineRuntime.AddResetHook(TakeWaiting);
+
+    /// <summary>Writes every sample still waiting on its limb.</summary>
+    internal static void TakeWaiting()
+    {
+        while (Waiting.Count > 0)
+        {
+            var p = Waiting[^1];
+            p.Euler.TakePendingPose();
+            if (p.WaitingAt >= 0) Unlist(p); // its limb had let go of it already
+        }
+    }
+
+    private static void Unlist(Property p)
+    {
+        int i = p.WaitingAt;
+        if (i < 0) return;
+        var last = Waiting[^1];
+        Waiting[i] = last;
+        last.WaitingAt = i;
+        Waiting.RemoveAt(Waiting.Count - 1);
+        p.WaitingAt = -1;
     }
 
     private readonly List<Property> _properties = new();
@@ -73,7 +109,7 @@ internal sealed class BoundClip
         {
             var p = properties[i];
             if (p.TargetObject is { Destroyed: true }) continue;
-            if (p.Euler != null && weight >= 1f)
+            if (p.Euler is not null && weight >= 1f)
             {
                 ApplyEuler(p, time);
                 continue;
@@ -100,11 +136,24 @@ internal sealed class BoundClip
 
     // A clip swinging one angle of a limb would read all three back from the rotation each frame (and
     // drift by rounding). While the rotation is still the one this property wrote, the angles it wrote
-    // are the ones to keep.
-    private static void ApplyEuler(Property p, float time)
+    // are the ones to keep. The rotation is handed over as angles and half turns, and made a quaternion
+    // only when something reads it. On a settled limb (no one has looked since its parent's move marked
+    // it) not even the curves are evaluated: the sample waits until something reads or writes the limb,
+    // and is taken then unmarked, as its write now would mark nothing.
+    private static void ApplyEuler(Property p, float time, bool mark = true)
     {
         var t = p.Euler;
-        bool unchanged = p.HasLast && t.LocalRotation == p.LastRotation;
+        if (mark && p.HasLast && t.TryDefer(p, p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ))
+        {
+            p.PendingTime = time;
+            if (p.WaitingAt < 0)
+            {
+                p.WaitingAt = Waiting.Count;
+                Waiting.Add(p);
+            }
+            return;
+        }
+        bool unchanged = p.HasLast && Holds(p, t);
         Vector4 v = p.AllChannels ? default
             : unchanged ? p.LastEuler
             : new Vector4(t.LocalEulerAngles, 0f);
@@ -118,11 +167,23 @@ internal sealed class BoundClip
         if (unchanged && v == p.LastEuler) return;
         if (!p.HasTurnY || v.Y != p.TurnY) { (p.SinY, p.CosY) = Rotations.HalfTurn(v.Y); p.TurnY = v.Y; p.HasTurnY = true; }
         if (!p.HasTurnZ || v.Z != p.TurnZ) { (p.SinZ, p.CosZ) = Rotations.HalfTurn(v.Z); p.TurnZ = v.Z; p.HasTurnZ = true; }
-        var (sx, cx) = Rotations.HalfTurn(v.X);
-        t.LocalRotation = Rotations.Euler(sx, cx, p.SinY, p.CosY, p.SinZ, p.CosZ);
+        t.SetLocalEulerDeferred(v.X, p.SinY, p.CosY, p.SinZ, p.CosZ, mark);
         p.LastEuler = v;
-        p.LastRotation = t.LocalRotation;
+        p.HasLastRotation = false;
         p.HasLast = true;
+    }
+
+    // Whether the limb holds the rotation this property wrote last: still the angles it handed over,
+    // or (after another write) a rotation equal to theirs.
+    private static bool Holds(Property p, Transform t)
+    {
+        if (t.HoldsEulerDeferred(p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ)) return true;
+        if (!p.HasLastRotation)
+        {
+            p.LastRotation = Transform.EulerRotation(p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ);
+            p.HasLastRotation = true;
+        }
+        return t.LocalRotation == p.LastRotation;
     }
 
     // The rotation of Euler angles as a clip writes it, from the same half turns it keeps for Y and Z.

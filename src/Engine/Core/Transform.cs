@@ -13,6 +13,18 @@ public class Transform : Component, IEnumerable<Transform>
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
     [SerializeField] private Vector3 _localScale = Vector3.One;
 
+    // A rotation an animator gave as an X angle and the half turns of Y and Z, made a quaternion only
+    // when something reads it: the limbs of runners no one looks at swing every frame without the
+    // sines and the normalising. The angles are kept (_fromEuler) until another write of the rotation,
+    // so the animator knows its rotation is still there. Copied with the object, like the rotation.
+    private bool _eulerPending, _fromEuler;
+    private float _pendingX, _pendingSinY, _pendingCosY, _pendingSinZ, _pendingCosZ;
+
+    // An animated property whose latest sample of this rotation is taken only when something reads or
+    // writes the rotation: it waits only while the transform is settled (see _settledDirty), where its
+    // write would have marked nothing anyone can see.
+    [NonSerialized] private IPendingPose _poseSource;
+
     [NonSerialized] private Transform _parent;
     [NonSerialized] internal readonly List<Transform> ChildList = new();
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
@@ -114,8 +126,86 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get => Local;
+        set
+        {
+            TakePendingPose();
+            _localRotation = Quaternion.Normalize(value);
+            _eulerPending = _fromEuler = false;
+            MarkDirty();
+        }
+    }
+
+    private Quaternion Local
+    {
+        get
+        {
+            if (_eulerPending || _poseSource != null) ResolveRotation();
+            return _localRotation;
+        }
+    }
+
+    private void ResolveRotation()
+    {
+        TakePendingPose();
+        if (!_eulerPending) return;
+        _localRotation = EulerRotation(_pendingX, _pendingSinY, _pendingCosY, _pendingSinZ, _pendingCosZ);
+        _eulerPending = false;
+    }
+
+    // The waiting sample is written before anything else reads or writes the rotation, so its property
+    // knows what it wrote, as if it had written it on its frame.
+    internal void TakePendingPose()
+    {
+        var source = _poseSource;
+        if (source == null) return;
+        _poseSource = null;
+        source.Apply();
+    }
+
+    /// <summary>
+    /// The local rotation that <see cref="SetLocalEulerDeferred"/> stands for: the X angle's half turn with
+    /// the given ones of Y and Z, normalised as the rotation setter does.
+    /// </summary>
+    internal static Quaternion EulerRotation(float x, float sinY, float cosY, float sinZ, float cosZ)
+    {
+        var (sx, cx) = Rotations.HalfTurn(x);
+        return Quaternion.Normalize(Rotations.Euler(sx, cx, sinY, cosY, sinZ, cosZ));
+    }
+
+    /// <summary>
+    /// Sets the local rotation of Euler angles (X, and the half turns of Y and Z), worked out when read.
+    /// Unmarked: a waiting sample taken late, whose write would have marked nothing on its frame.
+    /// </summary>
+    internal void SetLocalEulerDeferred(float x, float sinY, float cosY, float sinZ, float cosZ, bool mark = true)
+    {
+        if (mark) TakePendingPose();
+        _pendingX = x;
+        _pendingSinY = sinY; _pendingCosY = cosY;
+        _pendingSinZ = sinZ; _pendingCosZ = cosZ;
+        _eulerPending = _fromEuler = true;
+        if (mark) MarkDirty();
+    }
+
+    /// <summary>Whether the rotation is still one set deferred from these very angles (no other write since).</summary>
+    internal bool HoldsEulerDeferred(float x, float sinY, float cosY, float sinZ, float cosZ)
+    {
+        TakePendingPose();
+        return _fromEuler && _pendingX == x && _pendingSinY == sinY && _pendingCosY == cosY && _pendingSinZ == sinZ && _pendingCosZ == cosZ;
+    }
+
+    /// <summary>
+    /// Lets <paramref name="source"/> write its sample of the rotation later, when something reads or
+    /// writes it, if writing it now would mark nothing anyone can see: the transform is settled and
+    /// holds the angles the source wrote last (or waits on the source already).
+    /// </summary>
+    internal bool TryDefer(IPendingPose source, float x, float sinY, float cosY, float sinZ, float cosZ)
+    {
+        if (!_settledDirty) return false;
+        if (ReferenceEquals(_poseSource, source)) return true;
+        if (_poseSource != null || !HoldsEulerDeferred(x, sinY, cosY, sinZ, cosZ)) return false;
+        _poseSource = source;
+        return true;
     }
 
     public Vector3 LocalScale
@@ -126,7 +216,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalEulerAngles
     {
-        get => Rotations.ToEuler(_localRotation);
+        get => Rotations.ToEuler(Local);
         set => LocalRotation = Rotations.Euler(value);
     }
 
@@ -160,7 +250,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         // Scale × rotation × translation written out: the products with the zeros of the scale and
         // translation matrices add nothing, so this is their product without two matrix multiplications.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var local = Matrix4x4.CreateFromQuaternion(Local);
         var s = _localScale;
         local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
         local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
@@ -205,10 +295,10 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            if (_parent == null) return _localRotation;
+            if (_parent == null) return Local;
             if (!_rotationKnown)
             {
-                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * Local);
                 _rotationKnown = true;
                 Unsettle(); // the next move of an ancestor must reach this transform to forget it
             }
@@ -234,8 +324,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        TakePendingPose();
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        _eulerPending = _fromEuler = false;
         MarkDirty();
         OnLocalPositionSet();
     }
@@ -279,7 +371,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
         var q = Rotations.Euler(eulers);
-        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        if (relativeTo == Space.Self) LocalRotation = Local * q;
         else Rotation = q * Rotation;
     }
 
@@ -345,7 +437,9 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldPositionStays)
         {
             _localPosition = parent == null ? pos : Vector3.Transform(pos, parent.WorldToLocalMatrix);
+            TakePendingPose();
             _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            _eulerPending = _fromEuler = false;
             var ps = parent == null ? Vector3.One : parent.LossyScale;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
@@ -404,8 +498,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void TakeOverFrom(Transform old)
     {
+        TakePendingPose();
         _localPosition = old._localPosition;
-        _localRotation = old._localRotation;
+        _localRotation = old.Local;
+        _eulerPending = _fromEuler = false;
         _localScale = old._localScale;
         _parent = old._parent;
         if (_parent != null)
@@ -443,10 +539,29 @@ public class Transform : Component, IEnumerable<Transform>
 
     private protected override void OnCloned(EngineObject original)
     {
+        // A sample the original still waits on is taken now, and its rotation copied over the stale one.
+        if (original is Transform o && o._poseSource != null)
+        {
+            o.TakePendingPose();
+            _localRotation = o._localRotation;
+            _eulerPending = o._eulerPending;
+            _fromEuler = o._fromEuler;
+            _pendingX = o._pendingX;
+            _pendingSinY = o._pendingSinY; _pendingCosY = o._pendingCosY;
+            _pendingSinZ = o._pendingSinZ; _pendingCosZ = o._pendingCosZ;
+        }
+        _poseSource = null;
         _dirty = true;
         _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _settledDirty = false;
     }
+}
+
+/// <summary>A sample of a transform's rotation that waits to be written until something reads or writes the rotation.</summary>
+internal interface IPendingPose
+{
+    /// <summary>Writes the sample (without marking the transform moved: it was settled when the sample came).</summary>
+    void Apply();
 }

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>Runs routines at their points of the frame.</summary>
 internal static class RoutineScheduler
 {
-    private static readonly List<Routine> Active = new();
-    private static readonly List<Routine> Snapshot = new();
+    // Replaced, not cleared, on a reset: a run under way walks on through the routines it started with.
+    private static List<Routine> Active = new();
 
     public static int Count => Active.Count;
 
@@ -121,20 +121,34 @@ internal static class RoutineScheduler
         _ => false,
     };
 
+    private enum Point { Frame, Fixed, EndOfFrame }
+
     /// <summary>The per-frame resume point, after Update.</summary>
-    public static void RunFrame() => Run(k => k != Routine.WaitKind.Fixed && k != Routine.WaitKind.EndOfFrame, true);
+    public static void RunFrame() => Run(Point.Frame);
 
-    public static void RunFixed() => Run(k => k == Routine.WaitKind.Fixed, false);
+    public static void RunFixed() => Run(Point.Fixed);
 
-    public static void RunEndOfFrame() => Run(k => k == Routine.WaitKind.EndOfFrame, false);
+    public static void RunEndOfFrame() => Run(Point.EndOfFrame);
 
-    private static void Run(Func<Routine.WaitKind, bool> which, bool check)
+    private static bool RunsAt(Routine.WaitKind k, Point point) => point switch
     {
-        Snapshot.Clear();
-        Snapshot.AddRange(Active);
-        foreach (var r in Snapshot)
+        Point.Fixed => k == Routine.WaitKind.Fixed,
+        Point.EndOfFrame => k == Routine.WaitKind.EndOfFrame,
+        _ => k != Routine.WaitKind.Fixed && k != Routine.WaitKind.EndOfFrame,
+    };
+
+    private static void Run(Point point)
+    {
+        // The routines there at the start, in order: those a step starts are added after them and wait
+        // for the next run, and nothing leaves the list but by the sweep below.
+        var active = Active;
+        int n = active.Count;
+        if (n == 0) return;
+        bool check = point == Point.Frame;
+        for (int i = 0; i < n; i++)
         {
-            if (r.IsDone || !which(r.Kind)) continue;
+            var r = active[i];
+            if (r.IsDone || !RunsAt(r.Kind, point)) continue;
             if (check && !Ready(r)) continue;
             if (r.IsDone) continue;
             r.Condition = null;
@@ -144,9 +158,5 @@ internal static class RoutineScheduler
         Active.RemoveAll(static r => r.IsDone);
     }
 
-    public static void Reset()
-    {
-        Active.Clear();
-        Snapshot.Clear();
-    }
+    public static void Reset() => Active = new List<Routine>();
 }

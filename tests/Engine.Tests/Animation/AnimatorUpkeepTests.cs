@@ -123,6 +123,179 @@ public class AnimatorUpkeepTests
         }
     }
 
+    private static readonly Dictionary<string, Func<Transform, object>> LimbReads = new()
+    {
+        ["local rotation"] = body => body.Find("Limb").LocalRotation,
+        ["Euler angles"] = body => body.Find("Limb").LocalEulerAngles,
+        ["world rotation"] = body => body.Find("Limb").Rotation,
+        ["limb matrix"] = body => body.Find("Limb").LocalToWorldMatrix,
+        ["hand position"] = body => body.Find("Limb/Hand").Position,
+        ["hand after the body moved"] = body => { body.LocalPosition += Vector3.One; return body.Find("Limb/Hand").Position; },
+        ["copy of the body"] = body => EngineObject.Instantiate(body.GameObject).Transform.Find("Limb/Hand").Position,
+        ["limb moved to another parent"] = body =>
+        {
+            var limb = body.Find("Limb");
+            limb.SetParent(new GameObject("Other").Transform, true);
+            return (limb.Rotation, limb.Find("Hand").Position);
+        },
+        // Looking at the limb's version does not work its pose out, and working it out then moves nothing.
+        ["rotation after the versions"] = body =>
+        {
+            Transform limb = body.Find("Limb"), hand = limb.Find("Hand");
+            int limbVersion = limb.Version, handVersion = hand.Version;
+            var rotation = limb.LocalRotation;
+            return (rotation, limb.Version - limbVersion, hand.Version - handVersion);
+        },
+        ["limb turned on"] = body => { var limb = body.Find("Limb"); limb.Rotate(new Vector3(0f, 10f, 0f)); return limb.LocalRotation; },
+    };
+
+    public static TheoryData<string> LimbReaders => new(LimbReads.Keys);
+
+    // A limb's pose is handed over by the animator and worked out when read: whatever reads it after
+    // frames no one looked at gets what an animator writing it out each frame would have given.
+    [Theory]
+    [MemberData(nameof(LimbReaders))]
+    public void ALimbSwungUnreadHoldsItsPoseForWhateverReadsIt(string reader)
+    {
+        var read = LimbReads[reader];
+        using var host = new HeadlessHost();
+        Transform Rig(string name)
+        {
+            var body = new GameObject(name);
+            var limb = new GameObject("Limb");
+            limb.Transform.SetParent(body.Transform);
+            limb.Transform.LocalPosition = new Vector3(0.3f, 0.4f, 0f);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            body.Transform.LocalEulerAngles = new Vector3(0f, 35f, 0f);
+            return body.Transform;
+        }
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var clip = new AnimationClip("Run", 0.5f, loop: true);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.z", AnimationCurve.Constant(0f, 0.5f, 25f));
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", clip);
+        var animated = Rig("Animated");
+        var animator = animated.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        var written = Rig("Written");
+
+        float time = 0f;
+        for (int frame = 0; frame < 7; frame++)
+        {
+            // The body's move leaves the limb no one reads settled under it, where its pose waits.
+            animated.LocalPosition += new Vector3(0f, 0f, 0.1f);
+            written.LocalPosition += new Vector3(0f, 0f, 0.1f);
+            animator.Advance(Frame);
+            time += Frame;
+        }
+        written.Find("Limb").LocalRotation = Quaternion.Normalize(Rotations.Euler(swing.Evaluate(time), 0f, 25f));
+        Assert.Equal(read(written), read(animated));
+    }
+
+    // What may happen to a limb between frames; each runs on a rig no one looks at and on one looked at
+    // every frame, which never leaves a sample waiting.
+    private static readonly Dictionary<string, Action<Transform, Animator, AnimationCurve>> LimbEvents = new()
+    {
+        ["curve edited"] = (_, _, swing) => swing.AddKey(0.1f, 80f),
+        ["curve made smooth"] = (_, _, swing) => swing.MakeSmooth(),
+        ["curve wraps otherwise"] = (_, _, swing) => swing.PostWrapMode = CurveWrapMode.PingPong,
+        ["limb written from outside"] = (limb, _, _) => limb.LocalEulerAngles = new Vector3(10f, 20f, 5f),
+        ["limb placed from outside"] = (limb, _, _) => limb.SetLocalPositionAndRotation(Vector3.One, Quaternion.Identity),
+        ["limb moved to another parent"] = (limb, _, _) => limb.SetParent(new GameObject("Other").Transform, true),
+        ["another state"] = (_, a, _) => a.SetTrigger("Jump"),
+        ["animator rebound"] = (_, a, _) => a.Rebind(),
+        ["engine started over"] = (_, _, _) => EngineRuntime.Reset(new ManualClock(), new MemoryPreferenceStore()),
+    };
+
+    public static TheoryData<string> LimbEventNames => new(LimbEvents.Keys);
+
+    [Theory]
+    [MemberData(nameof(LimbEventNames))]
+    public void ALimbNoOneLooksAtEndsAsOneLookedAtEveryFrameWhateverHappensToIt(string what)
+    {
+        using var host = new HeadlessHost();
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var run = new AnimationClip("Run", 0.5f, loop: true);
+        run.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        var jump = new AnimationClip("Jump", 0.6f);
+        jump.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", AnimationCurve.Linear(0f, -150f, 0.6f, -120f));
+        jump.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.y", AnimationCurve.Constant(0f, 0.6f, 15f));
+        var c = new AnimatorController("Runner");
+        c.AddTrigger("Jump");
+        c.BaseLayer.AddState("Run", run).AddTransition(c.BaseLayer.AddState("Jump", jump)).When("Jump");
+        (Transform body, Transform limb, Animator animator) Rig(string name)
+        {
+            var body = new GameObject(name);
+            var limb = new GameObject("Limb");
+            limb.Transform.SetParent(body.Transform);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            var a = body.AddComponent<Animator>();
+            a.RuntimeAnimatorController = c;
+            return (body.Transform, limb.Transform, a);
+        }
+        var rigs = new[] { Rig("Unseen"), Rig("Watched") };
+        static (Quaternion, Vector3, Vector3) Pose(Transform limb) => (limb.LocalRotation, limb.LocalEulerAngles, limb.Find("Hand").Position);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                foreach (var (body, limb, a) in rigs)
+                {
+                    // Moving the body every frame leaves a limb no one reads settled under it; one
+                    // looked at since is written at once.
+                    body.LocalPosition += new Vector3(0f, 0f, 0.1f);
+                    if (body.Name == "Watched") _ = limb.Version;
+                    a.Advance(Frame);
+                }
+        }
+
+        Frames(6);
+        foreach (var (_, limb, a) in rigs) LimbEvents[what](limb, a, swing);
+        Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
+        Frames(6);
+        Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
+    }
+
+    private sealed class Switch : Behaviour
+    {
+        public Action OnSwitch;
+        private void Flip() => OnSwitch?.Invoke();
+    }
+
+    // An event that turns the animator off, or plays another state, ends that layer's advance before the
+    // clip is applied; an event that does neither leaves the clip applied as usual.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("disables the animator", false)]
+    [InlineData("deactivates the object", false)]
+    [InlineData("plays another state", false)]
+    public void AnEventThatTurnsTheAnimatorOffOrPlaysAnotherStateStopsTheClipBeingApplied(string what, bool applied)
+    {
+        using var host = new HeadlessHost();
+        var clip = new AnimationClip("Slide", 1f).SetLocalPositionCurve("", Vector3.Zero, new Vector3(10f, 0f, 0f), 1f).AddEvent(0.1f, "Flip");
+        var c = new AnimatorController("Slides");
+        c.BaseLayer.AddState("Slide", clip);
+        c.BaseLayer.AddState("Rest", new AnimationClip("Rest", 1f));
+        var go = new GameObject("Slider");
+        var animator = go.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        go.AddComponent<Switch>().OnSwitch = what switch
+        {
+            "disables the animator" => () => animator.Enabled = false,
+            "deactivates the object" => () => go.SetActive(false),
+            "plays another state" => () => animator.Play("Rest"),
+            _ => null,
+        };
+        animator.Advance(0.05f);
+        float before = go.Transform.LocalPosition.X;
+        animator.Advance(0.1f);
+        Assert.Equal(applied ? 1.5f : before, go.Transform.LocalPosition.X, 4);
+    }
+
     /// <summary>Idle goes to Run when the transition under test fires; Idle holds nothing else.</summary>
     private static (Animator, AnimatorStateTransition, AnimatorState idle, AnimatorState run) Machine()
     {
@@ -179,6 +352,53 @@ public class AnimatorUpkeepTests
         }
         else host.Step(1, Frame);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"), what);
+    }
+
+    // A check that finds no transition remembers, for each one, a condition it failed on; until one of
+    // those parameters changes, no check is needed, however often the others change.
+    [Theory]
+    [InlineData("Speed", "Go", "Lane")]
+    [InlineData("Speed", "Lane", "Go")]
+    [InlineData("Go", "Speed", "Lane")]
+    [InlineData("Go", "Lane", "Speed")]
+    [InlineData("Lane", "Speed", "Go")]
+    [InlineData("Lane", "Go", "Speed")]
+    public void ATransitionOnSeveralConditionsFiresTheFrameAfterTheLastComesToHoldWhateverElseChanges(string first, string second, string third)
+    {
+        using var host = new HeadlessHost();
+        var (a, t, idle, _) = Machine();
+        t.When("Go").WhenEquals("Lane", 2);
+        var c = (AnimatorController)a.RuntimeAnimatorController;
+        c.AddFloat("Lean");
+        c.AddTrigger("Trip");
+        var trip = c.BaseLayer.AddState("Trip", new AnimationClip("TripClip", 1f, loop: true));
+        c.BaseLayer.AddAnyStateTransition(trip).When("Trip").WhenGreater("Lean", 50f).CanTransitionToSelf = false;
+        idle.AddTransition(trip).When("Trip").WhenLess("Lean", -50f);
+        a.Rebind();
+        var holds = new Dictionary<string, Action>
+        {
+            ["Speed"] = () => a.SetFloat("Speed", 1f),
+            ["Go"] = () => a.SetBool("Go", true),
+            ["Lane"] = () => a.SetInteger("Lane", 2),
+        };
+        int frame = 0;
+        void Frame(string expected)
+        {
+            // A parameter changing every frame, read only by transitions that fail on another.
+            a.SetFloat("Lean", frame++ % 7);
+            host.Step(1, AnimatorUpkeepTests.Frame);
+            Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(expected), $"{expected} after frame {frame}");
+        }
+
+        Frame("Idle");
+        foreach (var p in new[] { first, second })
+        {
+            holds[p]();
+            Frame("Idle");
+            Frame("Idle");
+        }
+        holds[third]();
+        Frame("Run");
     }
 
     [Fact]

@@ -117,4 +117,46 @@ public class RoutineTests
         host.Step(2);
         Assert.Equal(3, n2);
     }
+
+    // A run steps the routines there when it began, in order: one a step starts took its first step
+    // inside the start and waits for the next run, one a step stops is not stepped again, and after a
+    // reset of the engine inside a step the others end, their objects gone with the old scenes.
+    [Theory]
+    [InlineData("starts one", "A2 B2 C2 D1", "A3 B3 C3 D2")]
+    [InlineData("stops a later one", "A2 B2 C1", "A3 B3 C1")]
+    [InlineData("stops an earlier one", "A2 B2 C2", "A2 B3 C3")]
+    [InlineData("stops itself", "A2 B2 C2", "A3 B2 C3")]
+    [InlineData("resets the engine", "A2 B2 C1", "A2 B2 C1")]
+    public void AStepThatStartsOrStopsRoutinesLeavesTheRunToTheOnesItBeganWith(string what, string afterFirstFrame, string afterSecondFrame)
+    {
+        using var host = new HeadlessHost();
+        var h = new GameObject("h").AddComponent<Host>();
+        var steps = new SortedDictionary<string, int>();
+        var routines = new Dictionary<string, Routine>();
+        IEnumerator Tick(string name, Action act)
+        {
+            while (true)
+            {
+                steps[name] = steps.GetValueOrDefault(name) + 1;
+                if (steps[name] == 2) act?.Invoke();
+                yield return null;
+            }
+        }
+        Action act = what switch
+        {
+            "starts one" => () => h.StartRoutine(Tick("D", null)),
+            "stops a later one" => () => h.StopRoutine(routines["C"]),
+            "stops an earlier one" => () => h.StopRoutine(routines["A"]),
+            "stops itself" => () => h.StopRoutine(routines["B"]),
+            _ => () => EngineRuntime.Reset(new ManualClock(), new MemoryPreferenceStore()),
+        };
+        routines["A"] = h.StartRoutine(Tick("A", null));
+        routines["B"] = h.StartRoutine(Tick("B", act));
+        routines["C"] = h.StartRoutine(Tick("C", null));
+        string Steps() => string.Join(" ", steps.Select(kv => kv.Key + kv.Value));
+        host.Step(1);
+        Assert.Equal(afterFirstFrame, Steps());
+        host.Step(1);
+        Assert.Equal(afterSecondFrame, Steps());
+    }
 }
