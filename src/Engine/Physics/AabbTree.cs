@@ -236,7 +236,6 @@ internal sealed class AabbTree<T> where T : class
     /// or the ray leaves its box. False when the tree cannot be walked so (bounds that are not finite); the
     /// caller walks it in full then.
     /// </summary>
-    [System.Runtime.CompilerServices.SkipLocalsInit] // the stack is written before it is read
     public bool RayCastNear<TV>(RaycastCache cache, Vector128<float> o4, Vector128<float> d4, Vector128<float> i4, float maxT, float margin, ref TV visitor, int mask)
         where TV : struct, ITreeRayVisitor<T>
     {
@@ -252,7 +251,20 @@ internal sealed class AabbTree<T> where T : class
             var m = Vector128.Create(margin, margin, margin, 0f);
             Fill(cache, lo - m, hi + m, mask);
         }
-        if (cache.Top < 0) return true;
+        int top = cache.Top;
+        if (top < 0) return true;
+        ref var e = ref cache.Entries[top];
+        if (e.Leaf < 0) WalkNear(cache, o4, i4, maxT, ref visitor);
+        else if (Geometry.RayAabbEnterFinite(o4, i4, e.Min, e.Max, maxT) <= maxT) visitor.Visit(e.Leaf, _nodes[e.Leaf].Item, maxT);
+        return true;
+    }
+
+    // The cache's forks, when two or more leaves are near; a lone leaf is tested by the caller without a stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the stack is written before it is read
+    private void WalkNear<TV>(RaycastCache cache, Vector128<float> o4, Vector128<float> i4, float maxT, ref TV visitor)
+        where TV : struct, ITreeRayVisitor<T>
+    {
         var entries = cache.Entries;
         Span<int> stack = stackalloc int[128];
         int sp = 0;
@@ -268,7 +280,7 @@ internal sealed class AabbTree<T> where T : class
             {
                 if (te > maxT) continue;
                 maxT = visitor.Visit(e.Leaf, _nodes[e.Leaf].Item, maxT);
-                if (maxT < 0f) return true;
+                if (maxT < 0f) return;
                 continue;
             }
             int l = e.Left, r = e.Right;
@@ -277,7 +289,6 @@ internal sealed class AabbTree<T> where T : class
             if (tr <= maxT) stack[sp++] = r;
             if (tl <= maxT) stack[sp++] = l;
         }
-        return true;
     }
 
     /// <summary>Whether a walk with <paramref name="mask"/> can find anything (an empty tree or one without those bits cannot).</summary>
@@ -285,6 +296,7 @@ internal sealed class AabbTree<T> where T : class
 
     // The box is the rays' box; leaves are taken from a hair wider, so a slab test's rounding at a face
     // flush with the box cannot let one pass that was left out.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Fill(RaycastCache cache, Vector128<float> min, Vector128<float> max, int mask)
     {
         cache.Tree = this;

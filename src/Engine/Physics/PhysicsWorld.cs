@@ -614,6 +614,7 @@ internal static class PhysicsWorld
     /// found without walking the course's tree. The origin comes in a vector register: a 12-byte copy on the
     /// stack, reloaded whole after a call, would stall on the store.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool Cast(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
     {
         Sync();
