@@ -243,8 +243,7 @@ internal sealed class AabbTree<T> where T : class
         if (!Vector128.EqualsAll(end - end, Vector128<float>.Zero)) return false; // not finite
         var lo = Vector128.MinNative(o4, end);
         var hi = Vector128.MaxNative(o4, end);
-        if (!ReferenceEquals(cache.Tree, this) || cache.Version != Version || cache.Mask != mask
-            || Vector128.LessThanAny(lo, cache.Min) || Vector128.GreaterThanAny(hi, cache.Max))
+        if (!Covers(cache, lo, hi, mask))
         {
             // A fill needs finite bounds; the tree keeps them while its version holds.
             if (_root >= 0 && !RootFinite()) return false;
@@ -291,7 +290,21 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
+    /// <summary>Whether <paramref name="cache"/> holds this tree's leaves of <paramref name="mask"/> round the finite ray, as it is now.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool Covers(RaycastCache cache, Vector128<float> o4, Vector128<float> d4, float maxT, int mask)
+    {
+        var end = o4 + d4 * maxT;
+        return Vector128.EqualsAll(end - end, Vector128<float>.Zero)
+               && Covers(cache, Vector128.MinNative(o4, end), Vector128.MaxNative(o4, end), mask);
+    }
+
+    private bool Covers(RaycastCache cache, Vector128<float> lo, Vector128<float> hi, int mask)
+        => ReferenceEquals(cache.Tree, this) && cache.Version == Version && cache.Mask == mask
+           && !Vector128.LessThanAny(lo, cache.Min) && !Vector128.GreaterThanAny(hi, cache.Max);
+
     /// <summary>Whether a walk with <paramref name="mask"/> can find anything (an empty tree or one without those bits cannot).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool MayHold(int mask) => _root >= 0 && (_nodes[_root].Mask & mask) != 0;
 
     // The box is the rays' box; leaves are taken from a hair wider, so a slab test's rounding at a face

@@ -618,6 +618,20 @@ internal static class PhysicsWorld
     internal static bool Cast(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
     {
         Sync();
+        // No course leaf near a ray its cache still covers and no body on those layers: a miss, told at once
+        // (most probes, most steps).
+        if (cache.Top < 0 && cache.FiniteInverse && !Moving.MayHold(mask) && Static.Covers(cache, o4, cache.Dir.AsVector128(), maxDistance, mask))
+        {
+            hit = default;
+            return false;
+        }
+        return CastNear(o4, maxDistance, mask, triggers, cache, out hit);
+    }
+
+    // Kept out of line: callers inline the quick miss above, and a probe site is cast from every step.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool CastNear(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
+    {
         var v = new ClosestRay { Origin = o4.AsVector3(), Dir = cache.Dir, Mask = mask, Triggers = triggers, Leaves = StaticLeaves };
         bool finite = cache.FiniteInverse && Vector128.EqualsAll(o4 - o4, Vector128<float>.Zero);
         if (!finite || !float.IsFinite(maxDistance) || !Static.RayCastNear(cache, o4, cache.Dir.AsVector128(), cache.Inverse.AsVector128(), maxDistance, NearRayMargin, ref v, mask))
