@@ -250,11 +250,12 @@ internal sealed class AabbTree<T> where T : class
             var m = Vector128.Create(margin, margin, margin, 0f);
             Fill(cache, lo - m, hi + m, mask);
         }
-        int top = cache.Top;
-        if (top < 0) return true;
-        ref var e = ref cache.Entries[top];
-        if (e.Leaf < 0) WalkNear(cache, o4, i4, maxT, ref visitor);
-        else if (Geometry.RayAabbEnterFinite(o4, i4, e.Min, e.Max, maxT) <= maxT) visitor.Visit(e.Leaf, _nodes[e.Leaf].Item, maxT);
+        if (cache.LoneLeaf >= 0)
+        {
+            if (Geometry.RayAabbEnterFinite(o4, i4, cache.LoneMin, cache.LoneMax, maxT) <= maxT)
+                visitor.Visit(cache.LoneLeaf, System.Runtime.CompilerServices.Unsafe.As<T>(cache.LoneItem), maxT);
+        }
+        else if (cache.Top >= 0) WalkNear(cache, o4, i4, maxT, ref visitor);
         return true;
     }
 
@@ -320,6 +321,13 @@ internal sealed class AabbTree<T> where T : class
         cache.Count = 0;
         var slack = new Vector3(0.05f);
         cache.Top = _root < 0 ? -1 : Collect(cache, _root, min.AsVector3() - slack, max.AsVector3() + slack, mask);
+        cache.LoneLeaf = -1;
+        cache.LoneItem = null;
+        if (cache.Top >= 0 && cache.Entries[cache.Top].Leaf >= 0)
+        {
+            ref var e = ref cache.Entries[cache.Top];
+            (cache.LoneLeaf, cache.LoneMin, cache.LoneMax, cache.LoneItem) = (e.Leaf, e.Min, e.Max, _nodes[e.Leaf].Item);
+        }
     }
 
     private int Collect(RaycastCache cache, int i, Vector3 min, Vector3 max, int mask)

@@ -202,6 +202,11 @@ public sealed class RaycastCache
     internal Entry[] Entries;             // made on the first fill that finds a collider: many probes never do
     internal int Count;
     internal int Top = -1;                // the entry a walk starts from; -1 when no collider is near
+    // A lone collider near, copied out of the entries with its item: most probes see one, and a cast then
+    // reads nothing but the cache and the collider's leaf.
+    internal int LoneLeaf = -1;
+    internal Vector3 LoneMin, LoneMax;
+    internal object LoneItem;
 
     internal int Add(in Entry e)
     {
