@@ -323,11 +323,10 @@ internal sealed class AabbTree<T> where T : class
         cache.Top = _root < 0 ? -1 : Collect(cache, _root, min.AsVector3() - slack, max.AsVector3() + slack, mask);
         cache.LoneLeaf = -1;
         cache.LoneItem = null;
-        if (cache.Top >= 0 && cache.Entries[cache.Top].Leaf >= 0)
-        {
-            ref var e = ref cache.Entries[cache.Top];
-            (cache.LoneLeaf, cache.LoneMin, cache.LoneMax, cache.LoneItem) = (e.Leaf, e.Min, e.Max, _nodes[e.Leaf].Item);
-        }
+        if (cache.Top < 0) return;
+        ref var e = ref RaycastCache.Gathered[cache.Top];
+        if (e.Leaf >= 0) (cache.LoneLeaf, cache.LoneMin, cache.LoneMax, cache.LoneItem) = (e.Leaf, e.Min, e.Max, _nodes[e.Leaf].Item);
+        else cache.KeepGathered();
     }
 
     private int Collect(RaycastCache cache, int i, Vector3 min, Vector3 max, int mask)

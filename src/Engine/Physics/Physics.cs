@@ -199,7 +199,7 @@ public sealed class RaycastCache
     internal int Version = -1;
     internal int Mask;
     internal Vector128<float> Min, Max;   // the box that the rays served lie in (fourth lanes zero)
-    internal Entry[] Entries;             // made on the first fill that finds a collider: many probes never do
+    internal Entry[] Entries;             // the forks and their leaves, when two or more colliders are near
     internal int Count;
     internal int Top = -1;                // the entry a walk starts from; -1 when no collider is near
     // A lone collider near, copied out of the entries with its item: most probes see one, and a cast then
@@ -208,12 +208,23 @@ public sealed class RaycastCache
     internal Vector3 LoneMin, LoneMax;
     internal object LoneItem;
 
+    // A fill gathers into one shared list (the world is stepped on one thread), and a cache keeps a copy
+    // only when it has forks: a lone collider lives in the cache's own fields, so most caches own no array.
+    private static Entry[] _gathered = new Entry[16];
+
+    internal static Entry[] Gathered => _gathered;
+
     internal int Add(in Entry e)
     {
-        if (Entries == null) Entries = new Entry[2];
-        else if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
-        Entries[Count] = e;
+        if (Count == _gathered.Length) Array.Resize(ref _gathered, Count * 2);
+        _gathered[Count] = e;
         return Count++;
+    }
+
+    internal void KeepGathered()
+    {
+        if (Entries == null || Entries.Length < Count) Entries = new Entry[Count];
+        Array.Copy(_gathered, Entries, Count);
     }
 
     // The direction's unit form and inverse, worked out again only when its bits change (a probe's seldom do).
