@@ -22,6 +22,7 @@ public class RaycastBenchmarks
     private Vector3[] _dirs;
     private float[] _lengths;
     private int[] _masks;
+    private RaycastCache[] _caches;
 
     [GlobalSetup]
     public void Setup()
@@ -70,6 +71,7 @@ public class RaycastBenchmarks
         _dirs = new Vector3[Casts];
         _lengths = new float[Casts];
         _masks = new int[Casts];
+        _caches = new RaycastCache[Casts];
         for (int r = 0; r < Runners; r++)
         {
             var pos = new Vector3((float)rng.NextDouble() * 8 - 4, 1, (float)rng.NextDouble() * (length - 100) + 20);
@@ -80,6 +82,7 @@ public class RaycastBenchmarks
                 _dirs[i] = probes[p].dir;
                 _lengths[i] = probes[p].len;
                 _masks[i] = probes[p].mask;
+                _caches[i] = new RaycastCache();
             }
         }
     }
@@ -96,12 +99,22 @@ public class RaycastBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(OperationsPerInvoke = Casts)]
+    [Benchmark(OperationsPerInvoke = Casts, Baseline = true)]
     public int RaycastProbes()
     {
         int hits = 0;
         for (int i = 0; i < Casts; i++)
             if (Engine.Physics.Raycast(_origins[i], _dirs[i], out var hit, _lengths[i], _masks[i]) && hit.Distance >= 0f) hits++;
+        return hits;
+    }
+
+    /// <summary>The same probes, each through a cache of its own, as runners cast them step after step.</summary>
+    [Benchmark(OperationsPerInvoke = Casts)]
+    public int RaycastProbesCached()
+    {
+        int hits = 0;
+        for (int i = 0; i < Casts; i++)
+            if (Engine.Physics.Raycast(_origins[i], _dirs[i], out var hit, _lengths[i], _masks[i], _caches[i]) && hit.Distance >= 0f) hits++;
         return hits;
     }
 }

@@ -232,6 +232,124 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
+    /// <summary>
+    /// <see cref="RayCast{TV}(Vector3, Vector3, bool, float, ref TV, int)"/> for a finite ray (origin, unit
+    /// direction and its inverse in vector registers, fourth lanes zero) through <paramref name="cache"/>,
+    /// which is filled again, <paramref name="margin"/> wider than the ray on every side, when the tree changed
+    /// or the ray leaves its box. False when the tree cannot be walked so (bounds that are not finite); the
+    /// caller walks it in full then.
+    /// </summary>
+    public bool RayCastNear<TV>(RaycastCache cache, Vector128<float> o4, Vector128<float> d4, Vector128<float> i4, float maxT, float margin, ref TV visitor, int mask)
+        where TV : struct, ITreeRayVisitor<T>
+    {
+        var end = o4 + d4 * maxT;
+        if (!Vector128.EqualsAll(end - end, Vector128<float>.Zero)) return false; // not finite
+        var lo = Vector128.MinNative(o4, end);
+        var hi = Vector128.MaxNative(o4, end);
+        if (!Covers(cache, lo, hi, mask))
+        {
+            // A fill needs finite bounds; the tree keeps them while its version holds.
+            if (_root >= 0 && !RootFinite()) return false;
+            var m = Vector128.Create(margin, margin, margin, 0f);
+            Fill(cache, lo - m, hi + m, mask);
+        }
+        if (cache.LoneLeaf >= 0)
+        {
+            if (Geometry.RayAabbEnterFinite(o4, i4, cache.LoneMin, cache.LoneMax, maxT) <= maxT)
+                visitor.Visit(cache.LoneLeaf, System.Runtime.CompilerServices.Unsafe.As<T>(cache.LoneItem), maxT);
+        }
+        else if (cache.Top >= 0) WalkNear(cache, o4, i4, maxT, ref visitor);
+        return true;
+    }
+
+    // The cache's forks, when two or more leaves are near; a lone leaf is tested by the caller without a stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the stack is written before it is read
+    private void WalkNear<TV>(RaycastCache cache, Vector128<float> o4, Vector128<float> i4, float maxT, ref TV visitor)
+        where TV : struct, ITreeRayVisitor<T>
+    {
+        var entries = cache.Entries;
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        stack[sp++] = cache.Top;
+        while (sp > 0)
+        {
+            ref var e = ref entries[stack[--sp]];
+            // Tested again when taken off the stack, with the ray as it is then: that is the full walk's test
+            // when the leaf was pushed and its check when popped together (the ray only shortens), and the
+            // tree's nodes between a fork and this entry pass whenever it does.
+            float te = Geometry.RayAabbEnterFinite(o4, i4, e.Min, e.Max, maxT);
+            if (e.Leaf >= 0)
+            {
+                if (te > maxT) continue;
+                maxT = visitor.Visit(e.Leaf, _nodes[e.Leaf].Item, maxT);
+                if (maxT < 0f) return;
+                continue;
+            }
+            int l = e.Left, r = e.Right;
+            float tl = te, tr = Geometry.RayAabbEnterFinite(o4, i4, e.RightMin, e.RightMax, maxT);
+            if (tl > tr) { (l, r) = (r, l); (tl, tr) = (tr, tl); }
+            if (tr <= maxT) stack[sp++] = r;
+            if (tl <= maxT) stack[sp++] = l;
+        }
+    }
+
+    /// <summary>Whether <paramref name="cache"/> holds this tree's leaves of <paramref name="mask"/> round the finite ray, as it is now.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool Covers(RaycastCache cache, Vector128<float> o4, Vector128<float> d4, float maxT, int mask)
+    {
+        var end = o4 + d4 * maxT;
+        return Vector128.EqualsAll(end - end, Vector128<float>.Zero)
+               && Covers(cache, Vector128.MinNative(o4, end), Vector128.MaxNative(o4, end), mask);
+    }
+
+    private bool Covers(RaycastCache cache, Vector128<float> lo, Vector128<float> hi, int mask)
+        => ReferenceEquals(cache.Tree, this) && cache.Version == Version && cache.Mask == mask
+           && !Vector128.LessThanAny(lo, cache.Min) && !Vector128.GreaterThanAny(hi, cache.Max);
+
+    /// <summary>Whether a walk with <paramref name="mask"/> can find anything (an empty tree or one without those bits cannot).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool MayHold(int mask) => _root >= 0 && (_nodes[_root].Mask & mask) != 0;
+
+    // The box is the rays' box; leaves are taken from a hair wider, so a slab test's rounding at a face
+    // flush with the box cannot let one pass that was left out.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Fill(RaycastCache cache, Vector128<float> min, Vector128<float> max, int mask)
+    {
+        cache.Tree = this;
+        cache.Version = Version;
+        cache.Mask = mask;
+        cache.Min = min;
+        cache.Max = max;
+        cache.Count = 0;
+        var slack = new Vector3(0.05f);
+        cache.Top = _root < 0 ? -1 : Collect(cache, _root, min.AsVector3() - slack, max.AsVector3() + slack, mask);
+        cache.LoneLeaf = -1;
+        cache.LoneItem = null;
+        if (cache.Top < 0) return;
+        ref var e = ref RaycastCache.Gathered[cache.Top];
+        if (e.Leaf >= 0) (cache.LoneLeaf, cache.LoneMin, cache.LoneMax, cache.LoneItem) = (e.Leaf, e.Min, e.Max, _nodes[e.Leaf].Item);
+        else cache.KeepGathered();
+    }
+
+    private int Collect(RaycastCache cache, int i, Vector3 min, Vector3 max, int mask)
+    {
+        ref var n = ref _nodes[i];
+        if ((n.Mask & mask) == 0) return -1;
+        if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z) return -1;
+        if (n.IsLeaf) return cache.Add(new RaycastCache.Entry { Min = n.Min, Max = n.Max, Leaf = i, Left = -1, Right = -1 });
+        int l = n.Left, r = n.Right;
+        int a = Collect(cache, l, min, max, mask);
+        int b = Collect(cache, r, min, max, mask);
+        if (a < 0) return b;
+        if (b < 0) return a;
+        return cache.Add(new RaycastCache.Entry
+        {
+            Min = _nodes[l].Min, Max = _nodes[l].Max, RightMin = _nodes[r].Min, RightMax = _nodes[r].Max,
+            Leaf = -1, Left = a, Right = b,
+        });
+    }
+
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private int _finiteVersion = -1;

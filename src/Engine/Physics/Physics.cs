@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>The physics settings and queries: gravity, the layer collision matrix, ray casts, debug shapes.</summary>
@@ -102,6 +104,24 @@ public static class Physics
         return v.Found;
     }
 
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> for a probe
+    /// cast again and again from about the same place: <paramref name="cache"/> keeps the course's colliders
+    /// round its last rays, so while the course stands still a cast tests only those. The hit is the one the
+    /// plain cast finds, ties between touching faces included.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, RaycastCache cache)
+    {
+        var o4 = origin.AsVector128();
+        ArgumentNullException.ThrowIfNull(cache);
+        if (!cache.Prepare(direction) || !(maxDistance >= 0f))
+        {
+            hit = default;
+            return false;
+        }
+        return PhysicsWorld.Cast(o4, maxDistance, layerMask, HitsTriggers(QueryTriggerInteraction.UseGlobal), cache, out hit);
+    }
+
     /// <summary>Every collider along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -145,5 +165,80 @@ public static class Physics
         if (!DebugDraw) return Shapes;
         foreach (var c in PhysicsWorld.AllColliders()) Shapes.Add(c.DebugShape());
         return Shapes;
+    }
+}
+
+/// <summary>
+/// What one probe's repeated ray casts keep between casts (see
+/// <see cref="Physics.Raycast(Vector3, Vector3, out RaycastHit, float, int, RaycastCache)"/>): its direction
+/// made unit length, and the course's colliders (of one mask) whose bounds reach into a box round its last
+/// rays, with of the course's tree above them only the forks where two of them part. While the course is
+/// unchanged and a ray lies in the box no other collider can pass the ray's box test, and walking these
+/// forks, each ordered by the entry distances of its own two children as the full walk orders them, meets
+/// the colliders in the same order with the same ray lengths: the same hit, ties included. One cache a
+/// probe: probes far apart or in different directions would only push each other's colliders out.
+/// </summary>
+public sealed class RaycastCache
+{
+    internal struct Entry
+    {
+        public Vector3 Min, Max;      // a leaf's bounds; for a fork, those of its left child in the tree
+        public Vector3 RightMin, RightMax;
+        public int Leaf;              // the leaf's node id; -1 for a fork
+        public int Left, Right;       // a fork's entries on either side
+    }
+
+    // ---- the direction ----
+    private Vector3 _raw;
+    private bool _dirKnown;
+    internal Vector3 Dir, Inverse;
+    internal bool FiniteInverse;
+
+    // ---- the course near the last rays ----
+    internal object Tree;
+    internal int Version = -1;
+    internal int Mask;
+    internal Vector128<float> Min, Max;   // the box that the rays served lie in (fourth lanes zero)
+    internal Entry[] Entries;             // the forks and their leaves, when two or more colliders are near
+    internal int Count;
+    internal int Top = -1;                // the entry a walk starts from; -1 when no collider is near
+    // A lone collider near, copied out of the entries with its item: most probes see one, and a cast then
+    // reads nothing but the cache and the collider's leaf.
+    internal int LoneLeaf = -1;
+    internal Vector3 LoneMin, LoneMax;
+    internal object LoneItem;
+
+    // A fill gathers into one shared list (the world is stepped on one thread), and a cache keeps a copy
+    // only when it has forks: a lone collider lives in the cache's own fields, so most caches own no array.
+    private static Entry[] _gathered = new Entry[16];
+
+    internal static Entry[] Gathered => _gathered;
+
+    internal int Add(in Entry e)
+    {
+        if (Count == _gathered.Length) Array.Resize(ref _gathered, Count * 2);
+        _gathered[Count] = e;
+        return Count++;
+    }
+
+    internal void KeepGathered()
+    {
+        if (Entries == null || Entries.Length < Count) Entries = new Entry[Count];
+        Array.Copy(_gathered, Entries, Count);
+    }
+
+    // The direction's unit form and inverse, worked out again only when its bits change (a probe's seldom do).
+    internal bool Prepare(Vector3 direction)
+    {
+        if (_dirKnown && direction.AsVector128().AsUInt32() == _raw.AsVector128().AsUInt32()) return true;
+        _dirKnown = false;
+        var d = direction;
+        if (!PhysicsWorld.PrepareRay(ref d, 0f)) return false;
+        Dir = d;
+        Inverse = Geometry.SafeInverse(d);
+        FiniteInverse = AabbTree<Collider>.IsFinite(Inverse);
+        _raw = direction;
+        _dirKnown = true;
+        return true;
     }
 }

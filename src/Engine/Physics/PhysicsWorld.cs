@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>
@@ -607,6 +609,47 @@ internal static class PhysicsWorld
         }
         v.Leaves = MovingLeaves;
         Moving.RayCast(v.Origin, inv, finite, maxDistance, ref v, v.Mask);
+    }
+
+    /// <summary>How far round its rays a cache takes the course's leaves: a runner's probe stays inside for several steps.</summary>
+    private const float NearRayMargin = 2f;
+
+    /// <summary>
+    /// <see cref="Cast(ref ClosestRay, float)"/> for a ray whose direction <paramref name="cache"/> has
+    /// prepared, with the course's leaves near it kept there (see <see cref="RaycastCache"/>): the same hit,
+    /// found without walking the course's tree. The origin comes in a vector register: a 12-byte copy on the
+    /// stack, reloaded whole after a call, would stall on the store.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool Cast(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
+    {
+        Sync();
+        // No course leaf near a ray its cache still covers and no body on those layers: a miss, told at once
+        // (most probes, most steps).
+        if (cache.Top < 0 && cache.FiniteInverse && !Moving.MayHold(mask) && Static.Covers(cache, o4, cache.Dir.AsVector128(), maxDistance, mask))
+        {
+            hit = default;
+            return false;
+        }
+        return CastNear(o4, maxDistance, mask, triggers, cache, out hit);
+    }
+
+    // Kept out of line: callers inline the quick miss above, and a probe site is cast from every step.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool CastNear(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
+    {
+        var v = new ClosestRay { Origin = o4.AsVector3(), Dir = cache.Dir, Mask = mask, Triggers = triggers, Leaves = StaticLeaves };
+        bool finite = cache.FiniteInverse && Vector128.EqualsAll(o4 - o4, Vector128<float>.Zero);
+        if (!finite || !float.IsFinite(maxDistance) || !Static.RayCastNear(cache, o4, cache.Dir.AsVector128(), cache.Inverse.AsVector128(), maxDistance, NearRayMargin, ref v, mask))
+            Static.RayCast(v.Origin, cache.Inverse, finite, maxDistance, ref v, mask);
+        if (v.Found) maxDistance = v.Hit.Distance;
+        if (Moving.MayHold(mask))
+        {
+            v.Leaves = MovingLeaves;
+            Moving.RayCast(v.Origin, cache.Inverse, finite, maxDistance, ref v, mask);
+        }
+        hit = v.Hit;
+        return v.Found;
     }
 
     /// <summary>Every hit in both trees, in no order.</summary>

@@ -516,27 +516,39 @@ public class PlayerBehaviour : Behaviour
 
     // ---- probes ----
 
-    private bool Probe(Vector3 origin, Vector3 direction, float length, int mask)
-        => Physics.Raycast(origin, direction, out _hit, length, mask);
+    // Each probe keeps the course's colliders round its last rays: a runner casts it from about the same
+    // place step after step, so most casts test a collider or two instead of walking the course.
+    private const int ForwardProbe = 0, GroundAheadProbe = 1, RightProbe = 2, LeftProbe = 3, JumpOverProbe = 4,
+        ZiplineAheadProbe = 5, GlassProbe = 6, LedgeProbe = 7, ZiplineLowProbe = 8, LandingProbe = 9, ZiplineBelowProbe = 10,
+        ZiplineAboveProbe = 11, WallRightProbe = 12, WallLeftProbe = 13, WallDiagonalRightProbe = 14, WallDiagonalLeftProbe = 15,
+        WallGroundProbe = 16, WallAheadProbe = 17, ClimbTopProbe = 18, ClimbFaceProbe = 19, ClimbFootProbe = 20, ProbeCount = 21;
+
+    [NonSerialized] private RaycastCache[] _probeCaches;
+
+    private bool Probe(int probe, Vector3 origin, Vector3 direction, float length, int mask)
+    {
+        var caches = _probeCaches ??= new RaycastCache[ProbeCount];
+        return Physics.Raycast(origin, direction, out _hit, length, mask, caches[probe] ??= new RaycastCache());
+    }
 
     private void RunningProbes()
     {
         var p = _transform.Position;
-        if (Probe(p, Vec3.Forward, 6.5f, _groundLayer)) SetState(PlayerState.JUMPING);
-        if (!Probe(p, Vec3.Forward - Vec3.Up, 1f, _groundLayer)) SetState(PlayerState.JUMPING);
-        _xMax = Probe(p, Vec3.Right, 1f, _groundLayer) ? _hit.Point.X - 0.6f : _initXMax;
-        _xMin = Probe(p, Vec3.Left, 1f, _groundLayer) ? _hit.Point.X + 0.6f : -_initXMax;
+        if (Probe(ForwardProbe, p, Vec3.Forward, 6.5f, _groundLayer)) SetState(PlayerState.JUMPING);
+        if (!Probe(GroundAheadProbe, p, Vec3.Forward - Vec3.Up, 1f, _groundLayer)) SetState(PlayerState.JUMPING);
+        _xMax = Probe(RightProbe, p, Vec3.Right, 1f, _groundLayer) ? _hit.Point.X - 0.6f : _initXMax;
+        _xMin = Probe(LeftProbe, p, Vec3.Left, 1f, _groundLayer) ? _hit.Point.X + 0.6f : -_initXMax;
 
         var low = p - Vec3.Up * 0.3f;
         float k = _currentSpeed / _initSpeed;
-        if (Probe(low, Vec3.Forward, k * 5.7f, _jumpOverLayer))
+        if (Probe(JumpOverProbe, low, Vec3.Forward, k * 5.7f, _jumpOverLayer))
             AddBoost(_hit.GameObject.Layer == SlideLayerNumber ? BoostType.SLIDER_BOOST : BoostType.OBSTACLE_BOOST, _hit.GameObject);
-        if (!_tookTyrolienne && Probe(low, Vec3.Forward, k * 2f, _tyrolienneLayer))
+        if (!_tookTyrolienne && Probe(ZiplineAheadProbe, low, Vec3.Forward, k * 2f, _tyrolienneLayer))
         {
             var zipline = FindTyrolienne(_hit.Collider);
             if (zipline != null) Tyrolienne(zipline);
         }
-        if (!_launchingAttack && Probe(p, Vec3.Forward, k * 5f, _glassLayer) && _hit.GameObject != _lastGlass)
+        if (!_launchingAttack && Probe(GlassProbe, p, Vec3.Forward, k * 5f, _glassLayer) && _hit.GameObject != _lastGlass)
         {
             _launchingAttack = true;
             SetAnimTrigger(AttackHash);
@@ -548,26 +560,26 @@ public class PlayerBehaviour : Behaviour
         SetAnimFloat(FallingFloatHash, Mathf.Clamp(_rigidbody.Velocity.Y, -10f, 10f) / 10f);
         var p = _transform.Position;
         var low = p - Vec3.Up * 0.3f;
-        if (Probe(low, Vec3.Forward, 0.65f, _groundLayer))
+        if (Probe(LedgeProbe, low, Vec3.Forward, 0.65f, _groundLayer))
         {
             _lastPlatform = _hit.Transform;
             SetState(PlayerState.CLIMBING);
             return;
         }
-        if (!_tookTyrolienne && Probe(low, Vec3.Forward, 1f, _tyrolienneLayer)) { TakeSeenTyrolienne(); return; }
-        if (Probe(p, Vec3.Down, 0.65f, _groundLayer))
+        if (!_tookTyrolienne && Probe(ZiplineLowProbe, low, Vec3.Forward, 1f, _tyrolienneLayer)) { TakeSeenTyrolienne(); return; }
+        if (Probe(LandingProbe, p, Vec3.Down, 0.65f, _groundLayer))
         {
             _lastPlatform = _hit.Transform;
             SetState(PlayerState.RUNNING);
             PlayParticle(4);
             return;
         }
-        if (!_tookTyrolienne && (Probe(p, Vec3.Down, 1f, _tyrolienneLayer) || Probe(p, Vec3.Up, 2f, _tyrolienneLayer)))
+        if (!_tookTyrolienne && (Probe(ZiplineBelowProbe, p, Vec3.Down, 1f, _tyrolienneLayer) || Probe(ZiplineAboveProbe, p, Vec3.Up, 2f, _tyrolienneLayer)))
         {
             TakeSeenTyrolienne();
             return;
         }
-        if (Probe(p, Vec3.Right, 0.65f, _groundLayer))
+        if (Probe(WallRightProbe, p, Vec3.Right, 0.65f, _groundLayer))
         {
             _transform.Rotation = Quaternion.Identity;
             _lastPlatform = _hit.Transform;
@@ -577,7 +589,7 @@ public class PlayerBehaviour : Behaviour
             return;
         }
         _xMax = _initXMax;
-        if (Probe(p, Vec3.Left, 0.65f, _groundLayer))
+        if (Probe(WallLeftProbe, p, Vec3.Left, 0.65f, _groundLayer))
         {
             _transform.Rotation = Quaternion.Identity;
             _lastPlatform = _hit.Transform;
@@ -602,30 +614,30 @@ public class PlayerBehaviour : Behaviour
     {
         var p = _transform.Position;
         var diagonal = _wallJumpingRight ? Vec3.Forward + Vec3.Right : Vec3.Forward - Vec3.Right;
-        if (!Probe(p - Vec3.Up * 0.4f, diagonal, 2f, _groundLayer))
+        if (!Probe(_wallJumpingRight ? WallDiagonalRightProbe : WallDiagonalLeftProbe, p - Vec3.Up * 0.4f, diagonal, 2f, _groundLayer))
         {
             SetState(PlayerState.JUMPING);
             return;
         }
-        if (Probe(p, Vec3.Down, 0.75f, _groundLayer)) SetState(PlayerState.RUNNING);
-        else if (Probe(p, Vec3.Forward, 1.5f, _groundLayer)) SetState(PlayerState.CLIMBING);
+        if (Probe(WallGroundProbe, p, Vec3.Down, 0.75f, _groundLayer)) SetState(PlayerState.RUNNING);
+        else if (Probe(WallAheadProbe, p, Vec3.Forward, 1.5f, _groundLayer)) SetState(PlayerState.CLIMBING);
     }
 
     private void ClimbingProbes()
     {
         var p = _transform.Position;
-        if (!Probe(p + Vec3.Up * 2f, Vec3.Forward, 2f, _groundLayer)) SetAnimBool(ClimbHash, false);
+        if (!Probe(ClimbTopProbe, p + Vec3.Up * 2f, Vec3.Forward, 2f, _groundLayer)) SetAnimBool(ClimbHash, false);
         var origin = p - Vec3.Up * 0.45f;
-        if (Probe(origin, Vec3.Forward, 2f, _groundLayer))
+        if (Probe(ClimbFaceProbe, origin, Vec3.Forward, 2f, _groundLayer))
         {
-            _xMax = Probe(p, Vec3.Right, 1f, _groundLayer) ? _hit.Point.X - 0.6f : _initXMax;
-            _xMin = Probe(p, Vec3.Left, 1f, _groundLayer) ? _hit.Point.X + 0.6f : -_initXMax;
+            _xMax = Probe(RightProbe, p, Vec3.Right, 1f, _groundLayer) ? _hit.Point.X - 0.6f : _initXMax;
+            _xMin = Probe(LeftProbe, p, Vec3.Left, 1f, _groundLayer) ? _hit.Point.X + 0.6f : -_initXMax;
             _rigidbody.Velocity = Vec3.Up * _climbingSpeed;
             _transform.Rotation = Quaternion.Identity;
             return;
         }
         origin += Vec3.Down * 2f;
-        if (Probe(origin, Vec3.Forward, 2f, _groundLayer)) StartRoutine(StopMoving(0.07f, PlayerState.RUNNING));
+        if (Probe(ClimbFootProbe, origin, Vec3.Forward, 2f, _groundLayer)) StartRoutine(StopMoving(0.07f, PlayerState.RUNNING));
         else SetState(PlayerState.JUMPING);
     }
 
