@@ -199,7 +199,9 @@ public sealed class RaycastCache
     internal int Version = -1;
     internal int Mask;
     internal Vector128<float> Min, Max;   // the box that the rays served lie in (fourth lanes zero)
-    internal Entry[] Entries;             // the forks and their leaves, when two or more colliders are near
+    // The forks and their leaves, when two or more colliders are near; made with the cache, so casting allocates
+    // only when a probe meets more forks than it has room for.
+    internal Entry[] Entries = new Entry[8];
     internal int Count;
     internal int Top = -1;                // the entry a walk starts from; -1 when no collider is near
     // A lone collider near, copied out of the entries with its item: most probes see one, and a cast then
@@ -209,7 +211,7 @@ public sealed class RaycastCache
     internal object LoneItem;
 
     // A fill gathers into one shared list (the world is stepped on one thread), and a cache keeps a copy
-    // only when it has forks: a lone collider lives in the cache's own fields, so most caches own no array.
+    // only when it has forks: a lone collider lives in the cache's own fields.
     private static Entry[] _gathered = new Entry[16];
 
     internal static Entry[] Gathered => _gathered;
@@ -223,7 +225,7 @@ public sealed class RaycastCache
 
     internal void KeepGathered()
     {
-        if (Entries == null || Entries.Length < Count) Entries = new Entry[Count];
+        if (Entries.Length < Count) Entries = new Entry[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Count)];
         Array.Copy(_gathered, Entries, Count);
     }
 

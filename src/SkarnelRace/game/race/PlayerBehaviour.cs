@@ -96,6 +96,12 @@ public class PlayerBehaviour : Behaviour
     {
         if (_transform == null) _transform = Transform;
         if (_rigidbody == null) _rigidbody = GetComponent<Rigidbody>();
+        // Made with the runner rather than at a probe's first cast, so a race allocates none of them.
+        if (_probeCaches == null)
+        {
+            _probeCaches = new RaycastCache[ProbeCount];
+            for (int i = 0; i < ProbeCount; i++) _probeCaches[i] = new RaycastCache();
+        }
     }
 
     // ---- the ten virtual operations, in slot order ----
