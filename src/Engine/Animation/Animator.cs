@@ -84,9 +84,11 @@ public sealed class Animator : Behaviour
         public AnimatorState QuietState;
         public int QuietParams, QuietEdits, QuietMachine;
         // For each transition of that check, in order, the parameter of a condition it failed on (null:
-        // it cannot fire while the state, the transitions and the machine's parameters stay). While none
-        // of these changed, no transition can fire whatever other parameters did.
+        // it cannot fire while the state, the transitions and the machine's parameters stay), and that
+        // condition. While each of these conditions still fails, no transition can fire whatever other
+        // parameters did: a runner's falling speed changes every frame in the air, its sign seldom.
         public Param[] Witnesses = Array.Empty<Param>();
+        public AnimatorCondition[] WitnessConditions = Array.Empty<AnimatorCondition>();
         public int WitnessCount;
     }
 
@@ -522,9 +524,10 @@ public sealed class Animator : Behaviour
     private static bool WitnessesHold(Layer l)
     {
         var witnesses = l.Witnesses;
+        var conditions = l.WitnessConditions;
         int since = l.QuietParams;
         for (int i = 0; i < l.WitnessCount; i++)
-            if (witnesses[i] is { } w && w.ChangedAt > since) return false;
+            if (witnesses[i] is { } w && w.ChangedAt > since && Holds(conditions[i], w)) return false;
         return true;
     }
 
@@ -534,8 +537,13 @@ public sealed class Animator : Behaviour
         var any = l.Definition.AnyStateList;
         var own = l.State.TransitionList;
         int count = any.Count + own.Count;
-        if (l.Witnesses.Length < count) l.Witnesses = new Param[count];
+        if (l.Witnesses.Length < count)
+        {
+            l.Witnesses = new Param[count];
+            l.WitnessConditions = new AnimatorCondition[count];
+        }
         var witnesses = l.Witnesses;
+        var failedOn = l.WitnessConditions;
         l.WitnessCount = count;
         for (int i = 0; i < any.Count; i++)
         {
@@ -543,13 +551,14 @@ public sealed class Animator : Behaviour
             witnesses[i] = null;
             if (!t.CanTransitionToSelf && t.DestinationState == l.State) continue;
             timed |= t.HasExitTime;
-            if (Fires(t, l, out witnesses[i])) { Take(t, l); l.Quiet = false; return; }
+            if (Fires(t, l, out witnesses[i], out failedOn[i])) { Take(t, l); l.Quiet = false; return; }
         }
         for (int i = 0; i < own.Count; i++)
         {
             var t = own[i];
             timed |= t.HasExitTime;
-            if (Fires(t, l, out witnesses[any.Count + i])) { Take(t, l); l.Quiet = false; return; }
+            int k = any.Count + i;
+            if (Fires(t, l, out witnesses[k], out failedOn[k])) { Take(t, l); l.Quiet = false; return; }
         }
         l.Quiet = !timed;
         l.QuietState = l.State;
@@ -562,9 +571,10 @@ public sealed class Animator : Behaviour
     private int MachineStamp => Indexed ? 0 : _builtMachine == null ? -1 : _builtMachine.ParametersVersion + 1;
 
     // Whether the transition fires now; when it does not for a condition, that condition's parameter.
-    private bool Fires(AnimatorStateTransition t, Layer l, out Param failed)
+    private bool Fires(AnimatorStateTransition t, Layer l, out Param failed, out AnimatorCondition failedOn)
     {
         failed = null;
+        failedOn = default;
         if (!t.IsValid) return false;
         if (t.HasExitTime)
         {
@@ -581,7 +591,7 @@ public sealed class Animator : Behaviour
         {
             var c = conditions[i];
             if (!TryParam(at, i, c, out var p)) return false;
-            if (!Holds(c, p)) { failed = p; return false; }
+            if (!Holds(c, p)) { failed = p; failedOn = c; return false; }
         }
         return true;
     }

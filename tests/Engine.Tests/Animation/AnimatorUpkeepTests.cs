@@ -401,6 +401,48 @@ public class AnimatorUpkeepTests
         Frame("Run");
     }
 
+    // A check that found no transition is not redone while the condition each one failed on still
+    // fails, however its parameter moves (a falling runner's speed changes every frame, its sign seldom):
+    // the transition must still fire the frame after that condition comes to hold, on its own
+    // transitions and the any-state ones, whichever condition of several it failed on.
+    [Theory]
+    [InlineData(false, AnimatorConditionMode.Greater, 0.5f, new[] { 0.1f, 0.4f, 0.5f, -3f }, 0.51f)]
+    [InlineData(true, AnimatorConditionMode.Greater, 0.5f, new[] { 0.1f, 0.4f, 0.5f, -3f }, 0.51f)]
+    [InlineData(false, AnimatorConditionMode.Less, -0.5f, new[] { 0f, -0.2f, -0.5f }, -0.6f)]
+    [InlineData(true, AnimatorConditionMode.Less, -0.5f, new[] { 0f, -0.2f, -0.5f }, -0.6f)]
+    [InlineData(false, AnimatorConditionMode.Equals, 2f, new[] { 1f, 3f, 2.5f }, 2f)]
+    [InlineData(true, AnimatorConditionMode.NotEqual, 0f, new[] { 0f, -0f, 0f }, 1f)]
+    public void ATransitionFiresTheFrameAfterTheConditionItFailedOnHoldsHoweverItsParameterMovedMeanwhile(
+        bool anyState, AnimatorConditionMode mode, float threshold, float[] failing, float holding)
+    {
+        using var host = new HeadlessHost();
+        var c = new AnimatorController("Falls");
+        c.AddFloat("Fall");
+        c.AddFloat("Other");
+        c.AddBool("Air");
+        var idle = c.BaseLayer.AddState("Idle", new AnimationClip("IdleClip", 1f, loop: true));
+        var fall = c.BaseLayer.AddState("Fall", new AnimationClip("FallClip", 1f, loop: true));
+        var decoy = c.BaseLayer.AddState("Decoy", new AnimationClip("DecoyClip", 1f, loop: true));
+        // Checked first: fails on "Other" while "Fall" moves, so only the second transition's witness matters.
+        idle.AddTransition(decoy).WhenGreater("Fall", -100f).WhenGreater("Other", 1f);
+        var t = anyState ? c.BaseLayer.AddAnyStateTransition(fall) : idle.AddTransition(fall);
+        t.CanTransitionToSelf = false;
+        t.When("Air").AddCondition(mode, threshold, "Fall");
+        var a = new GameObject("Runner").AddComponent<Animator>();
+        a.RuntimeAnimatorController = c;
+        a.SetBool("Air", true);
+        host.Step(3, Frame);
+        foreach (var v in failing)
+        {
+            a.SetFloat("Fall", v);
+            host.Step(2, Frame);
+            Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"), $"after {v}");
+        }
+        a.SetFloat("Fall", holding);
+        host.Step(1, Frame);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Fall"), $"after {holding}");
+    }
+
     [Fact]
     public void SettingAParameterToTheValueItHasKeepsTheStateAndATriggerUsedOnceIsGone()
     {
