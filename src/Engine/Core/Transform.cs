@@ -129,11 +129,17 @@ public class Transform : Component, IEnumerable<Transform>
         get => Local;
         set
         {
-            TakePendingPose();
-            _localRotation = Quaternion.Normalize(value);
-            _eulerPending = _fromEuler = false;
+            WriteLocalRotation(Quaternion.Normalize(value));
             MarkDirty();
         }
+    }
+
+    // Every write of the rotation but an animator's: a waiting sample goes first, and the angles it was given no longer stand.
+    private void WriteLocalRotation(Quaternion rotation)
+    {
+        TakePendingPose();
+        _localRotation = rotation;
+        _eulerPending = _fromEuler = false;
     }
 
     private Quaternion Local
@@ -324,10 +330,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        TakePendingPose();
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
-        _eulerPending = _fromEuler = false;
+        WriteLocalRotation(Quaternion.Normalize(rotation));
         MarkDirty();
         OnLocalPositionSet();
     }
@@ -437,9 +441,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldPositionStays)
         {
             _localPosition = parent == null ? pos : Vector3.Transform(pos, parent.WorldToLocalMatrix);
-            TakePendingPose();
-            _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            _eulerPending = _fromEuler = false;
+            WriteLocalRotation(parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot));
             var ps = parent == null ? Vector3.One : parent.LossyScale;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
@@ -498,10 +500,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void TakeOverFrom(Transform old)
     {
-        TakePendingPose();
         _localPosition = old._localPosition;
-        _localRotation = old.Local;
-        _eulerPending = _fromEuler = false;
+        WriteLocalRotation(old.Local);
         _localScale = old._localScale;
         _parent = old._parent;
         if (_parent != null)

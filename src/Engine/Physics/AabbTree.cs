@@ -85,9 +85,6 @@ internal sealed class AabbTree<T> where T : class
 
     public T ItemOf(int leaf) => _nodes[leaf].Item;
 
-    /// <summary>Whether a query with <paramref name="mask"/> can find anything at all (the root's bits share one with it).</summary>
-    public bool MayMatch(int mask) => _root >= 0 && (_nodes[_root].Mask & mask) != 0;
-
     public void FatBounds(int leaf, out Vector3 min, out Vector3 max)
     {
         min = _nodes[leaf].Min;
@@ -307,7 +304,7 @@ internal sealed class AabbTree<T> where T : class
         => ReferenceEquals(cache.Tree, this) && cache.Version == Version && cache.Mask == mask
            && !Vector128.LessThanAny(lo, cache.Min) && !Vector128.GreaterThanAny(hi, cache.Max);
 
-    /// <summary>Whether a walk with <paramref name="mask"/> can find anything (an empty tree or one without those bits cannot).</summary>
+    /// <summary>Whether a query or walk with <paramref name="mask"/> can find anything (an empty tree or one without those bits cannot).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool MayHold(int mask) => _root >= 0 && (_nodes[_root].Mask & mask) != 0;
 

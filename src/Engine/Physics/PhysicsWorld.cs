@@ -302,7 +302,7 @@ internal static class PhysicsWorld
             if (Static.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
         }
         // Runners pass through each other: their queries stop at the bodies' tree's root.
-        if (Moving.MayMatch(mask)) Moving.Query(min, max, Candidates, mask);
+        if (Moving.MayHold(mask)) Moving.Query(min, max, Candidates, mask);
     }
 
     // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are

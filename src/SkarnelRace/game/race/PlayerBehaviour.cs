@@ -532,10 +532,7 @@ public class PlayerBehaviour : Behaviour
     [NonSerialized] private RaycastCache[] _probeCaches;
 
     private bool Probe(int probe, Vector3 origin, Vector3 direction, float length, int mask)
-    {
-        var caches = _probeCaches ??= new RaycastCache[ProbeCount];
-        return Physics.Raycast(origin, direction, out _hit, length, mask, caches[probe] ??= new RaycastCache());
-    }
+        => Physics.Raycast(origin, direction, out _hit, length, mask, _probeCaches[probe]);
 
     private void RunningProbes()
     {
