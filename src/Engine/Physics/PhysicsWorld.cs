@@ -624,9 +624,10 @@ internal static class PhysicsWorld
     internal static bool Cast(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
     {
         Sync();
-        // No course leaf near a ray its cache still covers and no body on those layers: a miss, told at once
-        // (most probes, most steps).
-        if (cache.Top < 0 && cache.FiniteInverse && !Moving.MayHold(mask) && Static.Covers(cache, o4, cache.Dir.AsVector128(), maxDistance, mask))
+        // A ray its cache still covers, no body on those layers, and no course leaf near it whose own box the
+        // ray enters: a miss, told at once (most probes, most steps). The walk could meet only those leaves.
+        if (cache.FiniteInverse && !Moving.MayHold(mask) && Static.Covers(cache, o4, cache.Dir.AsVector128(), maxDistance, mask)
+            && cache.MeetsNoLeaf(o4, maxDistance))
         {
             hit = default;
             return false;
