@@ -614,6 +614,9 @@ internal static class PhysicsWorld
     /// <summary>How far round its rays a cache takes the course's leaves: a runner's probe stays inside for several steps.</summary>
     private const float NearRayMargin = 2f;
 
+    /// <summary>How much further a cache's box reaches on a side its rays left it by: probes move on the way they went.</summary>
+    private const float NearRayLead = 4f;
+
     /// <summary>
     /// <see cref="Cast(ref ClosestRay, float)"/> for a ray whose direction <paramref name="cache"/> has
     /// prepared, with the course's leaves near it kept there (see <see cref="RaycastCache"/>): the same hit,
@@ -641,7 +644,7 @@ internal static class PhysicsWorld
     {
         var v = new ClosestRay { Origin = o4.AsVector3(), Dir = cache.Dir, Mask = mask, Triggers = triggers, Leaves = StaticLeaves };
         bool finite = cache.FiniteInverse && Vector128.EqualsAll(o4 - o4, Vector128<float>.Zero);
-        if (!finite || !float.IsFinite(maxDistance) || !Static.RayCastNear(cache, o4, cache.Dir.AsVector128(), cache.Inverse.AsVector128(), maxDistance, NearRayMargin, ref v, mask))
+        if (!finite || !float.IsFinite(maxDistance) || !Static.RayCastNear(cache, o4, cache.Dir.AsVector128(), cache.Inverse.AsVector128(), maxDistance, NearRayMargin, NearRayLead, ref v, mask))
             Static.RayCast(v.Origin, cache.Inverse, finite, maxDistance, ref v, mask);
         if (v.Found) maxDistance = v.Hit.Distance;
         if (Moving.MayHold(mask))
