@@ -615,7 +615,7 @@ internal static class PhysicsWorld
     private const float NearRayMargin = 2f;
 
     /// <summary>How much further a cache's box reaches on a side its rays left it by: probes move on the way they went.</summary>
-    private const float NearRayLead = 4f;
+    private const float NearRayLead = 2f;
 
     /// <summary>
     /// <see cref="Cast(ref ClosestRay, float)"/> for a ray whose direction <paramref name="cache"/> has
