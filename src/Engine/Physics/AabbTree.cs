@@ -236,7 +236,7 @@ internal sealed class AabbTree<T> where T : class
     /// or the ray leaves its box. False when the tree cannot be walked so (bounds that are not finite); the
     /// caller walks it in full then.
     /// </summary>
-    public bool RayCastNear<TV>(RaycastCache cache, Vector128<float> o4, Vector128<float> d4, Vector128<float> i4, float maxT, float margin, ref TV visitor, int mask)
+    public bool RayCastNear<TV>(RaycastCache cache, Vector128<float> o4, Vector128<float> d4, Vector128<float> i4, float maxT, float margin, float lead, ref TV visitor, int mask)
         where TV : struct, ITreeRayVisitor<T>
     {
         var end = o4 + d4 * maxT;
@@ -248,7 +248,16 @@ internal sealed class AabbTree<T> where T : class
             // A fill needs finite bounds; the tree keeps them while its version holds.
             if (_root >= 0 && !RootFinite()) return false;
             var m = Vector128.Create(margin, margin, margin, 0f);
-            Fill(cache, lo - m, hi + m, mask);
+            var min = lo - m;
+            var max = hi + m;
+            if (ReferenceEquals(cache.Tree, this) && cache.Mask == mask)
+            {
+                // Rays that left their box through a side are moving that way: the new box reaches further there.
+                var l = Vector128.Create(lead, lead, lead, 0f);
+                min -= l & Vector128.LessThan(lo, cache.Min);
+                max += l & Vector128.GreaterThan(hi, cache.Max);
+            }
+            Fill(cache, min, max, mask);
         }
         if (cache.LoneLeaf >= 0)
         {

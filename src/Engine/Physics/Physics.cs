@@ -229,6 +229,30 @@ public sealed class RaycastCache
         Array.Copy(_gathered, Entries, Count);
     }
 
+    /// <summary>
+    /// Whether the ray (finite, of the cached direction) enters none of the near leaves' own boxes: a walk
+    /// only shortens the ray, so it could visit none of them, and the cast misses the course.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool MeetsNoLeaf(Vector128<float> o4, float maxT)
+    {
+        if (Top < 0) return true;
+        var i4 = Inverse.AsVector128();
+        if (LoneLeaf >= 0) return !(Geometry.RayAabbEnterFinite(o4, i4, LoneMin, LoneMax, maxT) <= maxT);
+        return MeetsNoForkedLeaf(o4, i4, maxT);
+    }
+
+    private bool MeetsNoForkedLeaf(Vector128<float> o4, Vector128<float> i4, float maxT)
+    {
+        var entries = Entries;
+        for (int k = 0; k < Count && k < entries.Length; k++)
+        {
+            ref var e = ref entries[k];
+            if (e.Leaf >= 0 && Geometry.RayAabbEnterFinite(o4, i4, e.Min, e.Max, maxT) <= maxT) return false;
+        }
+        return true;
+    }
+
     // The direction's unit form and inverse, worked out again only when its bits change (a probe's seldom do).
     internal bool Prepare(Vector3 direction)
     {

@@ -614,6 +614,9 @@ internal static class PhysicsWorld
     /// <summary>How far round its rays a cache takes the course's leaves: a runner's probe stays inside for several steps.</summary>
     private const float NearRayMargin = 2f;
 
+    /// <summary>How much further a cache's box reaches on a side its rays left it by: probes move on the way they went.</summary>
+    private const float NearRayLead = 2f;
+
     /// <summary>
     /// <see cref="Cast(ref ClosestRay, float)"/> for a ray whose direction <paramref name="cache"/> has
     /// prepared, with the course's leaves near it kept there (see <see cref="RaycastCache"/>): the same hit,
@@ -624,9 +627,10 @@ internal static class PhysicsWorld
     internal static bool Cast(Vector128<float> o4, float maxDistance, int mask, bool triggers, RaycastCache cache, out RaycastHit hit)
     {
         Sync();
-        // No course leaf near a ray its cache still covers and no body on those layers: a miss, told at once
-        // (most probes, most steps).
-        if (cache.Top < 0 && cache.FiniteInverse && !Moving.MayHold(mask) && Static.Covers(cache, o4, cache.Dir.AsVector128(), maxDistance, mask))
+        // A ray its cache still covers, no body on those layers, and no course leaf near it whose own box the
+        // ray enters: a miss, told at once (most probes, most steps). The walk could meet only those leaves.
+        if (cache.FiniteInverse && !Moving.MayHold(mask) && Static.Covers(cache, o4, cache.Dir.AsVector128(), maxDistance, mask)
+            && cache.MeetsNoLeaf(o4, maxDistance))
         {
             hit = default;
             return false;
@@ -640,7 +644,7 @@ internal static class PhysicsWorld
     {
         var v = new ClosestRay { Origin = o4.AsVector3(), Dir = cache.Dir, Mask = mask, Triggers = triggers, Leaves = StaticLeaves };
         bool finite = cache.FiniteInverse && Vector128.EqualsAll(o4 - o4, Vector128<float>.Zero);
-        if (!finite || !float.IsFinite(maxDistance) || !Static.RayCastNear(cache, o4, cache.Dir.AsVector128(), cache.Inverse.AsVector128(), maxDistance, NearRayMargin, ref v, mask))
+        if (!finite || !float.IsFinite(maxDistance) || !Static.RayCastNear(cache, o4, cache.Dir.AsVector128(), cache.Inverse.AsVector128(), maxDistance, NearRayMargin, NearRayLead, ref v, mask))
             Static.RayCast(v.Origin, cache.Inverse, finite, maxDistance, ref v, mask);
         if (v.Found) maxDistance = v.Hit.Distance;
         if (Moving.MayHold(mask))

@@ -137,6 +137,56 @@ public class RaycastCacheTests
 
     private static (int, int, int) Bits(Vector3 v) => (Bits(v.X), Bits(v.Y), Bits(v.Z));
 
+    public static TheoryData<string> LonePieces => new()
+    {
+        "a box",
+        "a turned box whose bounds the rays cross beside it",
+        "a trigger, queries passing triggers",
+        "a trigger, queries passing triggers by",
+        "a ball",
+        "a post lying across",
+        "a box on a layer the probe leaves out",
+    };
+
+    // A probe with a single collider near it tests that one alone: it must hit and pass by as the walk would.
+    [Theory]
+    [MemberData(nameof(LonePieces))]
+    public void AProbeWithOneColliderNearFindsThePlainCastsHits(string piece)
+    {
+        using var host = new HeadlessHost();
+        Collider c = piece switch
+        {
+            "a turned box whose bounds the rays cross beside it" => Box(V(0, -0.5f, 6), V(0.5f, 0.5f, 6), euler: V(0, 45, 0), layer: Ground),
+            "a ball" => new GameObject("ball") { Layer = Ground }.AddComponent<SphereCollider>(),
+            "a post lying across" => new GameObject("post") { Layer = Ground }.AddComponent<CapsuleCollider>(),
+            "a box on a layer the probe leaves out" => Box(V(0, -0.5f, 6), V(2, 1, 12), layer: Other),
+            _ => Box(V(0, -0.5f, 6), V(2, 1, 12), layer: Ground),
+        };
+        if (c is SphereCollider ball) { ball.Transform.Position = V(0, -0.5f, 6); ball.Radius = 1f; }
+        if (c is CapsuleCollider post) { post.Transform.Position = V(0, -0.5f, 6); post.Direction = 0; post.Height = 3f; }
+        if (piece.StartsWith("a trigger"))
+        {
+            c.IsTrigger = true;
+            global::Engine.Physics.QueriesHitTriggers = piece.EndsWith("triggers");
+        }
+        var probes = new (Vector3 Dir, float Length)[] { (V(0, -1, 1), 1.5f), (V(0, -1, 0), 1f), (V(0.3f, -1, 0.2f), 2f), (V(1, 0, 0), 1f) };
+        var caches = probes.Select(_ => new RaycastCache()).ToArray();
+        int hits = 0;
+        for (int step = 0; step < 120; step++)
+        {
+            var at = V(MathF.Sin(step * 0.1f) * 0.8f, 0.4f + (step % 3) * 0.1f, step * 0.1f);
+            for (int p = 0; p < probes.Length; p++)
+            {
+                bool plain = global::Engine.Physics.Raycast(at, probes[p].Dir, out var expected, probes[p].Length, 1 << Ground);
+                bool cached = global::Engine.Physics.Raycast(at, probes[p].Dir, out var hit, probes[p].Length, 1 << Ground, caches[p]);
+                Same(plain, expected, cached, hit, $"{piece}, step {step}, probe {p}");
+                if (plain) hits++;
+            }
+        }
+        bool none = piece.EndsWith("triggers by") || piece.EndsWith("leaves out");
+        Assert.True(none ? hits == 0 : hits > 20, $"{hits} hits");
+    }
+
     [Fact]
     public void ACacheRefusesWhatThePlainCastRefuses()
     {

@@ -514,10 +514,27 @@ public class PlayerBehaviour : Behaviour
 
         if (_playerVisual == null) return;
         float angle = Mathf.Clamp(_canRotate ? s : 0f, -_rotationMax, _rotationMax);
-        var targetRotation = _currentState == PlayerState.CLIMBING
-            ? Rotations.AngleAxis(-angle, Vec3.Forward)
-            : Rotations.AngleAxis(angle, Vec3.Up);
-        _playerVisual.Rotation = Quaternion.Lerp(_playerVisual.Rotation, targetRotation, Mathf.Clamp01(_rotationLerp * step));
+        _playerVisual.Rotation = Quaternion.Lerp(_playerVisual.Rotation, TiltFor(angle), Mathf.Clamp01(_rotationLerp * step));
+    }
+
+    // The tilt the model turns towards, kept for the angle and axis it was made for: most steps repeat
+    // them (no steer), and it saves a sine and a cosine each.
+    [NonSerialized] private Quaternion _tilt;
+    [NonSerialized] private int _tiltAngleBits;
+    [NonSerialized] private bool _tiltKnown, _tiltClimbing;
+
+    private Quaternion TiltFor(float angle)
+    {
+        bool climbing = _currentState == PlayerState.CLIMBING;
+        int bits = BitConverter.SingleToInt32Bits(angle);
+        if (!_tiltKnown || bits != _tiltAngleBits || climbing != _tiltClimbing)
+        {
+            _tilt = climbing ? Rotations.AngleAxis(-angle, Vec3.Forward) : Rotations.AngleAxis(angle, Vec3.Up);
+            _tiltAngleBits = bits;
+            _tiltClimbing = climbing;
+            _tiltKnown = true;
+        }
+        return _tilt;
     }
 
     // ---- probes ----

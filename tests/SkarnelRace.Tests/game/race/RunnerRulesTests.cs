@@ -84,5 +84,41 @@ public class RunnerRulesTests
         Assert.Same(runner._currentSkinGo, runner._animator.GameObject.Transform.Parent.GameObject);
     }
 
+    // A steer of x leans the model by x × 0.5 × 250 degrees (half that on a wall), at most 25, about world up
+    // when running and the other way about world forward when climbing; none while it may not turn.
+    [Theory]
+    [InlineData(0.1f, PlayerState.RUNNING, true, -0.1f, PlayerState.RUNNING, true)]
+    [InlineData(0.1f, PlayerState.RUNNING, true, 0.1f, PlayerState.CLIMBING, true)]
+    [InlineData(0.1f, PlayerState.CLIMBING, true, 0.1f, PlayerState.RUNNING, true)]
+    [InlineData(0.1f, PlayerState.RUNNING, true, 0f, PlayerState.RUNNING, true)]
+    [InlineData(0f, PlayerState.RUNNING, true, 0.12f, PlayerState.CLIMBING, true)]
+    [InlineData(0.1f, PlayerState.RUNNING, true, 0.1f, PlayerState.RUNNING, false)]
+    [InlineData(0.05f, PlayerState.RUNNING, true, 0.08f, PlayerState.RUNNING, true)]
+    [InlineData(0.1f, PlayerState.RUNNING, true, 0.2f, PlayerState.CLIMBING, true)] // the same angle on the other axis
+    [InlineData(0.2f, PlayerState.CLIMBING, true, 0.1f, PlayerState.RUNNING, true)]
+    [InlineData(0.3f, PlayerState.RUNNING, true, 0.5f, PlayerState.CLIMBING, true)] // both at the limit
+    public void TheModelLeansTowardsTheLatestSteerAndState(float steer1, PlayerState state1, bool turns1, float steer2, PlayerState state2, bool turns2)
+    {
+        using var host = new HeadlessHost();
+        var runner = Runner<PlayerBehaviour>();
+        runner._xMax = 100f;
+        runner._xMin = -100f;
+        foreach (var (steer, state, turns) in new[] { (steer1, state1, turns1), (steer2, state2, turns2) })
+        {
+            runner._currentState = state;
+            runner._canRotate = turns;
+            for (int i = 0; i < 500; i++)
+            {
+                runner._movementMousePosition = new Vector3(steer, 0f, 0f);
+                runner.Move();
+            }
+        }
+        float s = steer2 * 0.5f * 250f * (state2 == PlayerState.CLIMBING ? 0.5f : 1f);
+        float angle = turns2 ? Math.Clamp(s, -25f, 25f) : 0f;
+        var expected = state2 == PlayerState.CLIMBING ? Rotations.AngleAxis(-angle, Vec3.Forward) : Rotations.AngleAxis(angle, Vec3.Up);
+        Assert.True(MathF.Abs(Quaternion.Dot(runner._playerVisual.Rotation, expected)) > 0.9999f,
+            $"leans {runner._playerVisual.Rotation}, {expected} expected");
+    }
+
     private sealed class Driver : Behaviour { }
 }
