@@ -54,6 +54,36 @@ internal sealed class ItemList<T> where T : class
     }
 }
 
+/// <summary>Leaves with their bounds side by side, for filtering by box without visiting the tree's nodes.</summary>
+internal sealed class LeafBoxes<T> where T : class
+{
+    internal struct Entry
+    {
+        public Vector3 Min, Max;
+        public T Item;
+    }
+
+    internal Entry[] Entries = new Entry[4];
+
+    public int Count { get; private set; }
+
+    public void Add(Vector3 min, Vector3 max, T item)
+    {
+        if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+        ref var e = ref Entries[Count++];
+        e.Min = min;
+        e.Max = max;
+        e.Item = item;
+    }
+
+    /// <summary>Empties the list and drops the references it held.</summary>
+    public void Clear()
+    {
+        Array.Clear(Entries, 0, Count);
+        Count = 0;
+    }
+}
+
 /// <summary>
 /// A dynamic bounding-volume tree: leaves are inserted where they grow the surface area least and
 /// the tree is kept balanced by rotations, so queries stay logarithmic as a course grows.
@@ -160,17 +190,22 @@ internal sealed class AabbTree<T> where T : class
 
     private interface ISink
     {
-        void Add(T item);
+        void Add(in Node leaf);
     }
 
     private readonly struct ListSink(List<T> list) : ISink
     {
-        public void Add(T item) => list.Add(item);
+        public void Add(in Node leaf) => list.Add(leaf.Item);
     }
 
     private readonly struct ItemSink(ItemList<T> list) : ISink
     {
-        public void Add(T item) => list.Add(item);
+        public void Add(in Node leaf) => list.Add(leaf.Item);
+    }
+
+    private readonly struct BoxSink(LeafBoxes<T> list) : ISink
+    {
+        public void Add(in Node leaf) => list.Add(leaf.Min, leaf.Max, leaf.Item);
     }
 
     /// <summary>Adds to <paramref name="results"/> the leaves whose bounds overlap the box and whose mask shares a bit with <paramref name="mask"/>.</summary>
@@ -178,6 +213,9 @@ internal sealed class AabbTree<T> where T : class
 
     /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> into an <see cref="ItemList{T}"/>.</summary>
     public void Query(Vector3 min, Vector3 max, ItemList<T> results, int mask = -1) => Query(min, max, new ItemSink(results), mask);
+
+    /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> with each leaf's bounds as they are now.</summary>
+    public void Query(Vector3 min, Vector3 max, LeafBoxes<T> results, int mask = -1) => Query(min, max, new BoxSink(results), mask);
 
     [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
     private void Query<TS>(Vector3 min, Vector3 max, TS results, int mask) where TS : struct, ISink
@@ -192,7 +230,7 @@ internal sealed class AabbTree<T> where T : class
             ref var n = ref nodes[stack[--sp]];
             if ((n.Mask & mask) == 0) continue;
             if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z) continue;
-            if (n.IsLeaf) results.Add(n.Item);
+            if (n.IsLeaf) results.Add(n);
             else
             {
                 stack[sp++] = n.Left;

@@ -68,6 +68,7 @@ internal static class PhysicsWorld
         Dirty.Clear();
         foreach (var b in Bodies) { b.Index = -1; b.Colliders.Clear(); }
         Bodies.Clear();
+        foreach (var p in Pairs.Values) p.Listed = false; // colliders may still point at them
         Pairs.Clear();
         Candidates.Clear();
         Events.Clear();
@@ -163,6 +164,7 @@ internal static class PhysicsWorld
             if (comps[i] is Collider c && c.IsInWorld) list.Add(c);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static AabbTree<Collider> TreeOf(Collider c) => c.OnBody ? Moving : Static;
 
     internal static void MarkDirty(Collider c)
@@ -290,16 +292,18 @@ internal static class PhysicsWorld
             var n = new Vector3(NearMargin);
             c.NearMin = min - n;
             c.NearMax = max + n;
-            near ??= c.Near = new ItemList<Collider>();
+            near ??= c.Near = new LeafBoxes<Collider>();
             near.Clear();
             Static.Query(c.NearMin, c.NearMax, near, mask);
             c.NearVersion = Static.Version;
             c.NearMask = mask;
         }
+        // The bounds were kept with the leaves, and no leaf moves while the course's version holds.
+        var entries = near.Entries;
         for (int i = 0; i < near.Count; i++)
         {
-            var o = near[i];
-            if (Static.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
+            ref var e = ref entries[i];
+            if (!(e.Min.X > max.X || e.Min.Y > max.Y || e.Min.Z > max.Z || e.Max.X < min.X || e.Max.Y < min.Y || e.Max.Z < min.Z)) Candidates.Add(e.Item);
         }
         // Runners pass through each other: their queries stop at the bodies' tree's root.
         if (Moving.MayHold(mask)) Moving.Query(min, max, Candidates, mask);
@@ -402,11 +406,13 @@ internal static class PhysicsWorld
 
     // ---- contact and trigger pairs ----
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public Collider A, B;
         public int SerialA, SerialB;
         public bool Trigger;
+        public bool Listed; // the entry of its two colliders in Pairs
+
         public int Stamp;
         public Vector3 Normal, Point;
         public float Depth;
@@ -443,8 +449,10 @@ internal static class PhysicsWorld
                     if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
                     bool trigger = c.IsTrigger || o.IsTrigger;
                     if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
-                    long key = Key(c, o);
-                    Pairs.TryGetValue(key, out var pair);
+                    // Most pairs go on step after step: the collider's last one is checked before the table.
+                    var pair = c.LastPair;
+                    if (pair == null || !pair.Listed || !(ReferenceEquals(pair.A, c) ? ReferenceEquals(pair.B, o) : ReferenceEquals(pair.A, o) && ReferenceEquals(pair.B, c)))
+                        Pairs.TryGetValue(Key(c, o), out pair);
                     if (pair != null && pair.Stamp == _stamp) continue; // seen from the other body
                     if (!Geometry.Penetration(c.Shape, o.Shape, trigger ? 0f : ContactOffset, out var n, out float depth, out var point)) continue;
                     if (trigger && depth <= 0f) continue;
@@ -455,12 +463,15 @@ internal static class PhysicsWorld
                         if (pair != null)
                         {
                             if (pair.Trigger != trigger && Live(pair)) Emit(pair, Phase.Exit);
+                            pair.Listed = false;
                             SparePairs.Push(pair);
                         }
                         pair = SparePairs.Count > 0 ? SparePairs.Pop() : new Pair();
                         pair.A = c; pair.B = o; pair.SerialA = c.Serial; pair.SerialB = o.Serial; pair.Trigger = trigger;
-                        Pairs[key] = pair;
+                        Pairs[Key(c, o)] = pair;
+                        pair.Listed = true;
                     }
+                    c.LastPair = pair;
                     // Keep A as the side the normal pushes.
                     if (!ReferenceEquals(pair.A, c)) { pair.A = c; pair.B = o; (pair.SerialA, pair.SerialB) = (c.Serial, o.Serial); }
                     pair.Stamp = _stamp;
@@ -478,8 +489,8 @@ internal static class PhysicsWorld
             if (kv.Value.Stamp != _stamp) Gone.Add(kv.Key);
         foreach (var key in Gone)
         {
-            var p = Pairs[key];
-            Pairs.Remove(key);
+            Pairs.Remove(key, out var p);
+            p.Listed = false;
             // A collider that was disabled or destroyed leaves without a call, as it no longer exists.
             if (Live(p)) Emit(p, Phase.Exit);
             SparePairs.Push(p);

@@ -42,6 +42,32 @@ public class RigidbodyTests
         Assert.Equal(1f, rb.Position.Y, 2);
     }
 
+    // A body rests on the floor next to a block; then code moves course pieces by less than the body's
+    // surroundings are kept for: the body must stand on where the pieces are now.
+    [Theory]
+    [InlineData("block slides under", 1.3f)]
+    [InlineData("block rises beside", 1f)]
+    [InlineData("floor sinks", 0.7f)]
+    [InlineData("floor rises", 1.2f)]
+    public void ABodyRestsOnCoursePiecesWhereCodeHasJustMovedThem(string change, float restY)
+    {
+        using var host = new HeadlessHost();
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)); // top at y = 0
+        var block = Box(new Vector3(1.2f, -0.35f, 0), new Vector3(1, 1, 1)); // top at 0.15, 0.2 beside the capsule
+        var rb = Runner(new Vector3(0, 1, 0));
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        switch (change)
+        {
+            case "block slides under": block.Transform.Position = new Vector3(0, -0.2f, 0); break; // top at 0.3
+            case "block rises beside": block.Transform.Position = new Vector3(1.2f, 0.2f, 0); break;
+            case "floor sinks": floor.Transform.Position = new Vector3(0, -0.8f, 0); break;
+            case "floor rises": floor.Transform.Position = new Vector3(0, -0.3f, 0); break;
+        }
+        host.StepSeconds(1, 0.02f);
+        Assert.Equal(restY, rb.Position.Y, 2);
+    }
+
     private sealed class Driver : Behaviour
     {
         public Rigidbody Rb;
