@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine;
@@ -38,7 +39,9 @@ internal static class PhysicsWorld
     internal static Leaf[] MovingLeaves = new Leaf[64];
     private static readonly ItemList<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
-    private static readonly ItemList<Collider> Candidates = new();
+    // What a gather found: course colliders with their leaf ids (their layer bit, trigger flag and shape are
+    // read from the leaves, side by side), colliders on bodies with none.
+    private static readonly LeafItems<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
     // Pairs that ended, for the next ones to begin in: the events keep their own copies of what they tell.
     private static readonly Stack<Pair> SparePairs = new();
@@ -283,7 +286,7 @@ internal static class PhysicsWorld
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
             Static.Query(min, max, Candidates, mask);
-            Moving.Query(min, max, Candidates, mask);
+            QueryMoving(min, max, mask);
             return;
         }
         var near = c.Near;
@@ -303,10 +306,17 @@ internal static class PhysicsWorld
         for (int i = 0; i < near.Count; i++)
         {
             ref var e = ref entries[i];
-            if (!(e.Min.X > max.X || e.Min.Y > max.Y || e.Min.Z > max.Z || e.Max.X < min.X || e.Max.Y < min.Y || e.Max.Z < min.Z)) Candidates.Add(e.Item);
+            if (!(e.Min.X > max.X || e.Min.Y > max.Y || e.Min.Z > max.Z || e.Max.X < min.X || e.Max.Y < min.Y || e.Max.Z < min.Z)) Candidates.Add(e.Id, e.Item);
         }
         // Runners pass through each other: their queries stop at the bodies' tree's root.
-        if (Moving.MayHold(mask)) Moving.Query(min, max, Candidates, mask);
+        if (Moving.MayHold(mask)) QueryMoving(min, max, mask);
+    }
+
+    private static void QueryMoving(Vector3 min, Vector3 max, int mask)
+    {
+        int start = Candidates.Count;
+        Moving.Query(min, max, Candidates, mask);
+        Candidates.ForgetIds(start);
     }
 
     // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are
@@ -341,12 +351,27 @@ internal static class PhysicsWorld
                     int touches = Physics.CollisionMask(c.GameObject.Layer);
                     for (int k = 0; k < Candidates.Count; k++)
                     {
-                        var o = Candidates[k];
-                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
-                        var ob = o.Body;
-                        bool otherDynamic = ob != null && ob.IsDynamic;
-                        if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
-                        if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
+                        ref var e = ref Candidates.Entries[k];
+                        Rigidbody ob = null;
+                        bool otherDynamic = false;
+                        ref var os = ref Unsafe.NullRef<WorldShape>();
+                        if (e.Id >= 0)
+                        {
+                            // A course collider, as its leaf has it since the last sync: in the world, with no body.
+                            ref var leaf = ref StaticLeaves[e.Id];
+                            if (leaf.Trigger || (touches & leaf.LayerBit) == 0) continue;
+                            os = ref leaf.Shape;
+                        }
+                        else
+                        {
+                            var o = e.Item;
+                            if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
+                            ob = o.Body;
+                            otherDynamic = ob != null && ob.IsDynamic;
+                            if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
+                            os = ref o.Shape;
+                        }
+                        if (!Geometry.Penetration(c.Shape, os, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
                         _tick++;
                         Responded(rb);
                         if (otherDynamic)
@@ -445,16 +470,32 @@ internal static class PhysicsWorld
                 int touches = Physics.CollisionMask(c.GameObject.Layer); // no layer changes while pairs are found
                 for (int k = 0; k < Candidates.Count; k++)
                 {
-                    var o = Candidates[k];
-                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
-                    bool trigger = c.IsTrigger || o.IsTrigger;
-                    if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
+                    ref var e = ref Candidates.Entries[k];
+                    var o = e.Item;
+                    bool trigger;
+                    ref var os = ref Unsafe.NullRef<WorldShape>();
+                    if (e.Id >= 0)
+                    {
+                        // A course collider, read from its leaf (see the solver).
+                        ref var leaf = ref StaticLeaves[e.Id];
+                        if ((touches & leaf.LayerBit) == 0) continue;
+                        trigger = c.IsTrigger || leaf.Trigger;
+                        if (!trigger && !rb.IsDynamic) continue;
+                        os = ref leaf.Shape;
+                    }
+                    else
+                    {
+                        if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
+                        trigger = c.IsTrigger || o.IsTrigger;
+                        if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
+                        os = ref o.Shape;
+                    }
                     // Most pairs go on step after step: the collider's last one is checked before the table.
                     var pair = c.LastPair;
                     if (pair == null || !pair.Listed || !(ReferenceEquals(pair.A, c) ? ReferenceEquals(pair.B, o) : ReferenceEquals(pair.A, o) && ReferenceEquals(pair.B, c)))
                         Pairs.TryGetValue(Key(c, o), out pair);
                     if (pair != null && pair.Stamp == _stamp) continue; // seen from the other body
-                    if (!Geometry.Penetration(c.Shape, o.Shape, trigger ? 0f : ContactOffset, out var n, out float depth, out var point)) continue;
+                    if (!Geometry.Penetration(c.Shape, os, trigger ? 0f : ContactOffset, out var n, out float depth, out var point)) continue;
                     if (trigger && depth <= 0f) continue;
                     bool fresh = pair == null || pair.Trigger != trigger || pair.SerialA != pair.A.Serial || pair.SerialB != pair.B.Serial
                                  || !(ReferenceEquals(pair.A, c) || ReferenceEquals(pair.A, o));

@@ -68,6 +68,35 @@ public class RigidbodyTests
         Assert.Equal(restY, rb.Position.Y, 2);
     }
 
+    // A body rests on a floor whose trigger flag or layer then changes: the body must go by what the floor is now.
+    [Theory]
+    [InlineData("trigger", true, 1)]
+    [InlineData("ignored layer", true, 0)]
+    [InlineData("trigger and back", false, 1)]
+    [InlineData("layer and back", false, 0)]
+    public void ABodyGoesByWhatItsFloorHasJustBecome(string change, bool fallsThrough, int triggerEnters)
+    {
+        using var host = new HeadlessHost();
+        Engine.Physics.IgnoreLayerCollision(0, 5);
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "floor");
+        var rb = Runner(new Vector3(0, 1, 0));
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        switch (change)
+        {
+            case "trigger": floor.IsTrigger = true; break;
+            case "ignored layer": floor.GameObject.Layer = 5; break;
+            case "trigger and back": floor.IsTrigger = true; host.Step(1, 0.02f); floor.IsTrigger = false; break;
+            case "layer and back": floor.GameObject.Layer = 5; host.Step(1, 0.02f); floor.GameObject.Layer = 0; break;
+        }
+        host.StepSeconds(0.5, 0.02f);
+        if (fallsThrough) Assert.True(rb.Position.Y < 0f, $"{change}: still at {rb.Position.Y}");
+        else Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.Equal(1, runnerSide.CollisionExits); // the contact ended when the floor changed
+        Assert.Equal(triggerEnters, runnerSide.TriggerEnters);
+    }
+
     private sealed class Driver : Behaviour
     {
         public Rigidbody Rb;
