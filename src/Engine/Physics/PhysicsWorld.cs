@@ -211,7 +211,9 @@ internal static class PhysicsWorld
             if (moving)
             {
                 Moving.FatBounds(c.Proxy, out var fmin, out var fmax);
-                bool inside = c.FatProxy && Vector3.Min(fmin, c.Shape.Min) == fmin && Vector3.Max(fmax, c.Shape.Max) == fmax;
+                // All lanes at once; a NaN bound is never inside.
+                bool inside = c.FatProxy && Vector128.GreaterThanOrEqualAll(c.Shape.Min.AsVector128(), fmin.AsVector128())
+                                         && Vector128.LessThanOrEqualAll(c.Shape.Max.AsVector128(), fmax.AsVector128());
                 if (!inside)
                 {
                     var m = new Vector3(FatMargin);
@@ -283,14 +285,18 @@ internal static class PhysicsWorld
         var m = new Vector3(margin);
         Vector3 min = c.Shape.Min - m, max = c.Shape.Max + m;
         int mask = Physics.CollisionMask(c.GameObject.Layer);
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        // The box's corners side by side (fourth lanes zero): one test each for finite, kept and overlapping.
+        var lo = min.AsVector128();
+        var hi = max.AsVector128();
+        if (!Vector128.EqualsAll((lo - lo) + (hi - hi), Vector128<float>.Zero))
         {
             Static.Query(min, max, Candidates, mask);
             QueryMoving(min, max, mask);
             return;
         }
         var near = c.Near;
-        if (near == null || c.NearVersion != Static.Version || c.NearMask != mask || Vector3.Min(min, c.NearMin) != c.NearMin || Vector3.Max(max, c.NearMax) != c.NearMax)
+        if (near == null || c.NearVersion != Static.Version || c.NearMask != mask
+            || Vector128.LessThanAny(lo, c.NearMin.AsVector128()) || Vector128.GreaterThanAny(hi, c.NearMax.AsVector128()))
         {
             var n = new Vector3(NearMargin);
             c.NearMin = min - n;
@@ -306,7 +312,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < near.Count; i++)
         {
             ref var e = ref entries[i];
-            if (!(e.Min.X > max.X || e.Min.Y > max.Y || e.Min.Z > max.Z || e.Max.X < min.X || e.Max.Y < min.Y || e.Max.Z < min.Z)) Candidates.Add(e.Id, e.Item);
+            if (!Vector128.GreaterThanAny(e.Min.AsVector128(), hi) && !Vector128.LessThanAny(e.Max.AsVector128(), lo)) Candidates.Add(e.Id, e.Item);
         }
         // Runners pass through each other: their queries stop at the bodies' tree's root.
         if (Moving.MayHold(mask)) QueryMoving(min, max, mask);

@@ -268,6 +268,31 @@ public class RigidbodyTests
         Assert.True(rb.Position.Y > 1.4f, $"runner at {rb.Position.Y}"); // lifted out of the moved platform
     }
 
+    // Code puts a body somewhere no box can hold (or only just) for a step, then back: it must be found and
+    // rest where it is again, as must a body that stayed.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-3e38f)]
+    public void ABodySentFarOffAndBackIsFoundWhereItIsAgain(float far)
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var rb = Runner(new Vector3(0, 1, 0));
+        var other = Runner(new Vector3(3, 1, 0), name: "other");
+        host.StepSeconds(0.5, 0.02f);
+        rb.Transform.Position = new Vector3(far, 1, far);
+        host.Step(2, 0.02f);
+        rb.Transform.Position = new Vector3(-3, 1.5f, 0);
+        rb.Velocity = Vector3.Zero;
+        host.StepSeconds(1, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.Equal(1f, other.Position.Y, 2);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-3, 5, 0), Vec3.Down, out var hit, 10f));
+        Assert.Same(rb.GetComponent<CapsuleCollider>(), hit.Collider);
+        Assert.Equal(2f, hit.Point.Y, 2);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
