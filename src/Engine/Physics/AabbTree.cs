@@ -54,6 +54,75 @@ internal sealed class ItemList<T> where T : class
     }
 }
 
+/// <summary>Leaves with their bounds side by side, for filtering by box without visiting the tree's nodes.</summary>
+internal sealed class LeafBoxes<T> where T : class
+{
+    internal struct Entry
+    {
+        public Vector3 Min, Max;
+        public T Item;
+        public int Id;
+    }
+
+    internal Entry[] Entries = new Entry[4];
+
+    public int Count { get; private set; }
+
+    public void Add(int id, Vector3 min, Vector3 max, T item)
+    {
+        if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+        ref var e = ref Entries[Count++];
+        e.Min = min;
+        e.Max = max;
+        e.Item = item;
+        e.Id = id;
+    }
+
+    /// <summary>Empties the list and drops the references it held.</summary>
+    public void Clear()
+    {
+        Array.Clear(Entries, 0, Count);
+        Count = 0;
+    }
+}
+
+/// <summary>Items found in a tree, each with its leaf's id there (or -1 where the id is of no use).</summary>
+internal sealed class LeafItems<T> where T : class
+{
+    internal struct Entry
+    {
+        public T Item;
+        public int Id;
+    }
+
+    internal Entry[] Entries = new Entry[8];
+
+    public int Count { get; private set; }
+
+    public T this[int i] => Entries[i].Item;
+
+    public void Add(int id, T item)
+    {
+        if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+        ref var e = ref Entries[Count++];
+        e.Item = item;
+        e.Id = id;
+    }
+
+    /// <summary>Forgets the leaf ids of the entries from <paramref name="start"/> on.</summary>
+    public void ForgetIds(int start)
+    {
+        for (int i = start; i < Count; i++) Entries[i].Id = -1;
+    }
+
+    /// <summary>Empties the list; <paramref name="release"/> also drops the references it held.</summary>
+    public void Clear(bool release = true)
+    {
+        if (release) Array.Clear(Entries, 0, Count);
+        Count = 0;
+    }
+}
+
 /// <summary>
 /// A dynamic bounding-volume tree: leaves are inserted where they grow the surface area least and
 /// the tree is kept balanced by rotations, so queries stay logarithmic as a course grows.
@@ -160,17 +229,27 @@ internal sealed class AabbTree<T> where T : class
 
     private interface ISink
     {
-        void Add(T item);
+        void Add(int id, in Node leaf);
     }
 
     private readonly struct ListSink(List<T> list) : ISink
     {
-        public void Add(T item) => list.Add(item);
+        public void Add(int id, in Node leaf) => list.Add(leaf.Item);
     }
 
     private readonly struct ItemSink(ItemList<T> list) : ISink
     {
-        public void Add(T item) => list.Add(item);
+        public void Add(int id, in Node leaf) => list.Add(leaf.Item);
+    }
+
+    private readonly struct BoxSink(LeafBoxes<T> list) : ISink
+    {
+        public void Add(int id, in Node leaf) => list.Add(id, leaf.Min, leaf.Max, leaf.Item);
+    }
+
+    private readonly struct IdSink(LeafItems<T> list) : ISink
+    {
+        public void Add(int id, in Node leaf) => list.Add(id, leaf.Item);
     }
 
     /// <summary>Adds to <paramref name="results"/> the leaves whose bounds overlap the box and whose mask shares a bit with <paramref name="mask"/>.</summary>
@@ -178,6 +257,12 @@ internal sealed class AabbTree<T> where T : class
 
     /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> into an <see cref="ItemList{T}"/>.</summary>
     public void Query(Vector3 min, Vector3 max, ItemList<T> results, int mask = -1) => Query(min, max, new ItemSink(results), mask);
+
+    /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> with each leaf's bounds as they are now.</summary>
+    public void Query(Vector3 min, Vector3 max, LeafBoxes<T> results, int mask = -1) => Query(min, max, new BoxSink(results), mask);
+
+    /// <summary><see cref="Query(Vector3, Vector3, List{T}, int)"/> with each leaf's id.</summary>
+    public void Query(Vector3 min, Vector3 max, LeafItems<T> results, int mask = -1) => Query(min, max, new IdSink(results), mask);
 
     [System.Runtime.CompilerServices.SkipLocalsInit] // the stacks are written before they are read
     private void Query<TS>(Vector3 min, Vector3 max, TS results, int mask) where TS : struct, ISink
@@ -189,10 +274,11 @@ internal sealed class AabbTree<T> where T : class
         var nodes = _nodes;
         while (sp > 0)
         {
-            ref var n = ref nodes[stack[--sp]];
+            int id = stack[--sp];
+            ref var n = ref nodes[id];
             if ((n.Mask & mask) == 0) continue;
             if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z) continue;
-            if (n.IsLeaf) results.Add(n.Item);
+            if (n.IsLeaf) results.Add(id, n);
             else
             {
                 stack[sp++] = n.Left;

@@ -19,11 +19,12 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Rigidbody Body;
     [NonSerialized] internal bool OnBody;           // the proxy is in the bodies' tree, not the course's
     [NonSerialized] internal bool FatProxy;         // the proxy is enlarged because the collider moves each step
-    [NonSerialized] internal ItemList<Collider> Near;   // course leaves near the collider, kept while the course is unchanged
+    [NonSerialized] internal LeafBoxes<Collider> Near;  // course leaves near the collider and their bounds, kept while the course is unchanged
     [NonSerialized] internal Vector3 NearMin, NearMax;
     [NonSerialized] internal int NearVersion, NearMask;
     [NonSerialized] internal Matrix4x4 ShapePose;       // the transform's matrix that Shape was worked out from
     [NonSerialized] internal bool ShapePoseKnown;       // Shape is that of ShapePose with the current settings
+    [NonSerialized] internal PhysicsWorld.Pair LastPair; // the pair the contact search found it in last, if any
     [NonSerialized] internal ContactCalls OwnCalls, BodyCalls; // which calls the behaviours of its object and of its body's object take
 
     public bool IsTrigger
@@ -163,6 +164,7 @@ public abstract class Collider : Behaviour
         WorldGeneration = -1;
         Queued = false;
         Body = null;
+        LastPair = null;
         ShapePoseKnown = false;
     }
 

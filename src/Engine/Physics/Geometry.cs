@@ -18,15 +18,16 @@ internal struct WorldShape
     public float Radius;
     public Vector3 Min, Max;
 
-    public Vector3 ToLocal(Vector3 p)
+    // Read-only members: called on shapes passed by reference, they would otherwise be copied whole first.
+    public readonly Vector3 ToLocal(Vector3 p)
     {
         var d = p - Center;
         return new Vector3(Vector3.Dot(d, U0), Vector3.Dot(d, U1), Vector3.Dot(d, U2));
     }
 
-    public Vector3 ToWorldDir(Vector3 l) => l.X * U0 + l.Y * U1 + l.Z * U2;
+    public readonly Vector3 ToWorldDir(Vector3 l) => l.X * U0 + l.Y * U1 + l.Z * U2;
 
-    public Vector3 ToWorld(Vector3 l) => Center + ToWorldDir(l);
+    public readonly Vector3 ToWorld(Vector3 l) => Center + ToWorldDir(l);
 
     public static WorldShape Box(Vector3 center, Vector3 u0, Vector3 u1, Vector3 u2, Vector3 half)
     {

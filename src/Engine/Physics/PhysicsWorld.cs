@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine;
@@ -38,7 +39,9 @@ internal static class PhysicsWorld
     internal static Leaf[] MovingLeaves = new Leaf[64];
     private static readonly ItemList<Collider> Dirty = new();
     private static readonly List<Rigidbody> Bodies = new();
-    private static readonly ItemList<Collider> Candidates = new();
+    // What a gather found: course colliders with their leaf ids (their layer bit, trigger flag and shape are
+    // read from the leaves, side by side), colliders on bodies with none.
+    private static readonly LeafItems<Collider> Candidates = new();
     private static readonly Dictionary<long, Pair> Pairs = new();
     // Pairs that ended, for the next ones to begin in: the events keep their own copies of what they tell.
     private static readonly Stack<Pair> SparePairs = new();
@@ -68,6 +71,7 @@ internal static class PhysicsWorld
         Dirty.Clear();
         foreach (var b in Bodies) { b.Index = -1; b.Colliders.Clear(); }
         Bodies.Clear();
+        foreach (var p in Pairs.Values) p.Listed = false; // colliders may still point at them
         Pairs.Clear();
         Candidates.Clear();
         Events.Clear();
@@ -163,6 +167,7 @@ internal static class PhysicsWorld
             if (comps[i] is Collider c && c.IsInWorld) list.Add(c);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static AabbTree<Collider> TreeOf(Collider c) => c.OnBody ? Moving : Static;
 
     internal static void MarkDirty(Collider c)
@@ -206,7 +211,9 @@ internal static class PhysicsWorld
             if (moving)
             {
                 Moving.FatBounds(c.Proxy, out var fmin, out var fmax);
-                bool inside = c.FatProxy && Vector3.Min(fmin, c.Shape.Min) == fmin && Vector3.Max(fmax, c.Shape.Max) == fmax;
+                // All lanes at once; a NaN bound is never inside.
+                bool inside = c.FatProxy && Vector128.GreaterThanOrEqualAll(c.Shape.Min.AsVector128(), fmin.AsVector128())
+                                         && Vector128.LessThanOrEqualAll(c.Shape.Max.AsVector128(), fmax.AsVector128());
                 if (!inside)
                 {
                     var m = new Vector3(FatMargin);
@@ -278,31 +285,44 @@ internal static class PhysicsWorld
         var m = new Vector3(margin);
         Vector3 min = c.Shape.Min - m, max = c.Shape.Max + m;
         int mask = Physics.CollisionMask(c.GameObject.Layer);
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        // The box's corners side by side (fourth lanes zero): one test each for finite, kept and overlapping.
+        var lo = min.AsVector128();
+        var hi = max.AsVector128();
+        if (!Vector128.EqualsAll((lo - lo) + (hi - hi), Vector128<float>.Zero))
         {
             Static.Query(min, max, Candidates, mask);
-            Moving.Query(min, max, Candidates, mask);
+            QueryMoving(min, max, mask);
             return;
         }
         var near = c.Near;
-        if (near == null || c.NearVersion != Static.Version || c.NearMask != mask || Vector3.Min(min, c.NearMin) != c.NearMin || Vector3.Max(max, c.NearMax) != c.NearMax)
+        if (near == null || c.NearVersion != Static.Version || c.NearMask != mask
+            || Vector128.LessThanAny(lo, c.NearMin.AsVector128()) || Vector128.GreaterThanAny(hi, c.NearMax.AsVector128()))
         {
             var n = new Vector3(NearMargin);
             c.NearMin = min - n;
             c.NearMax = max + n;
-            near ??= c.Near = new ItemList<Collider>();
+            near ??= c.Near = new LeafBoxes<Collider>();
             near.Clear();
             Static.Query(c.NearMin, c.NearMax, near, mask);
             c.NearVersion = Static.Version;
             c.NearMask = mask;
         }
+        // The bounds were kept with the leaves, and no leaf moves while the course's version holds.
+        var entries = near.Entries;
         for (int i = 0; i < near.Count; i++)
         {
-            var o = near[i];
-            if (Static.Overlaps(o.Proxy, min, max)) Candidates.Add(o);
+            ref var e = ref entries[i];
+            if (!Vector128.GreaterThanAny(e.Min.AsVector128(), hi) && !Vector128.LessThanAny(e.Max.AsVector128(), lo)) Candidates.Add(e.Id, e.Item);
         }
         // Runners pass through each other: their queries stop at the bodies' tree's root.
-        if (Moving.MayHold(mask)) Moving.Query(min, max, Candidates, mask);
+        if (Moving.MayHold(mask)) QueryMoving(min, max, mask);
+    }
+
+    private static void QueryMoving(Vector3 min, Vector3 max, int mask)
+    {
+        int start = Candidates.Count;
+        Moving.Query(min, max, Candidates, mask);
+        Candidates.ForgetIds(start);
     }
 
     // The solver's clock: one tick per contact response, never going back, so ticks of earlier steps are
@@ -337,12 +357,27 @@ internal static class PhysicsWorld
                     int touches = Physics.CollisionMask(c.GameObject.Layer);
                     for (int k = 0; k < Candidates.Count; k++)
                     {
-                        var o = Candidates[k];
-                        if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
-                        var ob = o.Body;
-                        bool otherDynamic = ob != null && ob.IsDynamic;
-                        if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
-                        if (!Geometry.Penetration(c.Shape, o.Shape, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
+                        ref var e = ref Candidates.Entries[k];
+                        Rigidbody ob = null;
+                        bool otherDynamic = false;
+                        ref var os = ref Unsafe.NullRef<WorldShape>();
+                        if (e.Id >= 0)
+                        {
+                            // A course collider, as its leaf has it since the last sync: in the world, with no body.
+                            ref var leaf = ref StaticLeaves[e.Id];
+                            if (leaf.Trigger || (touches & leaf.LayerBit) == 0) continue;
+                            os = ref leaf.Shape;
+                        }
+                        else
+                        {
+                            var o = e.Item;
+                            if (o == (object)c || o.IsTrigger || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
+                            ob = o.Body;
+                            otherDynamic = ob != null && ob.IsDynamic;
+                            if (otherDynamic && ob.Index < rb.Index) continue; // handled from the other body
+                            os = ref o.Shape;
+                        }
+                        if (!Geometry.Penetration(c.Shape, os, 0f, out var n, out float depth, out _) || depth <= 0f) continue;
                         _tick++;
                         Responded(rb);
                         if (otherDynamic)
@@ -402,11 +437,13 @@ internal static class PhysicsWorld
 
     // ---- contact and trigger pairs ----
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public Collider A, B;
         public int SerialA, SerialB;
         public bool Trigger;
+        public bool Listed; // the entry of its two colliders in Pairs
+
         public int Stamp;
         public Vector3 Normal, Point;
         public float Depth;
@@ -439,14 +476,32 @@ internal static class PhysicsWorld
                 int touches = Physics.CollisionMask(c.GameObject.Layer); // no layer changes while pairs are found
                 for (int k = 0; k < Candidates.Count; k++)
                 {
-                    var o = Candidates[k];
-                    if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
-                    bool trigger = c.IsTrigger || o.IsTrigger;
-                    if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
-                    long key = Key(c, o);
-                    Pairs.TryGetValue(key, out var pair);
+                    ref var e = ref Candidates.Entries[k];
+                    var o = e.Item;
+                    bool trigger;
+                    ref var os = ref Unsafe.NullRef<WorldShape>();
+                    if (e.Id >= 0)
+                    {
+                        // A course collider, read from its leaf (see the solver).
+                        ref var leaf = ref StaticLeaves[e.Id];
+                        if ((touches & leaf.LayerBit) == 0) continue;
+                        trigger = c.IsTrigger || leaf.Trigger;
+                        if (!trigger && !rb.IsDynamic) continue;
+                        os = ref leaf.Shape;
+                    }
+                    else
+                    {
+                        if (o == (object)c || !o.IsInWorld || ReferenceEquals(o.Body, rb) || (touches & (1 << o.GameObject.Layer)) == 0) continue;
+                        trigger = c.IsTrigger || o.IsTrigger;
+                        if (!trigger && !rb.IsDynamic && (o.Body == null || !o.Body.IsDynamic)) continue;
+                        os = ref o.Shape;
+                    }
+                    // Most pairs go on step after step: the collider's last one is checked before the table.
+                    var pair = c.LastPair;
+                    if (pair == null || !pair.Listed || !(ReferenceEquals(pair.A, c) ? ReferenceEquals(pair.B, o) : ReferenceEquals(pair.A, o) && ReferenceEquals(pair.B, c)))
+                        Pairs.TryGetValue(Key(c, o), out pair);
                     if (pair != null && pair.Stamp == _stamp) continue; // seen from the other body
-                    if (!Geometry.Penetration(c.Shape, o.Shape, trigger ? 0f : ContactOffset, out var n, out float depth, out var point)) continue;
+                    if (!Geometry.Penetration(c.Shape, os, trigger ? 0f : ContactOffset, out var n, out float depth, out var point)) continue;
                     if (trigger && depth <= 0f) continue;
                     bool fresh = pair == null || pair.Trigger != trigger || pair.SerialA != pair.A.Serial || pair.SerialB != pair.B.Serial
                                  || !(ReferenceEquals(pair.A, c) || ReferenceEquals(pair.A, o));
@@ -455,12 +510,15 @@ internal static class PhysicsWorld
                         if (pair != null)
                         {
                             if (pair.Trigger != trigger && Live(pair)) Emit(pair, Phase.Exit);
+                            pair.Listed = false;
                             SparePairs.Push(pair);
                         }
                         pair = SparePairs.Count > 0 ? SparePairs.Pop() : new Pair();
                         pair.A = c; pair.B = o; pair.SerialA = c.Serial; pair.SerialB = o.Serial; pair.Trigger = trigger;
-                        Pairs[key] = pair;
+                        Pairs[Key(c, o)] = pair;
+                        pair.Listed = true;
                     }
+                    c.LastPair = pair;
                     // Keep A as the side the normal pushes.
                     if (!ReferenceEquals(pair.A, c)) { pair.A = c; pair.B = o; (pair.SerialA, pair.SerialB) = (c.Serial, o.Serial); }
                     pair.Stamp = _stamp;
@@ -478,8 +536,8 @@ internal static class PhysicsWorld
             if (kv.Value.Stamp != _stamp) Gone.Add(kv.Key);
         foreach (var key in Gone)
         {
-            var p = Pairs[key];
-            Pairs.Remove(key);
+            Pairs.Remove(key, out var p);
+            p.Listed = false;
             // A collider that was disabled or destroyed leaves without a call, as it no longer exists.
             if (Live(p)) Emit(p, Phase.Exit);
             SparePairs.Push(p);

@@ -178,6 +178,40 @@ public class ContactCallTests
         Assert.Equal(0, runnerSide.CollisionExits); // still on the floor
     }
 
+    // The runner crosses the gates back and forth, one pass after another: every pass begins anew, whichever
+    // pair ended just before and whatever it left behind to be used again.
+    [Theory]
+    [InlineData("aa")]
+    [InlineData("aaa")]
+    [InlineData("abba")]
+    public void EachPassThroughAGateIsEnteredAndLeftAgain(string passes)
+    {
+        using var host = new HeadlessHost();
+        var gates = new Dictionary<string, BoxCollider>
+        {
+            ["a"] = Box(new Vector3(0, 1, 3), new Vector3(4, 4, 1), name: "a"),
+            ["b"] = Box(new Vector3(0, 1, 6), new Vector3(4, 4, 1), name: "b"),
+        };
+        foreach (var g in gates.Values) g.IsTrigger = true;
+        var rb = Runner(new Vector3(0, 1, 0));
+        rb.UseGravity = false;
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        var expected = new List<string>();
+        foreach (var name in passes.Select(p => p.ToString()))
+        {
+            // Out of the gate on the side the runner is not on, then back the other way through it.
+            float z = gates[name].Transform.Position.Z;
+            bool below = rb.Position.Z < z;
+            rb.Velocity = new Vector3(0, 0, below ? 6 : -6);
+            Assert.True(host.StepUntil(() => below ? rb.Position.Z > z + 1.6f : rb.Position.Z < z - 1.6f, 200, 0.02f));
+            rb.Velocity = Vector3.Zero;
+            host.Step(2, 0.02f);
+            expected.Add("enter " + name);
+            expected.Add("exit " + name);
+            Assert.Equal(expected, runnerSide.Log);
+        }
+    }
+
     // A body resting on a floor with its sphere on a child object, inside a trigger: contacts go on every step.
     [Theory]
     [InlineData("shape", false)]

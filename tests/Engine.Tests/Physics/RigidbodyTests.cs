@@ -42,6 +42,61 @@ public class RigidbodyTests
         Assert.Equal(1f, rb.Position.Y, 2);
     }
 
+    // A body rests on the floor next to a block; then code moves course pieces by less than the body's
+    // surroundings are kept for: the body must stand on where the pieces are now.
+    [Theory]
+    [InlineData("block slides under", 1.3f)]
+    [InlineData("block rises beside", 1f)]
+    [InlineData("floor sinks", 0.7f)]
+    [InlineData("floor rises", 1.2f)]
+    public void ABodyRestsOnCoursePiecesWhereCodeHasJustMovedThem(string change, float restY)
+    {
+        using var host = new HeadlessHost();
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)); // top at y = 0
+        var block = Box(new Vector3(1.2f, -0.35f, 0), new Vector3(1, 1, 1)); // top at 0.15, 0.2 beside the capsule
+        var rb = Runner(new Vector3(0, 1, 0));
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        switch (change)
+        {
+            case "block slides under": block.Transform.Position = new Vector3(0, -0.2f, 0); break; // top at 0.3
+            case "block rises beside": block.Transform.Position = new Vector3(1.2f, 0.2f, 0); break;
+            case "floor sinks": floor.Transform.Position = new Vector3(0, -0.8f, 0); break;
+            case "floor rises": floor.Transform.Position = new Vector3(0, -0.3f, 0); break;
+        }
+        host.StepSeconds(1, 0.02f);
+        Assert.Equal(restY, rb.Position.Y, 2);
+    }
+
+    // A body rests on a floor whose trigger flag or layer then changes: the body must go by what the floor is now.
+    [Theory]
+    [InlineData("trigger", true, 1)]
+    [InlineData("ignored layer", true, 0)]
+    [InlineData("trigger and back", false, 1)]
+    [InlineData("layer and back", false, 0)]
+    public void ABodyGoesByWhatItsFloorHasJustBecome(string change, bool fallsThrough, int triggerEnters)
+    {
+        using var host = new HeadlessHost();
+        Engine.Physics.IgnoreLayerCollision(0, 5);
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "floor");
+        var rb = Runner(new Vector3(0, 1, 0));
+        var runnerSide = rb.GameObject.AddComponent<Recorder>();
+        host.StepSeconds(0.5, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        switch (change)
+        {
+            case "trigger": floor.IsTrigger = true; break;
+            case "ignored layer": floor.GameObject.Layer = 5; break;
+            case "trigger and back": floor.IsTrigger = true; host.Step(1, 0.02f); floor.IsTrigger = false; break;
+            case "layer and back": floor.GameObject.Layer = 5; host.Step(1, 0.02f); floor.GameObject.Layer = 0; break;
+        }
+        host.StepSeconds(0.5, 0.02f);
+        if (fallsThrough) Assert.True(rb.Position.Y < 0f, $"{change}: still at {rb.Position.Y}");
+        else Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.Equal(1, runnerSide.CollisionExits); // the contact ended when the floor changed
+        Assert.Equal(triggerEnters, runnerSide.TriggerEnters);
+    }
+
     private sealed class Driver : Behaviour
     {
         public Rigidbody Rb;
@@ -211,6 +266,31 @@ public class RigidbodyTests
         host.Step(1, 0.02f);
         Assert.Equal(0f, kin.Position.Y, 5);
         Assert.True(rb.Position.Y > 1.4f, $"runner at {rb.Position.Y}"); // lifted out of the moved platform
+    }
+
+    // Code puts a body somewhere no box can hold (or only just) for a step, then back: it must be found and
+    // rest where it is again, as must a body that stayed.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-3e38f)]
+    public void ABodySentFarOffAndBackIsFoundWhereItIsAgain(float far)
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var rb = Runner(new Vector3(0, 1, 0));
+        var other = Runner(new Vector3(3, 1, 0), name: "other");
+        host.StepSeconds(0.5, 0.02f);
+        rb.Transform.Position = new Vector3(far, 1, far);
+        host.Step(2, 0.02f);
+        rb.Transform.Position = new Vector3(-3, 1.5f, 0);
+        rb.Velocity = Vector3.Zero;
+        host.StepSeconds(1, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.Equal(1f, other.Position.Y, 2);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-3, 5, 0), Vec3.Down, out var hit, 10f));
+        Assert.Same(rb.GetComponent<CapsuleCollider>(), hit.Collider);
+        Assert.Equal(2f, hit.Point.Y, 2);
     }
 
     [Theory]
