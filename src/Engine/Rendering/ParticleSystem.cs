@@ -12,6 +12,9 @@ public struct Particle
     public float StartLifetime;
     public float RemainingLifetime;
 
+    // The system's step up to which Position and Velocity are brought (see ParticleSystem.CatchUp).
+    internal int MovedTo;
+
     /// <summary>0 at birth, 1 at death.</summary>
     public readonly float Age01 => StartLifetime > 0f ? 1f - RemainingLifetime / StartLifetime : 1f;
 }
@@ -103,11 +106,19 @@ public sealed class ParticleSystem : Renderer
     public int ParticleCount => _count;
 
     /// <summary>The live particles (positions in the simulation space).</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles, 0, _count);
+        }
+    }
 
     public int GetParticles(Particle[] into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        CatchUp();
         int n = Math.Min(into.Length, _count);
         Array.Copy(_particles, into, n);
         return n;
@@ -293,6 +304,23 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    // Particles are only drawn, so their motion waits until something reads them: a step ages them and
+    // notes its length and pull, and a read replays the steps each particle owes, the same additions in
+    // the same order as moving every particle every step. Headless, nothing reads them. The steps are
+    // kept as runs of equal ones (a fixed-step race is one run); when the runs are full, every particle
+    // is brought up to date and the runs start again.
+    private struct StepRun
+    {
+        public int Last; // the run holds the steps after the previous run's Last up to this one
+        public float Dt;
+        public Vector3 Fall;
+    }
+
+    [NonSerialized] private readonly StepRun[] _runs = new StepRun[4];
+    [NonSerialized] private int _runCount, _runsFrom, _steps;
+    // Every live particle has its start size and colour as its size and colour (no curve or fade ran).
+    [NonSerialized] private bool _plainLooks = true;
+
     private void MoveParticles(float dt)
     {
         // The settings are read once a step, not once a particle (a curve's evaluation cannot change them).
@@ -301,24 +329,110 @@ public sealed class ParticleSystem : Renderer
         bool fade = FadeOut;
         var particles = _particles;
         int count = _count;
-        for (int i = 0; i < count; i++)
+        bool plain = size == null && !fade;
+        if (plain && _plainLooks)
         {
-            ref var p = ref particles[i];
-            p.RemainingLifetime -= dt;
-            if (p.RemainingLifetime <= 0f)
+            for (int i = 0; i < count; i++)
             {
-                particles[i] = particles[--count];
-                i--;
-                continue;
+                ref var p = ref particles[i];
+                p.RemainingLifetime -= dt;
+                if (p.RemainingLifetime <= 0f)
+                {
+                    particles[i] = particles[--count];
+                    i--;
+                }
             }
-            p.Velocity += fall;
-            p.Position += p.Velocity * dt;
-            float age = p.Age01;
-            p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
-            p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var p = ref particles[i];
+                p.RemainingLifetime -= dt;
+                if (p.RemainingLifetime <= 0f)
+                {
+                    particles[i] = particles[--count];
+                    i--;
+                    continue;
+                }
+                float age = p.Age01;
+                p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
+                p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
+            }
+            _plainLooks = plain;
         }
         _count = count;
+        if (count == 0)
+        {
+            _runCount = 0;
+            _runsFrom = _steps = 0;
+        }
+        else NoteStep(dt, fall);
         if (!_emitting && _count == 0) _playing = false;
+    }
+
+    private void NoteStep(float dt, Vector3 fall)
+    {
+        if (_steps == int.MaxValue) Rebase();
+        if (_runCount > 0)
+        {
+            ref var last = ref _runs[_runCount - 1];
+            if (SameBits(last.Dt, dt) && SameBits(last.Fall.X, fall.X) && SameBits(last.Fall.Y, fall.Y) && SameBits(last.Fall.Z, fall.Z))
+            {
+                last.Last = ++_steps;
+                return;
+            }
+        }
+        if (_runCount == _runs.Length) CatchUp();
+        _runs[_runCount++] = new StepRun { Last = ++_steps, Dt = dt, Fall = fall };
+    }
+
+    // Bit for bit: a pull of -0 and one of +0 move a particle at rest differently.
+    private static bool SameBits(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+
+    /// <summary>Moves every particle through the steps it owes.</summary>
+    private void CatchUp()
+    {
+        if (_runCount == 0) return;
+        var particles = _particles;
+        var runs = _runs;
+        int steps = _steps, runCount = _runCount;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref particles[i];
+            int done = p.MovedTo;
+            if (done == steps) continue;
+            var velocity = p.Velocity;
+            var position = p.Position;
+            int before = _runsFrom;
+            for (int r = 0; r < runCount; r++)
+            {
+                ref readonly var run = ref runs[r];
+                int from = Math.Max(before, done);
+                before = run.Last;
+                if (from >= run.Last) continue;
+                var fall = run.Fall;
+                float dt = run.Dt;
+                for (int k = from; k < run.Last; k++)
+                {
+                    velocity += fall;
+                    position += velocity * dt;
+                }
+            }
+            p.Velocity = velocity;
+            p.Position = position;
+            p.MovedTo = steps;
+        }
+        _runCount = 0;
+        _runsFrom = steps;
+    }
+
+    // A system that lives on unread for a year of frames counts its steps from 0 again.
+    private void Rebase()
+    {
+        CatchUp();
+        for (int i = 0; i < _count; i++) _particles[i].MovedTo = 0;
+        _runsFrom = _steps = 0;
     }
 
     private void Spawn()
@@ -343,6 +457,7 @@ public sealed class ParticleSystem : Renderer
             Color = StartColor,
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
+            MovedTo = _steps,
         };
     }
 
