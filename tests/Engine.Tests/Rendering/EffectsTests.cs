@@ -325,4 +325,29 @@ public class EffectsTests
         return SameV(a.Position, b.Position) && SameV(a.Velocity, b.Velocity) && Same(a.Size, b.Size) && Same(a.StartSize, b.StartSize)
             && SameC(a.Color, b.Color) && SameC(a.StartColor, b.StartColor) && Same(a.RemainingLifetime, b.RemainingLifetime) && Same(a.StartLifetime, b.StartLifetime);
     }
+
+    // A look taken off mid-life must leave the particles looking as they started, at the next frame.
+    public static TheoryData<string, Action<ParticleSystem, bool>> Looks => new()
+    {
+        { "fade", (ps, on) => ps.FadeOut = on },
+        { "size over lifetime", (ps, on) => ps.SizeOverLifetime = on ? AnimationCurve.Linear(0f, 1f, 1f, 0.2f) : null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void ALookTakenOffLeavesTheStartLook(string how, Action<ParticleSystem, bool> look)
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst();
+        ps.StartLifetime = 1f;
+        ps.StartSize = 0.5f;
+        look(ps, true);
+        ps.GameObject.SetActive(true);
+        host.Step(20);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Size != p.StartSize || p.Color != p.StartColor, how));
+        look(ps, false);
+        host.Step();
+        Assert.Equal(12, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Size == p.StartSize && p.Color == p.StartColor, how));
+    }
 }

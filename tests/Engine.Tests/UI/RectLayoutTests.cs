@@ -89,4 +89,31 @@ public class RectLayoutTests
         canvas.GetComponent<CanvasScaler>().MatchWidthOrHeight = match;
         Assert.Equal(expected, canvas.ScaleFactor, 4);
     }
+
+    // The factor is kept between frames: each of its inputs, changed after it was read, must show.
+    public static TheoryData<string, Action<HeadlessHost, CanvasScaler>, float> ScalerChanges => new()
+    {
+        { "window resized", (host, s) => host.Resize(1080, 1200), 0.7905694f },
+        { "blend moved", (host, s) => s.MatchWidthOrHeight = 1f, 0.625f },
+        { "reference changed", (host, s) => s.ReferenceResolution = new Vector2(540, 1920), 0.7905694f },
+        { "match mode changed", (host, s) => s.MatchMode = CanvasScaler.ScreenMatchMode.Shrink, 0.625f },
+        { "constant pixel size", (host, s) => { s.UIScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize; s.ConstantScaleFactor = 2f; }, 2f },
+        { "scaler disabled", (host, s) => s.Enabled = false, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScalerChanges))]
+    public void TheScaleFactorFollowsEveryChangeOfItsInputs(string what, Action<HeadlessHost, CanvasScaler> change, float expected)
+    {
+        using var host = new HeadlessHost(width: 540, height: 1200);
+        var canvas = Ui.Canvas();
+        var scaler = canvas.GetComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = 0.5f;
+        host.Step();
+        Assert.Equal(0.559017f, canvas.ScaleFactor, 4);
+        change(host, scaler);
+        Assert.True(MathF.Abs(expected - canvas.ScaleFactor) < 1e-4f, $"{what}: {canvas.ScaleFactor}");
+        host.Step();
+        Assert.True(MathF.Abs(expected - canvas.RectTransform.LocalScale.X) < 1e-4f, $"{what}: scale {canvas.RectTransform.LocalScale.X}");
+    }
 }
