@@ -12,7 +12,8 @@ public struct Particle
     public float StartLifetime;
     public float RemainingLifetime;
 
-    // The system's step up to which Position and Velocity are brought (see ParticleSystem.CatchUp).
+    // The system's step up to which Position and Velocity are brought (see ParticleSystem.CatchUp); its
+    // complement while the velocity is still the draws it will be made from.
     internal int MovedTo;
 
     /// <summary>0 at birth, 1 at death.</summary>
@@ -318,6 +319,8 @@ public sealed class ParticleSystem : Renderer
 
     [NonSerialized] private readonly StepRun[] _runs = new StepRun[4];
     [NonSerialized] private int _runCount, _runsFrom, _steps;
+    // Some particle's velocity is still its draws (see Spawn).
+    [NonSerialized] private bool _launchesOwed;
     // Every live particle has its start size and colour as its size and colour (no curve or fade ran).
     [NonSerialized] private bool _plainLooks = true;
 
@@ -393,7 +396,8 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Moves every particle through the steps it owes.</summary>
     private void CatchUp()
     {
-        if (_runCount == 0) return;
+        if (_runCount == 0 && !_launchesOwed) return;
+        _launchesOwed = false;
         var particles = _particles;
         var runs = _runs;
         int steps = _steps, runCount = _runCount;
@@ -403,6 +407,11 @@ public sealed class ParticleSystem : Renderer
             int done = p.MovedTo;
             if (done == steps) continue;
             var velocity = p.Velocity;
+            if (done < 0)
+            {
+                done = ~done;
+                velocity = Direction(velocity.X, velocity.Y) * velocity.Z;
+            }
             var position = p.Position;
             int before = _runsFrom;
             for (int r = 0; r < runCount; r++)
@@ -439,13 +448,22 @@ public sealed class ParticleSystem : Renderer
     {
         if (_count >= MaxParticles) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
-        var dir = RandomDirection();
+        var (z, phi) = RandomDirection();
         var offset = ShapeRadius > 0f ? RandomInSphere() * ShapeRadius : Vector3.Zero;
-        Vector3 pos = offset, vel = dir * StartSpeed;
+        Vector3 pos = offset, vel;
+        int movedTo = _steps;
         if (SimulationSpace == ParticleSystemSimulationSpace.World)
         {
             pos = Transform.TransformPoint(offset);
-            vel = Vector3.Transform(vel, Transform.Rotation);
+            vel = Vector3.Transform(Direction(z, phi) * StartSpeed, Transform.Rotation);
+        }
+        else
+        {
+            // Like the motion, the velocity is made when the particle is read: the draws are taken now,
+            // in their order, and kept with the speed until then (the step marked as not yet moved).
+            vel = new Vector3(z, phi, StartSpeed);
+            movedTo = ~_steps;
+            _launchesOwed = true;
         }
         _particles[_count++] = new Particle
         {
@@ -457,17 +475,29 @@ public sealed class ParticleSystem : Renderer
             Color = StartColor,
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
-            MovedTo = _steps,
+            MovedTo = movedTo,
         };
     }
 
-    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space).</summary>
-    private Vector3 RandomDirection()
+    [NonSerialized] private float _cosFor = float.NaN, _cosMax;
+
+    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space), as its z and its turn about the axis.</summary>
+    private (float z, float phi) RandomDirection()
     {
-        float maxAngle = Mathf.Clamp(ShapeAngle, 0f, 180f) * Mathf.Deg2Rad;
-        float cosMax = MathF.Cos(maxAngle);
-        float z = 1f - NextFloat() * (1f - cosMax);
+        float angle = ShapeAngle;
+        if (!SameBits(angle, _cosFor))
+        {
+            float maxAngle = Mathf.Clamp(angle, 0f, 180f) * Mathf.Deg2Rad;
+            _cosMax = MathF.Cos(maxAngle);
+            _cosFor = angle;
+        }
+        float z = 1f - NextFloat() * (1f - _cosMax);
         float phi = NextFloat() * 2f * MathF.PI;
+        return (z, phi);
+    }
+
+    private static Vector3 Direction(float z, float phi)
+    {
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }

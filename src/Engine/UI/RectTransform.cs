@@ -272,4 +272,13 @@ public sealed class RectTransform : Transform
         ApplyPosition();
         RefreshChildren();
     }
+
+    /// <summary>Re-applies the anchors of everything below, this rectangle's own left as it is.</summary>
+    internal void RefreshBelow() => RefreshChildren();
+
+    /// <summary>Its anchors are apart: its size follows its parent's, so a refresh goes on below it.</summary>
+    internal bool Stretches => _anchorMin != _anchorMax;
+
+    /// <summary>The layout pass that last applied the anchors of this rectangle and all below it.</summary>
+    [NonSerialized] internal int AnchoredInPass;
 }

@@ -350,4 +350,46 @@ public class EffectsTests
         Assert.Equal(12, ps.ParticleCount);
         Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Size == p.StartSize && p.Color == p.StartColor, how));
     }
+
+    [Theory]
+    [InlineData(ParticleSystemSimulationSpace.Local, 0)]
+    [InlineData(ParticleSystemSimulationSpace.Local, 3)]
+    [InlineData(ParticleSystemSimulationSpace.World, 0)]
+    public void ParticlesReadRightAfterTheyAreEmittedMoveAtTheStartSpeedWithinTheCone(ParticleSystemSimulationSpace space, int frames)
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst(playOnAwake: false);
+        ps.SimulationSpace = space;
+        ps.StartSpeed = 4f;
+        ps.ShapeAngle = 30f;
+        ps.GameObject.SetActive(true);
+        host.Step(frames);
+        ps.Emit(10);
+        var particles = ps.Particles.ToArray();
+        Assert.Equal(10, particles.Length);
+        foreach (var p in particles)
+        {
+            Assert.Equal(4f, p.Velocity.Length(), 3);
+            Assert.True(p.Velocity.Z >= 4f * MathF.Cos(30f * MathF.PI / 180f) - 1e-3f, $"{p.Velocity}");
+        }
+    }
+
+    [Fact]
+    public void AConeChangedBetweenEmissionsShapesTheNextOnes()
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst(playOnAwake: false);
+        ps.MaxParticles = 200;
+        ps.GameObject.SetActive(true);
+        ps.ShapeAngle = 0f;
+        ps.Emit(50);
+        ps.ShapeAngle = 180f;
+        ps.Emit(50);
+        ps.ShapeAngle = 0f;
+        ps.Emit(50);
+        var v = ps.Particles.ToArray().Select(p => p.Velocity.Z / ps.StartSpeed).ToArray();
+        Assert.All(v[..50], z => Assert.Equal(1f, z, 4));
+        Assert.Contains(v[50..100], z => z < -0.5f);
+        Assert.All(v[100..], z => Assert.Equal(1f, z, 4));
+    }
 }
