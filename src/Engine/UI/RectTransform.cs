@@ -199,6 +199,10 @@ public sealed class RectTransform : Transform
     private bool ReadByLayout(bool sizeOrPivot)
         => Parent != null && HasLayoutController(Parent) || sizeOrPivot && ControllerAtOrBelow(this);
 
+    /// <summary>A layout controller reads the sizes the elements on <paramref name="t"/> ask for: one on its parent or on itself.</summary>
+    internal static bool SizeReadByLayout(Transform t)
+        => t.Parent != null && HasLayoutController(t.Parent) || HasLayoutController(t);
+
     private static bool HasLayoutController(Transform t)
     {
         var comps = t.GameObject?.Components;
