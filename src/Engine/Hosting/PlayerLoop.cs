@@ -70,7 +70,8 @@ public static class PlayerLoop
     private static readonly List<Behaviour> StartBatch = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject obj, double at)> DelayedDestroy = new();
-    private static readonly Dictionary<LoopPhase, SystemList> Systems = new();
+    // By phase, made when a phase gets its first system.
+    private static readonly SystemList[] Systems = new SystemList[(int)LoopPhase.PreRender + 1];
 
     // The systems of a phase and a copy to run from, made again only after a change, so that a system
     // added or removed while the phase runs waits for the next run without a copy every frame.
@@ -109,7 +110,7 @@ public static class PlayerLoop
     /// <summary>Adds an engine system at a point of the frame; the returned action removes it.</summary>
     public static Action AddSystem(LoopPhase phase, Action tick)
     {
-        if (!Systems.TryGetValue(phase, out var list)) Systems[phase] = list = new SystemList();
+        var list = Systems[(int)phase] ??= new SystemList();
         list.Add(tick);
         return () => list.Remove(tick);
     }
@@ -171,10 +172,10 @@ public static class PlayerLoop
             RunSystems(LoopPhase.EarlyUpdate);
             RunStarts();
             RunFixedSteps();
-            RunList(Updates, static b => b.CallUpdate());
+            RunList(Updates, Call.Update);
             RoutineScheduler.RunFrame();
             RunSystems(LoopPhase.PostUpdate);
-            RunList(Lates, static b => b.CallLateUpdate());
+            RunList(Lates, Call.LateUpdate);
             RunSystems(LoopPhase.PreRender);
             if (Render != null)
             {
@@ -203,7 +204,8 @@ public static class PlayerLoop
 
     private static void RunSystems(LoopPhase phase)
     {
-        if (!Systems.TryGetValue(phase, out var list) || list.Count == 0) return;
+        var list = Systems[(int)phase];
+        if (list == null || list.Count == 0) return;
         foreach (var s in list.Snapshot())
         {
             try { s(); }
@@ -248,7 +250,7 @@ public static class PlayerLoop
             try
             {
                 Time.AdvanceFixed();
-                RunList(Fixeds, static b => b.CallFixedUpdate());
+                RunList(Fixeds, Call.FixedUpdate);
                 RunSystems(LoopPhase.FixedStep);
                 RoutineScheduler.RunFixed();
             }
@@ -258,7 +260,9 @@ public static class PlayerLoop
         if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
     }
 
-    private static void RunList(BehaviourList list, Action<Behaviour> call)
+    private enum Call { Update, FixedUpdate, LateUpdate }
+
+    private static void RunList(BehaviourList list, Call call)
     {
         var items = list.Items;
         int n = items.Count;
@@ -266,7 +270,15 @@ public static class PlayerLoop
         {
             var b = items[i];
             if (b == null || !b.Started || !b.EnabledActive) continue;
-            try { call(b); }
+            try
+            {
+                switch (call)
+                {
+                    case Call.Update: b.CallUpdate(); break;
+                    case Call.FixedUpdate: b.CallFixedUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
             catch (Exception ex) { Log.Exception(ex); }
         }
         list.Compact();
@@ -388,7 +400,7 @@ public static class PlayerLoop
         StartQueue.Clear();
         DestroyQueue.Clear();
         DelayedDestroy.Clear();
-        Systems.Clear();
+        Array.Clear(Systems);
         Render = null;
         RenderWhileLoading = null;
         InFrame = false;

@@ -103,11 +103,19 @@ public sealed class ParticleSystem : Renderer
     public int ParticleCount => _count;
 
     /// <summary>The live particles (positions in the simulation space).</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles, 0, _count);
+        }
+    }
 
     public int GetParticles(Particle[] into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        CatchUp();
         int n = Math.Min(into.Length, _count);
         Array.Copy(_particles, into, n);
         return n;
@@ -293,52 +301,190 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    // Particles are only drawn, so their motion waits until something reads them: a step ages them and
+    // notes its length and pull, and a read replays the steps each particle owes, the same additions in
+    // the same order as moving every particle every step. Headless, nothing reads them. The steps are
+    // kept as runs of equal ones (a fixed-step race is one run); when the runs are full, every particle
+    // is brought up to date. While motion is owed, sizes are the start sizes (no curve runs) and each
+    // particle's Size holds instead the step it was last moved to, or its complement while its velocity
+    // is still the draws it will be made from: the particle stays as small as it was.
+    private struct StepRun
+    {
+        public int Last; // the run holds the steps after the previous run's Last up to this one
+        public float Dt;
+        public Vector3 Fall;
+    }
+
+    [NonSerialized] private readonly StepRun[] _runs = new StepRun[4];
+    [NonSerialized] private int _runCount, _runsFrom, _steps;
+    [NonSerialized] private bool _owed;
+    // Every live particle has its start size and colour as its size and colour (no curve or fade ran).
+    [NonSerialized] private bool _plainLooks = true;
+
+    private static int MovedTo(in Particle p) => BitConverter.SingleToInt32Bits(p.Size);
+
     private void MoveParticles(float dt)
     {
         // The settings are read once a step, not once a particle (a curve's evaluation cannot change them).
         var fall = new Vector3(0, -9.81f, 0) * GravityModifier * dt;
         var size = SizeOverLifetime;
         bool fade = FadeOut;
+        bool plain = size == null && !fade;
+        if (plain && _plainLooks)
+        {
+            if (!_owed) Owe();
+            var particles = _particles;
+            int count = _count;
+            for (int i = 0; i < count; i++)
+            {
+                ref var p = ref particles[i];
+                p.RemainingLifetime -= dt;
+                if (p.RemainingLifetime <= 0f)
+                {
+                    particles[i] = particles[--count];
+                    i--;
+                }
+            }
+            _count = count;
+            if (count == 0)
+            {
+                _runCount = 0;
+                _runsFrom = _steps = 0;
+            }
+            else NoteStep(dt, fall);
+        }
+        else
+        {
+            CatchUp();
+            var particles = _particles;
+            int count = _count;
+            for (int i = 0; i < count; i++)
+            {
+                ref var p = ref particles[i];
+                p.RemainingLifetime -= dt;
+                if (p.RemainingLifetime <= 0f)
+                {
+                    particles[i] = particles[--count];
+                    i--;
+                    continue;
+                }
+                p.Velocity += fall;
+                p.Position += p.Velocity * dt;
+                float age = p.Age01;
+                p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
+                p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
+            }
+            _count = count;
+            _plainLooks = plain;
+        }
+        if (!_emitting && _count == 0) _playing = false;
+    }
+
+    /// <summary>From a state with nothing owed: each particle notes that its motion stops here.</summary>
+    private void Owe()
+    {
+        float here = BitConverter.Int32BitsToSingle(_steps);
+        for (int i = 0; i < _count; i++) _particles[i].Size = here;
+        _owed = true;
+    }
+
+    private void NoteStep(float dt, Vector3 fall)
+    {
+        if (_runCount > 0)
+        {
+            ref var last = ref _runs[_runCount - 1];
+            if (SameBits(last.Dt, dt) && SameBits(last.Fall.X, fall.X) && SameBits(last.Fall.Y, fall.Y) && SameBits(last.Fall.Z, fall.Z) && _steps < int.MaxValue)
+            {
+                last.Last = ++_steps;
+                return;
+            }
+        }
+        if (_runCount == _runs.Length || _steps == int.MaxValue)
+        {
+            CatchUp();
+            Owe();
+        }
+        _runs[_runCount++] = new StepRun { Last = ++_steps, Dt = dt, Fall = fall };
+    }
+
+    // Bit for bit: a pull of -0 and one of +0 move a particle at rest differently.
+    private static bool SameBits(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+
+    /// <summary>Moves every particle through the steps it owes and gives it back its size.</summary>
+    private void CatchUp()
+    {
+        if (!_owed) return;
+        _owed = false;
         var particles = _particles;
-        int count = _count;
-        for (int i = 0; i < count; i++)
+        var runs = _runs;
+        int steps = _steps, runCount = _runCount;
+        for (int i = 0; i < _count; i++)
         {
             ref var p = ref particles[i];
-            p.RemainingLifetime -= dt;
-            if (p.RemainingLifetime <= 0f)
+            int done = MovedTo(p);
+            p.Size = p.StartSize;
+            if (done == steps) continue;
+            var velocity = p.Velocity;
+            if (done < 0)
             {
-                particles[i] = particles[--count];
-                i--;
-                continue;
+                done = ~done;
+                velocity = Direction(velocity.X, velocity.Y) * velocity.Z;
             }
-            p.Velocity += fall;
-            p.Position += p.Velocity * dt;
-            float age = p.Age01;
-            p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
-            p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
+            var position = p.Position;
+            int before = _runsFrom;
+            for (int r = 0; r < runCount; r++)
+            {
+                ref readonly var run = ref runs[r];
+                int from = Math.Max(before, done);
+                before = run.Last;
+                if (from >= run.Last) continue;
+                var fall = run.Fall;
+                float dt = run.Dt;
+                for (int k = from; k < run.Last; k++)
+                {
+                    velocity += fall;
+                    position += velocity * dt;
+                }
+            }
+            p.Velocity = velocity;
+            p.Position = position;
         }
-        _count = count;
-        if (!_emitting && _count == 0) _playing = false;
+        // Nothing is owed now: the steps count from 0 again.
+        _runCount = 0;
+        _runsFrom = _steps = 0;
     }
 
     private void Spawn()
     {
         if (_count >= MaxParticles) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
-        var dir = RandomDirection();
+        var (z, phi) = RandomDirection();
         var offset = ShapeRadius > 0f ? RandomInSphere() * ShapeRadius : Vector3.Zero;
-        Vector3 pos = offset, vel = dir * StartSpeed;
-        if (SimulationSpace == ParticleSystemSimulationSpace.World)
+        Vector3 pos = offset, vel;
+        float size = StartSize;
+        if (SimulationSpace == ParticleSystemSimulationSpace.World || !_owed)
         {
-            pos = Transform.TransformPoint(offset);
-            vel = Vector3.Transform(vel, Transform.Rotation);
+            vel = Direction(z, phi) * StartSpeed;
+            if (SimulationSpace == ParticleSystemSimulationSpace.World)
+            {
+                pos = Transform.TransformPoint(offset);
+                vel = Vector3.Transform(vel, Transform.Rotation);
+            }
+            if (_owed) size = BitConverter.Int32BitsToSingle(_steps);
+        }
+        else
+        {
+            // Like the motion, the velocity is made when the particle is read: the draws are taken now,
+            // in their order, and kept with the speed until then.
+            vel = new Vector3(z, phi, StartSpeed);
+            size = BitConverter.Int32BitsToSingle(~_steps);
         }
         _particles[_count++] = new Particle
         {
             Position = pos,
             Velocity = vel,
             StartSize = StartSize,
-            Size = StartSize,
+            Size = size,
             StartColor = StartColor,
             Color = StartColor,
             StartLifetime = StartLifetime,
@@ -346,13 +492,25 @@ public sealed class ParticleSystem : Renderer
         };
     }
 
-    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space).</summary>
-    private Vector3 RandomDirection()
+    [NonSerialized] private float _cosFor = float.NaN, _cosMax;
+
+    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space), as its z and its turn about the axis.</summary>
+    private (float z, float phi) RandomDirection()
     {
-        float maxAngle = Mathf.Clamp(ShapeAngle, 0f, 180f) * Mathf.Deg2Rad;
-        float cosMax = MathF.Cos(maxAngle);
-        float z = 1f - NextFloat() * (1f - cosMax);
+        float angle = ShapeAngle;
+        if (!SameBits(angle, _cosFor))
+        {
+            float maxAngle = Mathf.Clamp(angle, 0f, 180f) * Mathf.Deg2Rad;
+            _cosMax = MathF.Cos(maxAngle);
+            _cosFor = angle;
+        }
+        float z = 1f - NextFloat() * (1f - _cosMax);
         float phi = NextFloat() * 2f * MathF.PI;
+        return (z, phi);
+    }
+
+    private static Vector3 Direction(float z, float phi)
+    {
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }

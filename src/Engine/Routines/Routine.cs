@@ -28,6 +28,7 @@ public sealed class Routine : IWait
     {
         if (IsDone) return;
         IsDone = true;
+        RoutineScheduler.SweepOwed = true;
         Top = null;
         _below?.Clear();
         Owner?.Routines?.Remove(this);

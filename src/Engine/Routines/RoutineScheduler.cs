@@ -10,6 +10,13 @@ internal static class RoutineScheduler
 
     public static int Count => Active.Count;
 
+    // Whether a routine may wait for the fixed step or the end of the frame: set when one starts such a
+    // wait, cleared by the run that resumes them. Most frames have none, and those runs walk nothing.
+    private static bool _fixedWaits, _endWaits;
+
+    // Set when a routine ends, so that a run sweeps the list only when there is something to sweep.
+    internal static bool SweepOwed;
+
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner);
@@ -76,9 +83,11 @@ internal static class RoutineScheduler
                 return true;
             case WaitForFixedUpdate:
                 r.Kind = Routine.WaitKind.Fixed;
+                _fixedWaits = true;
                 return true;
             case WaitForEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame;
+                _endWaits = true;
                 return true;
             case IEnumerator nested:
                 r.Push(nested);
@@ -144,6 +153,13 @@ internal static class RoutineScheduler
         var active = Active;
         int n = active.Count;
         if (n == 0) return;
+        if (point == Point.Fixed ? !_fixedWaits : point == Point.EndOfFrame && !_endWaits)
+        {
+            Sweep();
+            return;
+        }
+        if (point == Point.Fixed) _fixedWaits = false;
+        else if (point == Point.EndOfFrame) _endWaits = false;
         bool check = point == Point.Frame;
         for (int i = 0; i < n; i++)
         {
@@ -155,6 +171,13 @@ internal static class RoutineScheduler
             r.Task = null;
             Advance(r);
         }
+        Sweep();
+    }
+
+    private static void Sweep()
+    {
+        if (!SweepOwed) return;
+        SweepOwed = false;
         Active.RemoveAll(static r => r.IsDone);
     }
 

@@ -163,6 +163,9 @@ public static class StoredPreferences
     /// <summary>Called by the frame loop once a frame: hands a save asked for during the frame to the writer.</summary>
     internal static void EndOfFrame()
     {
+        // Most frames ask for no save: they pass without the lock. A request made on another thread
+        // while this reads is seen by the next frame.
+        if (!Volatile.Read(ref _saveRequested)) return;
         lock (Gate)
         {
             if (!_saveRequested) return;

@@ -102,7 +102,21 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>The factor in constant pixel size mode.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
+    // The last factor worked out and what it came from: canvases are fitted to the window twice a frame,
+    // and the blend of the two axes takes a power and two logarithms.
+    [NonSerialized] private (int width, int height, ScaleMode mode, float constant, Vector2 reference, ScreenMatchMode match, float blend) _computedFor;
+    [NonSerialized] private float _computed = float.NaN;
+
     public float ComputeScaleFactor(int width, int height)
+    {
+        var key = (width, height, UIScaleMode, ConstantScaleFactor, ReferenceResolution, MatchMode, MatchWidthOrHeight);
+        if (!float.IsNaN(_computed) && key == _computedFor) return _computed;
+        _computed = Compute(width, height);
+        _computedFor = key;
+        return _computed;
+    }
+
+    private float Compute(int width, int height)
     {
         if (UIScaleMode == ScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0 ? ConstantScaleFactor : 1f;
         var reference = ReferenceResolution;

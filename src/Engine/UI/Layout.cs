@@ -99,7 +99,7 @@ public static class LayoutRebuilder
         UIRuntime.BeginLayout();
         try
         {
-            foreach (var rt in order) rt.Refresh();
+            RefreshAnchors(order);
             for (int i = order.Count - 1; i >= 0; i--) Each(order[i], Pass.InputHorizontal);
             foreach (var rt in order) Controllers(rt, horizontal: true);
             for (int i = order.Count - 1; i >= 0; i--) Each(order[i], Pass.InputVertical);
@@ -110,6 +110,25 @@ public static class LayoutRebuilder
             UIRuntime.EndLayout();
             order.Clear();
             SpareOrders.Push(order);
+        }
+    }
+
+    private static int _anchorPass;
+
+    // Applies the anchors of every rectangle of the pass, each once: a parent's refresh already placed its
+    // rectangle children, and went on below those that stretch. Placing reads only sizes, never
+    // positions, so a second application of the same anchors would change nothing.
+    private static void RefreshAnchors(List<RectTransform> order)
+    {
+        int pass = ++_anchorPass;
+        foreach (var rt in order)
+        {
+            if (rt.Parent is RectTransform p && p.AnchoredInPass == pass)
+            {
+                if (!rt.Stretches) rt.RefreshBelow();
+            }
+            else rt.Refresh();
+            rt.AnchoredInPass = pass;
         }
     }
 

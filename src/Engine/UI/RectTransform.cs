@@ -199,6 +199,10 @@ public sealed class RectTransform : Transform
     private bool ReadByLayout(bool sizeOrPivot)
         => Parent != null && HasLayoutController(Parent) || sizeOrPivot && ControllerAtOrBelow(this);
 
+    /// <summary>A layout controller reads the sizes the elements on <paramref name="t"/> ask for: one on its parent or on itself.</summary>
+    internal static bool SizeReadByLayout(Transform t)
+        => t.Parent != null && HasLayoutController(t.Parent) || HasLayoutController(t);
+
     private static bool HasLayoutController(Transform t)
     {
         var comps = t.GameObject?.Components;
@@ -272,4 +276,13 @@ public sealed class RectTransform : Transform
         ApplyPosition();
         RefreshChildren();
     }
+
+    /// <summary>Re-applies the anchors of everything below, this rectangle's own left as it is.</summary>
+    internal void RefreshBelow() => RefreshChildren();
+
+    /// <summary>Its anchors are apart: its size follows its parent's, so a refresh goes on below it.</summary>
+    internal bool Stretches => _anchorMin != _anchorMax;
+
+    /// <summary>The layout pass that last applied the anchors of this rectangle and all below it.</summary>
+    [NonSerialized] internal int AnchoredInPass;
 }

@@ -35,7 +35,9 @@ public sealed class Text : Graphic
             // The same text again changes no size: no layout pass for it.
             if (value == _content) return;
             _content = value;
-            UIRuntime.MarkLayoutDirty(Transform);
+            // Only a controller reads the size a text asks for: its parent's group or its own fitter. A
+            // place or a timer on a HUD changes three times a second and is laid out by neither.
+            if (RectTransform.SizeReadByLayout(Transform)) UIRuntime.MarkLayoutDirty(Transform);
         }
     }
 

@@ -262,4 +262,134 @@ public class EffectsTests
         Assert.Equal(12, first.Distinct().Count());
         Assert.Equal(0, allocated);
     }
+
+    // Two systems alike in everything, one read every frame and one read only now and then, must hold
+    // the same particles bit for bit: the unread one's motion is replayed when it is read.
+    public static TheoryData<string, Action<ParticleSystem>, Action<ParticleSystem, int>, float[]> Twins => new()
+    {
+        { "falling, fixed frames", ps => { ps.GravityModifier = 1f; ps.ShapeAngle = 180f; }, null, new[] { 0.02f } },
+        { "frames of many lengths", ps => ps.GravityModifier = 0.5f, null, new[] { 0.02f, 0.016f, 0.033f, 0.02f, 0.05f, 0.007f } },
+        { "long lives read seldom", ps => { ps.StartLifetime = 5f; ps.GravityModifier = 2f; }, null, new[] { 0.02f, 0.02f, 0.02f, 0.025f } },
+        { "pull of zero and of minus zero in turn", ps => ps.ShapeAngle = 0f, (ps, f) => ps.GravityModifier = f % 2 == 0 ? 0f : -0f, new[] { 0.02f } },
+        { "gravity changed now and then", ps => { }, (ps, f) => ps.GravityModifier = (f / 7) % 3 - 1, new[] { 0.02f, 0.03f } },
+        { "size curve and fade", ps => { ps.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f); ps.FadeOut = true; }, null, new[] { 0.02f } },
+        { "fade and curve switched off and on", ps => ps.StartLifetime = 1f, (ps, f) => { ps.FadeOut = f % 20 < 5; ps.SizeOverLifetime = f % 30 < 10 ? AnimationCurve.Linear(0f, 1f, 1f, 2f) : null; }, new[] { 0.02f } },
+        { "world space, the object moving", ps => { ps.SimulationSpace = ParticleSystemSimulationSpace.World; ps.GravityModifier = 1f; }, (ps, f) => ps.Transform.Position = new Vector3(f * 0.1f, 0f, f * 0.3f), new[] { 0.02f } },
+        { "stopped, cleared and emitted by hand", ps => ps.GravityModifier = 1f, (ps, f) => { if (f == 30) ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear); if (f == 31) ps.Emit(5); if (f == 40) ps.Play(); }, new[] { 0.02f } },
+        { "paused a while", ps => ps.GravityModifier = 1f, (ps, f) => { if (f == 20) ps.Pause(); if (f == 45) ps.Play(); }, new[] { 0.02f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Twins))]
+    public void ASystemReadSeldomHoldsTheParticlesOfOneReadEveryFrame(string how, Action<ParticleSystem> setUp, Action<ParticleSystem, int> everyFrame, float[] frames)
+    {
+        using var host = new HeadlessHost();
+        ParticleSystem Make(string name)
+        {
+            var go = new GameObject(name);
+            go.SetActive(false);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.RandomSeed = 11;
+            ps.EmissionRate = 40f;
+            ps.Duration = 0.7f;
+            ps.StartLifetime = 0.35f;
+            ps.StartSpeed = 3f;
+            ps.ShapeRadius = 0.2f;
+            ps.AddBurst(0.1f, 6);
+            setUp(ps);
+            go.SetActive(true);
+            return ps;
+        }
+        var read = Make("Read");
+        var unread = Make("Unread");
+        for (int f = 0; f < 150; f++)
+        {
+            everyFrame?.Invoke(read, f);
+            everyFrame?.Invoke(unread, f);
+            host.Step(1, frames[f % frames.Length]);
+            var expected = read.Particles.ToArray();
+            if (f % 37 != 36 && f != 149) continue;
+            var got = unread.Particles.ToArray();
+            Assert.True(expected.Length > 0 || f > 100, $"{how}: nothing to compare at frame {f}");
+            Assert.Equal(expected.Length, got.Length);
+            for (int i = 0; i < got.Length; i++)
+                Assert.True(SameBits(expected[i], got[i]), $"{how}: particle {i} of {got.Length} at frame {f}");
+        }
+    }
+
+    private static bool SameBits(Particle a, Particle b)
+    {
+        static bool Same(float x, float y) => BitConverter.SingleToUInt32Bits(x) == BitConverter.SingleToUInt32Bits(y);
+        static bool SameV(Vector3 x, Vector3 y) => Same(x.X, y.X) && Same(x.Y, y.Y) && Same(x.Z, y.Z);
+        static bool SameC(Color x, Color y) => Same(x.R, y.R) && Same(x.G, y.G) && Same(x.B, y.B) && Same(x.A, y.A);
+        return SameV(a.Position, b.Position) && SameV(a.Velocity, b.Velocity) && Same(a.Size, b.Size) && Same(a.StartSize, b.StartSize)
+            && SameC(a.Color, b.Color) && SameC(a.StartColor, b.StartColor) && Same(a.RemainingLifetime, b.RemainingLifetime) && Same(a.StartLifetime, b.StartLifetime);
+    }
+
+    // A look taken off mid-life must leave the particles looking as they started, at the next frame.
+    public static TheoryData<string, Action<ParticleSystem, bool>> Looks => new()
+    {
+        { "fade", (ps, on) => ps.FadeOut = on },
+        { "size over lifetime", (ps, on) => ps.SizeOverLifetime = on ? AnimationCurve.Linear(0f, 1f, 1f, 0.2f) : null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void ALookTakenOffLeavesTheStartLook(string how, Action<ParticleSystem, bool> look)
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst();
+        ps.StartLifetime = 1f;
+        ps.StartSize = 0.5f;
+        look(ps, true);
+        ps.GameObject.SetActive(true);
+        host.Step(20);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Size != p.StartSize || p.Color != p.StartColor, how));
+        look(ps, false);
+        host.Step();
+        Assert.Equal(12, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Size == p.StartSize && p.Color == p.StartColor, how));
+    }
+
+    [Theory]
+    [InlineData(ParticleSystemSimulationSpace.Local, 0)]
+    [InlineData(ParticleSystemSimulationSpace.Local, 3)]
+    [InlineData(ParticleSystemSimulationSpace.World, 0)]
+    public void ParticlesReadRightAfterTheyAreEmittedMoveAtTheStartSpeedWithinTheCone(ParticleSystemSimulationSpace space, int frames)
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst(playOnAwake: false);
+        ps.SimulationSpace = space;
+        ps.StartSpeed = 4f;
+        ps.ShapeAngle = 30f;
+        ps.GameObject.SetActive(true);
+        host.Step(frames);
+        ps.Emit(10);
+        var particles = ps.Particles.ToArray();
+        Assert.Equal(10, particles.Length);
+        foreach (var p in particles)
+        {
+            Assert.Equal(4f, p.Velocity.Length(), 3);
+            Assert.True(p.Velocity.Z >= 4f * MathF.Cos(30f * MathF.PI / 180f) - 1e-3f, $"{p.Velocity}");
+        }
+    }
+
+    [Fact]
+    public void AConeChangedBetweenEmissionsShapesTheNextOnes()
+    {
+        using var host = new HeadlessHost();
+        var ps = Burst(playOnAwake: false);
+        ps.MaxParticles = 200;
+        ps.GameObject.SetActive(true);
+        ps.ShapeAngle = 0f;
+        ps.Emit(50);
+        ps.ShapeAngle = 180f;
+        ps.Emit(50);
+        ps.ShapeAngle = 0f;
+        ps.Emit(50);
+        var v = ps.Particles.ToArray().Select(p => p.Velocity.Z / ps.StartSpeed).ToArray();
+        Assert.All(v[..50], z => Assert.Equal(1f, z, 4));
+        Assert.Contains(v[50..100], z => z < -0.5f);
+        Assert.All(v[100..], z => Assert.Equal(1f, z, 4));
+    }
 }

@@ -159,4 +159,61 @@ public class RoutineTests
         host.Step(1);
         Assert.Equal(afterSecondFrame, Steps());
     }
+
+    private sealed class Stepper : Behaviour
+    {
+        public List<string> Log;
+        public string StartIn;
+        public Func<IEnumerator> Body;
+        private void At(string point)
+        {
+            Log.Add(point);
+            if (point == StartIn) StartRoutine(Body());
+        }
+        protected override void FixedUpdate() => At("F");
+        protected override void Update() => At("U");
+        protected override void LateUpdate() => At("L");
+        public void Render() => At("R");
+    }
+
+    // A wait for the fixed step or for the end of the frame, begun at any point of a frame, ends at the
+    // next such point, also after frames with no fixed step or no such wait in them.
+    [Theory]
+    [InlineData("U", "end of frame", 0.02f, "F U go L R back | F U L R again | F U L R")]
+    [InlineData("L", "fixed step", 0.01f, "U L go R | F back U L R | U L R | F again U L R")]
+    [InlineData("F", "fixed step", 0.02f, "F go back U L R | F again U L R | F U L R")]
+    [InlineData("R", "end of frame", 0.01f, "U L R go back | F U L R again | U L R")]
+    [InlineData("U", "either in turn", 0.01f, "U go L R back | F again U L R | U L R | F U L R")]
+    public void AWaitForAPointOfTheFrameEndsAtTheNextSuchPoint(string startIn, string wait, float frame, string expected)
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var h = new GameObject("h").AddComponent<Stepper>();
+        object First() => wait == "fixed step" ? new WaitForFixedUpdate() : new WaitForEndOfFrame();
+        object Second() => wait == "end of frame" ? new WaitForEndOfFrame() : new WaitForFixedUpdate();
+        IEnumerator Body()
+        {
+            log.Add("go");
+            yield return First();
+            log.Add("back");
+            yield return Second();
+            log.Add("again");
+        }
+        h.Log = log;
+        h.Body = Body;
+        PlayerLoop.Render = h.Render;
+        host.Step(1, 0.001f); // Start runs; no fixed step yet
+        log.Clear();
+        h.StartIn = startIn;
+        var frames = new List<string>();
+        for (int f = 0; f < expected.Split('|').Length; f++)
+        {
+            host.Step(1, frame);
+            frames.Add(string.Join(" ", log));
+            log.Clear();
+            h.StartIn = null;
+        }
+        Assert.Equal(expected, string.Join(" | ", frames));
+        Assert.Equal(0, RoutineScheduler.Count);
+    }
 }

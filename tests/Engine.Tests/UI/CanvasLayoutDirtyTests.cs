@@ -125,7 +125,7 @@ public class CanvasLayoutDirtyTests
         Ui.Near(70, second.Transform.LocalPosition.X - first.Transform.LocalPosition.X);
     }
 
-    public static TheoryData<string> ChangesNoLayoutReads => new() { "slider value", "moved", "resized", "anchors", "pivot" };
+    public static TheoryData<string> ChangesNoLayoutReads => new() { "slider value", "moved", "resized", "anchors", "pivot", "text" };
 
     [Theory]
     [MemberData(nameof(ChangesNoLayoutReads))]
@@ -141,6 +141,8 @@ public class CanvasLayoutDirtyTests
         var tip = Ui.Rect(fill, "tip", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(12, 12));
         var glow = Ui.Fill(tip, "glow");
         slider.FillRect = fill;
+        var label = Ui.Rect(bar, "label", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(80, 30)).GameObject.AddComponent<Text>();
+        label.Content = "3RD";
         host.Step(2);
         counter.Passes = 0;
 
@@ -151,6 +153,7 @@ public class CanvasLayoutDirtyTests
             case "resized": bar.SizeDelta += new Vector2(-120, 6); break;
             case "anchors": fill.AnchorMax = new Vector2(0.6f, 1f); break;
             case "pivot": tip.Pivot = new Vector2(0f, 1f); break;
+            case "text": label.Content = "2ND"; break;
         }
         host.Step(1);
         Assert.Equal(0, counter.Passes);
@@ -204,5 +207,34 @@ public class CanvasLayoutDirtyTests
             case "own fitter": Ui.Near(40, first.Rect.Width); break;
             case "group below": Ui.Near(250, second.Rect.Width); break;
         }
+    }
+
+    // A text whose size a controller reads is laid out again when it changes; one no controller reads is not.
+    [Theory]
+    [InlineData("parent's group")]
+    [InlineData("own fitter")]
+    public void ATextALayoutReadsIsLaidOutAgainWhenItChanges(string where)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas(0, "Hud");
+        var row = Ui.Rect(canvas, "row", new Vector2(0, 1), Vector2.Zero, new Vector2(600, 50), new Vector2(0, 1));
+        var first = Ui.Rect(row, "first", Vector2.Zero, Vector2.Zero, new Vector2(40, 50));
+        var second = Ui.Rect(row, "second", Vector2.Zero, Vector2.Zero, new Vector2(40, 50));
+        var text = first.GameObject.AddComponent<Text>();
+        text.Content = "1ST";
+        if (where == "parent's group")
+        {
+            var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+            group.ChildControlWidth = true;
+            group.ChildForceExpandWidth = false;
+        }
+        else first.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        host.Step(2);
+        float before = first.Rect.Width, gap = second.Transform.LocalPosition.X - first.Transform.LocalPosition.X;
+
+        text.Content = "a much longer place than the first";
+        host.Step(1);
+        Assert.True(first.Rect.Width > before + 10, $"{where}: width {first.Rect.Width} after {before}");
+        if (where == "parent's group") Assert.True(second.Transform.LocalPosition.X - first.Transform.LocalPosition.X > gap + 5, where);
     }
 }

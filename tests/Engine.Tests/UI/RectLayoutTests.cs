@@ -89,4 +89,103 @@ public class RectLayoutTests
         canvas.GetComponent<CanvasScaler>().MatchWidthOrHeight = match;
         Assert.Equal(expected, canvas.ScaleFactor, 4);
     }
+
+    // The factor is kept between frames: each of its inputs, changed after it was read, must show.
+    public static TheoryData<string, Action<HeadlessHost, CanvasScaler>, float> ScalerChanges => new()
+    {
+        { "window resized", (host, s) => host.Resize(1080, 1200), 0.7905694f },
+        { "blend moved", (host, s) => s.MatchWidthOrHeight = 1f, 0.625f },
+        { "reference changed", (host, s) => s.ReferenceResolution = new Vector2(540, 1920), 0.7905694f },
+        { "match mode changed", (host, s) => s.MatchMode = CanvasScaler.ScreenMatchMode.Shrink, 0.625f },
+        { "constant pixel size", (host, s) => { s.UIScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize; s.ConstantScaleFactor = 2f; }, 2f },
+        { "scaler disabled", (host, s) => s.Enabled = false, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScalerChanges))]
+    public void TheScaleFactorFollowsEveryChangeOfItsInputs(string what, Action<HeadlessHost, CanvasScaler> change, float expected)
+    {
+        using var host = new HeadlessHost(width: 540, height: 1200);
+        var canvas = Ui.Canvas();
+        var scaler = canvas.GetComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = 0.5f;
+        host.Step();
+        Assert.Equal(0.559017f, canvas.ScaleFactor, 4);
+        change(host, scaler);
+        Assert.True(MathF.Abs(expected - canvas.ScaleFactor) < 1e-4f, $"{what}: {canvas.ScaleFactor}");
+        host.Step();
+        Assert.True(MathF.Abs(expected - canvas.RectTransform.LocalScale.X) < 1e-4f, $"{what}: scale {canvas.RectTransform.LocalScale.X}");
+    }
+
+    // A layout pass puts every rectangle back where its anchors say, whatever moved it: the pass applies
+    // each one's anchors once, leaning on its parent having placed it. Trees are written as nested
+    // rectangles: 's' stretches over its parent, 'p' sits at an anchor point, 'h' is a hidden one at a
+    // point, 'n' a plain transform (no rectangle), whose rectangles anchor to its origin.
+    [Theory]
+    [InlineData("s(s(s(p)))")]
+    [InlineData("p(p(p(s)))")]
+    [InlineData("s(p(s(p(s))))")]
+    [InlineData("p(h(s(p)) s(h(p)))")]
+    [InlineData("s(n(p(s)) p)")]
+    [InlineData("h(p(s)) s(p(h(s(p))))")]
+    public void ALayoutPassPlacesEveryRectangleByItsAnchors(string tree)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var all = new List<Transform>();
+        int at = 0;
+        void Build(Transform parent)
+        {
+            while (at < tree.Length && tree[at] != ')')
+            {
+                char kind = tree[at++];
+                if (kind == ' ') continue;
+                Transform t;
+                if (kind == 'n')
+                {
+                    t = new GameObject("n" + all.Count).Transform;
+                    t.SetParent(parent, false);
+                }
+                else
+                {
+                    int k = all.Count;
+                    var rt = Ui.Rect(parent, kind.ToString() + k, new Vector2(0.2f + 0.1f * (k % 3), 0.7f), new Vector2(3 + k, -2 * k), new Vector2(40 + 5 * k, 30 + k), new Vector2(0.3f, 0.6f));
+                    if (kind == 's')
+                    {
+                        rt.AnchorMin = new Vector2(0.1f, 0.2f);
+                        rt.AnchorMax = new Vector2(0.8f + 0.05f * (k % 3), 0.9f);
+                    }
+                    if (kind == 'h') rt.GameObject.SetActive(false);
+                    t = rt;
+                }
+                all.Add(t);
+                if (at < tree.Length && tree[at] == '(')
+                {
+                    at++;
+                    Build(t);
+                    at++;
+                }
+            }
+        }
+        Build(canvas.Transform);
+        host.Step();
+        var placed = all.Select(t => t.LocalPosition).ToArray();
+        foreach (var t in all)
+            if (t is RectTransform rt) rt.SetLocalPositionDriven(rt.LocalPosition + new Vector3(7, -9, 0));
+        LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+        for (int i = 0; i < all.Count; i++)
+        {
+            // Only what the pass reaches comes back: a hidden rectangle at a point is placed by its parent, what is under it stays moved.
+            bool reached = !HiddenAbove(all[i], canvas.Transform);
+            var expected = reached || all[i] is not RectTransform ? placed[i] : placed[i] + new Vector3(7, -9, 0);
+            Assert.True(Vector3.Distance(expected, all[i].LocalPosition) < 1e-4f, $"{tree}: {all[i].Name} at {all[i].LocalPosition}, expected {expected}");
+        }
+    }
+
+    private static bool HiddenAbove(Transform t, Transform root)
+    {
+        for (var p = t.Parent; p != null && p != root; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return true;
+        return false;
+    }
 }

@@ -513,13 +513,28 @@ public class DailyRaceController : Behaviour
             // The day index, not the live date: a paid skip moves the live date back a day together with the
             // first-run date, which is no new day and must not move the race on a second time.
             int day = Clock.GetDayIndex();
-            string text = FormatRemaining(Clock.GetRemainingDayTime());
+            string text = RemainingText(Clock.GetRemainingDayTime());
             if (_textRemainingTimeMain != null && _textRemainingTimeMain.GameObject.ActiveInHierarchy) _textRemainingTimeMain.Content = text;
             WriteRemainingTime(text);
             yield return StaticWaitForSeconds.wfs1;
             // One change of the day moves the race on once (deferred while a daily race runs).
             if (Clock.GetDayIndex() > day) ReSetup();
         }
+    }
+
+    // The text shown last and the whole second it shows: a second shown again is not written out again.
+    [NonSerialized] private long _shownSecond = -1;
+    [NonSerialized] private string _shownText;
+
+    private string RemainingText(TimeSpan left)
+    {
+        long second = left < TimeSpan.Zero ? 0 : left.Ticks / TimeSpan.TicksPerSecond;
+        if (second != _shownSecond || _shownText == null)
+        {
+            _shownText = FormatRemaining(left);
+            _shownSecond = second;
+        }
+        return _shownText;
     }
 
     /// <summary>Hours, minutes and seconds, two digits each, joined by ":".</summary>

@@ -221,4 +221,25 @@ public class DailyRaceControllerTests
             Assert.False(parts.Daily.CanRace());
         }
     }
+
+    [Fact]
+    public void TheRemainingTimeShownCountsDownASecondAtATime()
+    {
+        using var host = new HeadlessHost();
+        var parts = Start(4, new DateTime(2025, 6, 3, 20, 0, 0, DateTimeKind.Utc));
+        host.Step(2, Frame);
+        EnterDaily(host, parts);
+        var text = parts.Interface.DailyRemainingText;
+        host.StepSeconds(1.3, Frame);
+        var shown = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            shown.Add(text.Content);
+            host.StepSeconds(0.3, Frame); // within the second: the same text
+            Assert.Equal(shown[^1], text.Content);
+            host.StepSeconds(0.7, Frame);
+        }
+        var seconds = shown.Select(t => TimeSpan.ParseExact(t, @"hh\:mm\:ss", null).TotalSeconds).ToArray();
+        Assert.Equal(new[] { 1.0, 1.0, 1.0 }, seconds.Zip(seconds.Skip(1), (a, b) => a - b));
+    }
 }
