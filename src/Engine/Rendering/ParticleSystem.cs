@@ -12,6 +12,10 @@ public struct Particle
     public float StartLifetime;
     public float RemainingLifetime;
 
+    // The system's step up to which Position and Velocity are brought (see ParticleSystem.CatchUp); its
+    // complement while the velocity is still the draws it will be made from.
+    internal int MovedTo;
+
     /// <summary>0 at birth, 1 at death.</summary>
     public readonly float Age01 => StartLifetime > 0f ? 1f - RemainingLifetime / StartLifetime : 1f;
 }
@@ -305,9 +309,7 @@ public sealed class ParticleSystem : Renderer
     // notes its length and pull, and a read replays the steps each particle owes, the same additions in
     // the same order as moving every particle every step. Headless, nothing reads them. The steps are
     // kept as runs of equal ones (a fixed-step race is one run); when the runs are full, every particle
-    // is brought up to date. While motion is owed, sizes are the start sizes (no curve runs) and each
-    // particle's Size holds instead the step it was last moved to, or its complement while its velocity
-    // is still the draws it will be made from: the particle stays as small as it was.
+    // is brought up to date and the runs start again.
     private struct StepRun
     {
         public int Last; // the run holds the steps after the previous run's Last up to this one
@@ -317,11 +319,10 @@ public sealed class ParticleSystem : Renderer
 
     [NonSerialized] private readonly StepRun[] _runs = new StepRun[4];
     [NonSerialized] private int _runCount, _runsFrom, _steps;
-    [NonSerialized] private bool _owed;
+    // Some particle's velocity is still its draws (see Spawn).
+    [NonSerialized] private bool _launchesOwed;
     // Every live particle has its start size and colour as its size and colour (no curve or fade ran).
     [NonSerialized] private bool _plainLooks = true;
-
-    private static int MovedTo(in Particle p) => BitConverter.SingleToInt32Bits(p.Size);
 
     private void MoveParticles(float dt)
     {
@@ -329,12 +330,11 @@ public sealed class ParticleSystem : Renderer
         var fall = new Vector3(0, -9.81f, 0) * GravityModifier * dt;
         var size = SizeOverLifetime;
         bool fade = FadeOut;
+        var particles = _particles;
+        int count = _count;
         bool plain = size == null && !fade;
         if (plain && _plainLooks)
         {
-            if (!_owed) Owe();
-            var particles = _particles;
-            int count = _count;
             for (int i = 0; i < count; i++)
             {
                 ref var p = ref particles[i];
@@ -345,19 +345,9 @@ public sealed class ParticleSystem : Renderer
                     i--;
                 }
             }
-            _count = count;
-            if (count == 0)
-            {
-                _runCount = 0;
-                _runsFrom = _steps = 0;
-            }
-            else NoteStep(dt, fall);
         }
         else
         {
-            CatchUp();
-            var particles = _particles;
-            int count = _count;
             for (int i = 0; i < count; i++)
             {
                 ref var p = ref particles[i];
@@ -368,61 +358,53 @@ public sealed class ParticleSystem : Renderer
                     i--;
                     continue;
                 }
-                p.Velocity += fall;
-                p.Position += p.Velocity * dt;
                 float age = p.Age01;
                 p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
                 p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
             }
-            _count = count;
             _plainLooks = plain;
         }
+        _count = count;
+        if (count == 0)
+        {
+            _runCount = 0;
+            _runsFrom = _steps = 0;
+        }
+        else NoteStep(dt, fall);
         if (!_emitting && _count == 0) _playing = false;
-    }
-
-    /// <summary>From a state with nothing owed: each particle notes that its motion stops here.</summary>
-    private void Owe()
-    {
-        float here = BitConverter.Int32BitsToSingle(_steps);
-        for (int i = 0; i < _count; i++) _particles[i].Size = here;
-        _owed = true;
     }
 
     private void NoteStep(float dt, Vector3 fall)
     {
+        if (_steps == int.MaxValue) Rebase();
         if (_runCount > 0)
         {
             ref var last = ref _runs[_runCount - 1];
-            if (SameBits(last.Dt, dt) && SameBits(last.Fall.X, fall.X) && SameBits(last.Fall.Y, fall.Y) && SameBits(last.Fall.Z, fall.Z) && _steps < int.MaxValue)
+            if (SameBits(last.Dt, dt) && SameBits(last.Fall.X, fall.X) && SameBits(last.Fall.Y, fall.Y) && SameBits(last.Fall.Z, fall.Z))
             {
                 last.Last = ++_steps;
                 return;
             }
         }
-        if (_runCount == _runs.Length || _steps == int.MaxValue)
-        {
-            CatchUp();
-            Owe();
-        }
+        if (_runCount == _runs.Length) CatchUp();
         _runs[_runCount++] = new StepRun { Last = ++_steps, Dt = dt, Fall = fall };
     }
 
     // Bit for bit: a pull of -0 and one of +0 move a particle at rest differently.
     private static bool SameBits(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
 
-    /// <summary>Moves every particle through the steps it owes and gives it back its size.</summary>
+    /// <summary>Moves every particle through the steps it owes.</summary>
     private void CatchUp()
     {
-        if (!_owed) return;
-        _owed = false;
+        if (_runCount == 0 && !_launchesOwed) return;
+        _launchesOwed = false;
         var particles = _particles;
         var runs = _runs;
         int steps = _steps, runCount = _runCount;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref particles[i];
-            int done = MovedTo(p);
-            p.Size = p.StartSize;
+            int done = p.MovedTo;
             if (done == steps) continue;
             var velocity = p.Velocity;
             if (done < 0)
@@ -448,9 +430,17 @@ public sealed class ParticleSystem : Renderer
             }
             p.Velocity = velocity;
             p.Position = position;
+            p.MovedTo = steps;
         }
-        // Nothing is owed now: the steps count from 0 again.
         _runCount = 0;
+        _runsFrom = steps;
+    }
+
+    // A system that lives on unread for a year of frames counts its steps from 0 again.
+    private void Rebase()
+    {
+        CatchUp();
+        for (int i = 0; i < _count; i++) _particles[i].MovedTo = 0;
         _runsFrom = _steps = 0;
     }
 
@@ -461,34 +451,31 @@ public sealed class ParticleSystem : Renderer
         var (z, phi) = RandomDirection();
         var offset = ShapeRadius > 0f ? RandomInSphere() * ShapeRadius : Vector3.Zero;
         Vector3 pos = offset, vel;
-        float size = StartSize;
-        if (SimulationSpace == ParticleSystemSimulationSpace.World || !_owed)
+        int movedTo = _steps;
+        if (SimulationSpace == ParticleSystemSimulationSpace.World)
         {
-            vel = Direction(z, phi) * StartSpeed;
-            if (SimulationSpace == ParticleSystemSimulationSpace.World)
-            {
-                pos = Transform.TransformPoint(offset);
-                vel = Vector3.Transform(vel, Transform.Rotation);
-            }
-            if (_owed) size = BitConverter.Int32BitsToSingle(_steps);
+            pos = Transform.TransformPoint(offset);
+            vel = Vector3.Transform(Direction(z, phi) * StartSpeed, Transform.Rotation);
         }
         else
         {
             // Like the motion, the velocity is made when the particle is read: the draws are taken now,
-            // in their order, and kept with the speed until then.
+            // in their order, and kept with the speed until then (the step marked as not yet moved).
             vel = new Vector3(z, phi, StartSpeed);
-            size = BitConverter.Int32BitsToSingle(~_steps);
+            movedTo = ~_steps;
+            _launchesOwed = true;
         }
         _particles[_count++] = new Particle
         {
             Position = pos,
             Velocity = vel,
             StartSize = StartSize,
-            Size = size,
+            Size = StartSize,
             StartColor = StartColor,
             Color = StartColor,
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
+            MovedTo = movedTo,
         };
     }
 
