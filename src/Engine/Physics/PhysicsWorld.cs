@@ -14,8 +14,12 @@ internal static class PhysicsWorld
     /// <summary>Gap within which solid shapes count as touching (contact calls), without being pushed.</summary>
     public const float ContactOffset = 0.01f;
 
-    /// <summary>Proxies of colliders on moving bodies are enlarged by this much so they seldom need moving in the tree.</summary>
-    private const float FatMargin = 0.5f;
+    /// <summary>
+    /// Proxies of colliders on moving bodies are enlarged by this much so they seldom need moving in the tree:
+    /// a runner's box is filed again about every 29 steps rather than every 7 (with 0.5). Runners do not touch
+    /// each other, so their wider boxes add no candidates; bodies that touch each other get a few more exact tests.
+    /// </summary>
+    private const float FatMargin = 2f;
 
     private const int SolverIterations = 4;
 
