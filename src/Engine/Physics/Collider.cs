@@ -87,6 +87,17 @@ public abstract class Collider : Behaviour
         return rb;
     }
 
+    /// <summary>
+    /// Whether <see cref="BodyNow"/> would answer <see cref="Body"/> without a search, and that body is still in
+    /// the world, so that syncing would leave the collider on it.
+    /// </summary>
+    internal bool OnOwnBody()
+    {
+        var rb = Body;
+        return rb != null && !rb.Destroyed && rb.Index >= 0 && ReferenceEquals(rb.GameObject, GameObject)
+               && _bodyComponentsVersion == GameObject.ComponentsVersion;
+    }
+
     internal Rigidbody FindBody()
     {
         // GetComponent<Rigidbody>() up the chain, written out: the sealed type's test is one compare,

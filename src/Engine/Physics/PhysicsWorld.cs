@@ -14,8 +14,12 @@ internal static class PhysicsWorld
     /// <summary>Gap within which solid shapes count as touching (contact calls), without being pushed.</summary>
     public const float ContactOffset = 0.01f;
 
-    /// <summary>Proxies of colliders on moving bodies are enlarged by this much so they seldom need moving in the tree.</summary>
-    private const float FatMargin = 0.5f;
+    /// <summary>
+    /// Proxies of colliders on moving bodies are enlarged by this much so they seldom need moving in the tree:
+    /// a runner's box is filed again about every 29 steps rather than every 7 (with 0.5). Runners do not touch
+    /// each other, so their wider boxes add no candidates; bodies that touch each other get a few more exact tests.
+    /// </summary>
+    private const float FatMargin = 2f;
 
     private const int SolverIterations = 4;
 
@@ -208,19 +212,7 @@ internal static class PhysicsWorld
                 c.FatProxy = false;
                 c.Proxy = TreeOf(c).Insert(c.Shape.Min, c.Shape.Max, c, 1 << c.GameObject.Layer);
             }
-            if (moving)
-            {
-                Moving.FatBounds(c.Proxy, out var fmin, out var fmax);
-                // All lanes at once; a NaN bound is never inside.
-                bool inside = c.FatProxy && Vector128.GreaterThanOrEqualAll(c.Shape.Min.AsVector128(), fmin.AsVector128())
-                                         && Vector128.LessThanOrEqualAll(c.Shape.Max.AsVector128(), fmax.AsVector128());
-                if (!inside)
-                {
-                    var m = new Vector3(FatMargin);
-                    Moving.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m, counts: false);
-                    c.FatProxy = true;
-                }
-            }
+            if (moving) FollowInMoving(c);
             else
             {
                 Static.Move(c.Proxy, c.Shape.Min, c.Shape.Max);
@@ -231,6 +223,44 @@ internal static class PhysicsWorld
         Dirty.Clear();
         // Course pieces come and go in batches: rebuild once a quarter of the tree is new.
         if (Static.ChangesSinceBuild >= RebuildAfter && Static.ChangesSinceBuild * 4 >= Static.Count) Static.Rebuild();
+    }
+
+    // A body's collider whose shape changed: its enlarged proxy is moved only once the shape leaves it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FollowInMoving(Collider c)
+    {
+        Moving.FatBounds(c.Proxy, out var fmin, out var fmax);
+        // All lanes at once; a NaN bound is never inside.
+        bool inside = c.FatProxy && Vector128.GreaterThanOrEqualAll(c.Shape.Min.AsVector128(), fmin.AsVector128())
+                                 && Vector128.LessThanOrEqualAll(c.Shape.Max.AsVector128(), fmax.AsVector128());
+        if (!inside)
+        {
+            var m = new Vector3(FatMargin);
+            Moving.Move(c.Proxy, c.Shape.Min - m, c.Shape.Max + m, counts: false);
+            c.FatProxy = true;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> after a solver push. The queue was empty before it, so it holds the pushed body's
+    /// colliders and, as a rule, just one: that one, still on its own object's body and filed among the bodies,
+    /// is brought up to date here as the full sync would, without its loop and body search.
+    /// </summary>
+    private static void SyncPushed()
+    {
+        if (Dirty.Count == 1 && Static.ChangesSinceBuild < RebuildAfter)
+        {
+            var c = Dirty[0];
+            if (c.OnBody && c.FatProxy && c.IsInWorld && !c.Destroyed && c.OnOwnBody())
+            {
+                c.Queued = false;
+                Dirty.Clear();
+                if (c.RefreshShape()) FollowInMoving(c);
+                StoreLeaf(c);
+                return;
+            }
+        }
+        Sync();
     }
 
     private static void StoreLeaf(Collider c)
@@ -400,7 +430,7 @@ internal static class PhysicsWorld
                             rb.StopInto(n);
                         }
                         moved = true;
-                        Sync();
+                        SyncPushed();
                     }
                 }
             }

@@ -240,3 +240,48 @@ public class ContactCallTests
         Assert.Equal(0, trigger ? recorder.TriggerEnters : recorder.CollisionEnters); // it began before
     }
 }
+
+public class MovingProxyTests
+{
+    // A trigger box on a kinematic body slides along x past a resting runner, by a fixed amount a step:
+    // far less than, about as far as, and farther than the slack the bodies' tree gives a moving box.
+    // Calls and rays must follow the box's true place, never the enlarged one it is filed under.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.3f)]
+    [InlineData(1.9f)]
+    [InlineData(2.1f)]
+    [InlineData(4.7f)]
+    public void ABodyIsMetWhereItIsNotWhereItsProxyReaches(float stride)
+    {
+        using var host = new HeadlessHost();
+        var runner = Runner(new Vector3(0, 1, 0));
+        runner.UseGravity = false;
+        var zone = Box(new Vector3(12.013f, 1, 0), new Vector3(1, 6, 1), name: "zone");
+        zone.IsTrigger = true;
+        var body = zone.GameObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var side = runner.GameObject.AddComponent<Recorder>();
+        bool inside = false;
+        int enters = 0, exits = 0;
+        for (float x = 12.013f; x > -12; x -= stride)
+        {
+            zone.Transform.Position = new Vector3(x, 1, 0);
+            host.Step(1, 0.02f);
+            // The runner's capsule spans -0.5..0.5 in x, the box x-0.5..x+0.5.
+            bool overlaps = x - 0.5f < 0.5f && x + 0.5f > -0.5f;
+            if (overlaps && !inside) enters++;
+            if (!overlaps && inside) exits++;
+            inside = overlaps;
+            Assert.Equal(enters, side.TriggerEnters);
+            Assert.Equal(exits, side.TriggerExits);
+            // Above the runner's top: only the box is there to hit.
+            Assert.True(Engine.Physics.Raycast(new Vector3(x, 3, -5), Vector3.UnitZ, out var hit, 10f, ~0, QueryTriggerInteraction.Collide), $"at {x}");
+            Assert.Same(zone, hit.Collider);
+            foreach (float off in new[] { -0.6f, 0.6f })
+                Assert.False(Engine.Physics.Raycast(new Vector3(x + off, 3, -5), Vector3.UnitZ, 10f, ~0, QueryTriggerInteraction.Collide), $"beside {x}");
+        }
+        Assert.InRange(enters, 0, 1);
+        Assert.Equal(enters, exits);
+    }
+}

@@ -293,6 +293,41 @@ public class RigidbodyTests
         Assert.Equal(2f, hit.Point.Y, 2);
     }
 
+    // A body sunk into a thick floor is pushed out in one step, by less or more than the slack of its proxy
+    // among the bodies: rays must then meet its shape where the push left it. Its capsule on its own object,
+    // on a child, or beside a second collider.
+    [Theory]
+    [InlineData(0.1f, "own")]
+    [InlineData(2.5f, "own")]
+    [InlineData(0.1f, "child")]
+    [InlineData(2.5f, "child")]
+    [InlineData(2.5f, "two")]
+    public void APushedBodyIsFoundWhereThePushLeftIt(float sunk, string where)
+    {
+        using var host = new HeadlessHost();
+        Box(new Vector3(0, -5, 0), new Vector3(40, 10, 40));
+        var root = new GameObject("body");
+        root.Transform.Position = new Vector3(0, 1 - sunk, 0);
+        var shapeObject = root;
+        if (where == "child")
+        {
+            shapeObject = new GameObject("shape");
+            shapeObject.Transform.SetParent(root.Transform, false);
+        }
+        var capsule = shapeObject.AddComponent<CapsuleCollider>();
+        if (where == "two") root.AddComponent<SphereCollider>().Radius = 0.25f;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        host.Step(1, 0.02f);
+        Assert.Equal(1f, rb.Position.Y, 2);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 5, 0), Vec3.Down, out var hit, 10f));
+        Assert.Same(capsule, hit.Collider);
+        Assert.Equal(2f, hit.Point.Y, 2);
+        // Near its top, above anything its proxy reached before the push.
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 1.8f, -5), Vector3.UnitZ, out hit, 10f));
+        Assert.Same(capsule, hit.Collider);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
