@@ -75,7 +75,11 @@ public class Transform : Component, IEnumerable<Transform>
     // Someone looked at or relies on this transform: the next move of an ancestor must reach it again.
     private void Unsettle()
     {
-        for (var t = this; t != null && t._settledDirty; t = t._parent) t._settledDirty = false;
+        for (var t = this; t != null && t._settledDirty; t = t._parent)
+        {
+            t._settledDirty = false;
+            t._poseSource?.Unsettled();
+        }
     }
 
     public Transform Parent
@@ -537,6 +541,8 @@ public class Transform : Component, IEnumerable<Transform>
         _parent = null;
     }
 
+    private protected override void OnEngineDestroy() => _poseSource?.Unsettled();
+
     private protected override void OnCloned(EngineObject original)
     {
         // A sample the original still waits on is taken now, and its rotation copied over the stale one.
@@ -564,4 +570,7 @@ internal interface IPendingPose
 {
     /// <summary>Writes the sample (without marking the transform moved: it was settled when the sample came).</summary>
     void Apply();
+
+    /// <summary>The transform is no longer settled (looked at, or destroyed): the sample still waits, but must be checked.</summary>
+    void Unsettled();
 }
