@@ -30,6 +30,11 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     [NonSerialized] private Matrix4x4 _worldToLocal;
     [NonSerialized] private bool _worldToLocalValid;   // _worldToLocal inverts the current _localToWorld
+    // The matrix's rotation and scale rows came from the rotation, scale and parent matrix as they still
+    // are: a move of the position alone works out the translation row only (bodies move many times a step,
+    // seldom turning). Parents count their recomputes, which is how a child knows its parent's matrix stayed.
+    [NonSerialized] private bool _rowsKnown;
+    [NonSerialized] private int _recomputes, _parentRecomputes;
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
@@ -46,6 +51,10 @@ public class Transform : Component, IEnumerable<Transform>
     // has read since they were bumped: marking them again would change nothing anyone can see, so a parent's
     // move stops here instead of walking the whole subtree again (runner models move many times a step).
     [NonSerialized] private bool _settledDirty;
+
+    // Every child is settled: a move here has none to mark (a runner's body moves many times a step,
+    // its visual and effects below it waiting). Cleared whenever a child stops being settled or one comes.
+    [NonSerialized] private bool _childrenSettled;
 
     // The world rotation of a child, kept until a move reaches it: runners' models read theirs every step.
     [NonSerialized] private Quaternion _worldRotation;
@@ -75,10 +84,16 @@ public class Transform : Component, IEnumerable<Transform>
     // Someone looked at or relies on this transform: the next move of an ancestor must reach it again.
     private void Unsettle()
     {
+        if (_settledDirty) UnsettleUp(); // mostly not: physics looks at its bodies' versions every step
+    }
+
+    private void UnsettleUp()
+    {
         for (var t = this; t != null && t._settledDirty; t = t._parent)
         {
             t._settledDirty = false;
             t._poseSource?.Unsettled();
+            if (t._parent != null) t._parent._childrenSettled = false;
         }
     }
 
@@ -144,6 +159,7 @@ public class Transform : Component, IEnumerable<Transform>
         TakePendingPose();
         _localRotation = rotation;
         _eulerPending = _fromEuler = false;
+        _rowsKnown = false;
     }
 
     private Quaternion Local
@@ -194,6 +210,7 @@ public class Transform : Component, IEnumerable<Transform>
         _pendingSinY = sinY; _pendingCosY = cosY;
         _pendingSinZ = sinZ; _pendingCosZ = cosZ;
         _eulerPending = _fromEuler = true;
+        _rowsKnown = false;
         if (mark) MarkDirty();
     }
 
@@ -221,7 +238,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _rowsKnown = false; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -258,18 +275,53 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Recompute()
     {
+        if (_eulerPending || _poseSource != null) ResolveRotation();
+        if (!_rowsKnown || !RecomputeTranslation()) RecomputeAll();
+        _recomputes++;
+        _worldToLocalValid = false;
+        _dirty = false;
+        if (_settledDirty)
+        {
+            _settledDirty = false;
+            if (_parent != null) _parent._childrenSettled = false;
+        }
+    }
+
+    // Only the translation row, when the others still stand; false when they may not. Each row of a
+    // product of matrices is its own, so this row comes out as the whole product would give it.
+    private bool RecomputeTranslation()
+    {
+        var parent = _parent;
+        if (parent is null)
+        {
+            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+            return true;
+        }
+        if (parent.Destroyed) return false;
+        var pm = parent.LocalToWorldMatrix;
+        if (parent._recomputes != _parentRecomputes) return false;
+        var t = Vector4.Transform(new Vector4(_localPosition, 1f), pm);
+        _localToWorld.M41 = t.X; _localToWorld.M42 = t.Y; _localToWorld.M43 = t.Z; _localToWorld.M44 = t.W;
+        return true;
+    }
+
+    private void RecomputeAll()
+    {
         // Scale × rotation × translation written out: the products with the zeros of the scale and
         // translation matrices add nothing, so this is their product without two matrix multiplications.
-        var local = Matrix4x4.CreateFromQuaternion(Local);
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
         local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
         local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
         local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
-        _worldToLocalValid = false;
-        _dirty = false;
-        _settledDirty = false;
+        if (_parent == null) _localToWorld = local;
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _parentRecomputes = _parent._recomputes;
+        }
+        _rowsKnown = true;
     }
 
     private void MarkDirty()
@@ -284,15 +336,19 @@ public class Transform : Component, IEnumerable<Transform>
         _hasChanged = true;
         _dirty = true;
         if (_poseWatched) WatchedPoseChanged?.Invoke(this);
-        bool settled = !_poseWatched;
-        var children = ChildList;
-        for (int i = 0; i < children.Count; i++)
+        if (!_childrenSettled)
         {
-            var c = children[i];
-            if (!c._settledDirty) c.MarkDirty();
-            settled &= c._settledDirty;
+            // Set first: a child that stops being settled while the others are marked clears it again.
+            _childrenSettled = true;
+            var children = ChildList;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c._settledDirty) c.MarkDirty();
+                if (!c._settledDirty) _childrenSettled = false;
+            }
         }
-        _settledDirty = settled;
+        _settledDirty = !_poseWatched && _childrenSettled;
     }
 
     public Vector3 Position
@@ -431,10 +487,12 @@ public class Transform : Component, IEnumerable<Transform>
         else SceneManager.RemoveRoot(go);
 
         _parent = parent;
+        _rowsKnown = false;
         if (parent != null)
         {
             parent.Unsettle();
             parent.ChildList.Add(this);
+            parent._childrenSettled = false;
             if (go.OwnerScene != null) go.OwnerScene = null;
         }
         else
@@ -512,12 +570,14 @@ public class Transform : Component, IEnumerable<Transform>
         {
             int i = _parent.ChildList.IndexOf(old);
             _parent.ChildList[i] = this;
+            _parent._childrenSettled = false;
         }
         Unsettle();
         _parent?.Unsettle();
         foreach (var c in old.ChildList)
         {
             c._parent = this;
+            c._rowsKnown = false;
             ChildList.Add(c);
         }
         old.ChildList.Clear();
@@ -531,7 +591,9 @@ public class Transform : Component, IEnumerable<Transform>
     {
         Unsettle();
         child._parent = this;
+        child._rowsKnown = false;
         ChildList.Add(child);
+        _childrenSettled = false;
         child.MarkDirty();
     }
 
@@ -539,6 +601,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_parent != null) _parent.ChildList.Remove(this);
         _parent = null;
+        _rowsKnown = false;
     }
 
     private protected override void OnEngineDestroy() => _poseSource?.Unsettled();
@@ -561,7 +624,8 @@ public class Transform : Component, IEnumerable<Transform>
         _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
-        _settledDirty = false;
+        _settledDirty = _childrenSettled = false;
+        if (_parent != null) _parent._childrenSettled = false;
     }
 }
 

@@ -326,7 +326,42 @@ public class AnimatorUpkeepTests
         }
     }
 
-    // A destroyed limb is left as the last frame before wrote it, whether its sample waited then or not.
+    // A body standing still: its limbs' matrices are worked out again from each new swing, not kept.
+    [Fact]
+    public void AHandReadEveryFrameOfABodyStandingStillFollowsItsSwingingLimb()
+    {
+        using var host = new HeadlessHost();
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var clip = new AnimationClip("Run", 0.5f, loop: true);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", clip);
+        Transform Rig(string name)
+        {
+            var body = new GameObject(name);
+            body.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+            var limb = new GameObject("Limb");
+            limb.Transform.SetParent(body.Transform, false);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform, false);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            return body.Transform;
+        }
+        var animated = Rig("Animated");
+        var animator = animated.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        var written = Rig("Written");
+        float time = 0f;
+        for (int frame = 0; frame < 8; frame++)
+        {
+            animator.Advance(Frame);
+            time += Frame;
+            written.Find("Limb").LocalRotation = Quaternion.Normalize(Rotations.Euler(swing.Evaluate(time), 0f, 0f));
+            Assert.Equal(written.Find("Limb/Hand").Position, animated.Find("Limb/Hand").Position);
+        }
+    }
+
+    // A destroyed limb keeps the pose its last frame gave it, whether its sample waited then or not.
     [Fact]
     public void ALimbDestroyedWhileItsSampleWaitsKeepsItsLastFramesPose()
     {
