@@ -124,11 +124,12 @@ internal sealed class BoundClip
 
     public void Apply(float time, float weight)
     {
-        if (_allWaiting && weight >= 1f)
-        {
-            _waitingTime = time;
-            return;
-        }
+        if (_allWaiting && weight >= 1f) _waitingTime = time;
+        else ApplyEach(time, weight);
+    }
+
+    private void ApplyEach(float time, float weight)
+    {
         var properties = _properties;
         bool allWait = weight >= 1f;
         _disturbed = false;
