@@ -129,7 +129,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); OnLocalPositionSet(); }
+        set { _localPosition = value; MarkDirty(keepsRotation: true); OnLocalPositionSet(); }
     }
 
     /// <summary>Engine subclasses (rect transforms) derive their own state from a position set from outside.</summary>
@@ -140,7 +140,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_localPosition == p) return;
         _localPosition = p;
-        MarkDirty();
+        MarkDirty(keepsRotation: true);
     }
 
     public Quaternion LocalRotation
@@ -324,12 +324,13 @@ public class Transform : Component, IEnumerable<Transform>
         _rowsKnown = true;
     }
 
-    private void MarkDirty()
+    // keepsRotation: only its own position moved, which leaves its world rotation as it was.
+    private void MarkDirty(bool keepsRotation = false)
     {
         // Already dirty all the way down with nothing read since: marking again would change nothing
         // (animators set a bone's pose right after its parent's move has marked it).
         if (_settledDirty) return;
-        _rotationKnown = false;
+        if (!keepsRotation) _rotationKnown = false;
         // Versions are compared only with earlier versions of the same transform, and a transform is
         // moved on one thread: its own count is enough, with no shared counter to increment atomically.
         _version++;
@@ -348,7 +349,8 @@ public class Transform : Component, IEnumerable<Transform>
                 if (!c._settledDirty) _childrenSettled = false;
             }
         }
-        _settledDirty = !_poseWatched && _childrenSettled;
+        // A world rotation kept through the move must still be forgotten at an ancestor's move.
+        _settledDirty = !_poseWatched && _childrenSettled && !_rotationKnown;
     }
 
     public Vector3 Position
