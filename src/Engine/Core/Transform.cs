@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -157,10 +158,14 @@ public class Transform : Component, IEnumerable<Transform>
     private void WriteLocalRotation(Quaternion rotation)
     {
         TakePendingPose();
+        // The same rotation again (a camera rig's, a runner visual's each step) leaves the matrix rows as they are.
+        if (_eulerPending || !SameBits(rotation, _localRotation)) _rowsKnown = false;
         _localRotation = rotation;
         _eulerPending = _fromEuler = false;
-        _rowsKnown = false;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => Vector128.AsInt32(Vector128.AsVector128(a)) == Vector128.AsInt32(Vector128.AsVector128(b));
 
     private Quaternion Local
     {

@@ -138,6 +138,14 @@ public class TransformTests
         ["parent turned"] = (_, parent, _) => parent.LocalRotation = Rotations.Euler(10f, 0f, 0f),
         ["parent scaled"] = (_, parent, _) => parent.LocalScale = new Vector3(2f, 2f, 2f),
         ["made a root"] = (child, _, _) => child.SetParent(null, false),
+        ["turned to the rotation it has"] = (child, _, _) => child.LocalRotation = child.LocalRotation,
+        ["made a root, then turned by a zero of the other sign"] = (child, _, _) =>
+        {
+            child.SetParent(null, false);
+            child.LocalRotation = Quaternion.Identity;
+            _ = child.LocalToWorldMatrix;
+            child.LocalRotation = new Quaternion(-0f, 0f, 0f, 1f);
+        },
     };
 
     public static TheoryData<string> RowChangeNames => new(RowChanges.Keys);
@@ -165,6 +173,13 @@ public class TransformTests
         var expected = child.Parent == null ? Local(child) : Local(child) * Local(child.Parent);
         Assert.Equal(expected, child.LocalToWorldMatrix);
         Assert.Equal(Vector3.Transform(Vec3.Up, expected), child.TransformPoint(Vec3.Up));
+        // Bit for bit what a transform never read before gives for the same pose.
+        var fresh = new GameObject("Fresh").Transform;
+        fresh.SetParent(child.Parent, false);
+        fresh.SetLocalPositionAndRotation(child.LocalPosition, child.LocalRotation);
+        fresh.LocalScale = child.LocalScale;
+        Assert.Equal(Bits(fresh.LocalToWorldMatrix), Bits(child.LocalToWorldMatrix));
+        static int[] Bits(Matrix4x4 m) => System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, int>(new[] { m }).ToArray();
     }
 
     // Ways a child that never settles (it carries a collider) comes under a parent whose other children wait.
