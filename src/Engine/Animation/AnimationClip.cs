@@ -51,15 +51,16 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Seconds of one play-through: as set, or else the last key or event time.</summary>
     public float Length
     {
-        get
-        {
-            if (_length >= 0f) return _length;
-            float l = 0f;
-            foreach (var c in _curves) l = MathF.Max(l, c.Curve.EndTime);
-            foreach (var e in _events) l = MathF.Max(l, e.Time);
-            return l;
-        }
+        get => _length >= 0f ? _length : KeysLength();
         set => _length = float.IsFinite(value) ? value : -1f;
+    }
+
+    private float KeysLength()
+    {
+        float l = 0f;
+        foreach (var c in _curves) l = MathF.Max(l, c.Curve.EndTime);
+        foreach (var e in _events) l = MathF.Max(l, e.Time);
+        return l;
     }
 
     public bool Empty => _curves.Count == 0;

@@ -184,7 +184,11 @@ public sealed class Animator : Behaviour
 
     private void EnsureBuilt()
     {
-        if (_built) return;
+        if (!_built) Build();
+    }
+
+    private void Build()
+    {
         _built = true;
         _params.Clear();
         _layers.Clear();
@@ -389,12 +393,7 @@ public sealed class Animator : Behaviour
     public void Advance(float deltaTime)
     {
         EnsureBuilt();
-        if (_controller is AnimatorOverrideController oc && oc.ChainVersion != _overrideVersion)
-        {
-            _overrideVersion = oc.ChainVersion;
-            _bound.Clear();
-            foreach (var layer in _layers) { layer.Bound = null; layer.ClipState = null; }
-        }
+        if (_controller is AnimatorOverrideController oc && oc.ChainVersion != _overrideVersion) OverridesChanged(oc);
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         // Whether the animator was on at the start (-1: not looked at yet). Only events call out of the
         // advance, so it is taken just before the first one fires, and checked after events only.
@@ -412,16 +411,7 @@ public sealed class Animator : Behaviour
                 else TryTransition(l);
             }
             var state = l.State;
-            float mult = 1f;
-            if (!string.IsNullOrEmpty(state.SpeedParameter))
-            {
-                if (Indexed)
-                {
-                    int k = state.SpeedParameterIndex(_builtMachine);
-                    if (k >= 0) mult = _paramAt[k].Float;
-                }
-                else if (_params.TryGetValue(state.SpeedParameterHash, out var sp)) mult = sp.Float;
-            }
+            float mult = string.IsNullOrEmpty(state.SpeedParameter) ? 1f : SpeedMultiplier(state);
             float advance = deltaTime * Speed * state.Speed * mult;
             l.PreviousTime = l.Time;
             l.Time = MathF.Max(0f, l.Time + advance);
@@ -438,6 +428,25 @@ public sealed class Animator : Behaviour
                 l.Bound = bound = Bind(clip);
             bound.Apply(clip.WrapTime(l.Time, state.Loop), l.Weight);
         }
+    }
+
+    // The overrides changed: clips are resolved and bound again.
+    private void OverridesChanged(AnimatorOverrideController oc)
+    {
+        _overrideVersion = oc.ChainVersion;
+        _bound.Clear();
+        foreach (var layer in _layers) { layer.Bound = null; layer.ClipState = null; }
+    }
+
+    // The value of a state's speed parameter (1 when the machine has none of that name).
+    private float SpeedMultiplier(AnimatorState state)
+    {
+        if (Indexed)
+        {
+            int k = state.SpeedParameterIndex(_builtMachine);
+            return k >= 0 ? _paramAt[k].Float : 1f;
+        }
+        return _params.TryGetValue(state.SpeedParameterHash, out var sp) ? sp.Float : 1f;
     }
 
     // The clip a layer's state plays, resolved through the overrides once while the state and its motion stay.

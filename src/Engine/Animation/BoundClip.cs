@@ -8,8 +8,8 @@ internal sealed class BoundClip
 {
     private sealed class Property : IPendingPose
     {
+        public BoundClip Owner;
         public object Target;
-        public EngineObject TargetObject;
         public AnimationBinding Binding;
         public readonly List<(int channel, AnimationCurve curve)> Channels = new();
         public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
@@ -27,9 +27,12 @@ internal sealed class BoundClip
 
         public void Apply()
         {
+            Owner.StopWaiting();
             Unlist(this);
             ApplyEuler(this, PendingTime, mark: false);
         }
+
+        public void Unsettled() => Owner.StopWaiting();
     }
 
     // Properties whose latest sample waits on their limb. They are all taken before a curve changes,
@@ -62,6 +65,25 @@ internal sealed class BoundClip
 
     private readonly List<Property> _properties = new();
 
+    // Every property is a limb's rotation whose sample waits on its limb, still settled and unread since
+    // the last apply: until a limb says otherwise (it is read, written, looked at or destroyed), an apply
+    // at full weight would only move the waiting samples on to its time, so it keeps that time alone, in
+    // the first property's.
+    private bool _allWaiting;
+
+    // Counts limbs saying so, to notice one during an apply.
+    private static int _stops;
+
+    // A limb no longer lets its sample wait unchecked: each waiting property takes the time it waits on.
+    private void StopWaiting()
+    {
+        _stops++;
+        if (!_allWaiting) return;
+        _allWaiting = false;
+        float time = _properties[0].PendingTime;
+        foreach (var p in _properties) p.PendingTime = time;
+    }
+
     public AnimationClip Clip { get; private set; }
     public int ClipVersion { get; private set; }
 
@@ -86,7 +108,7 @@ internal sealed class BoundClip
             {
                 byTarget[(target, binding)] = p = new Property
                 {
-                    Target = target, TargetObject = target as EngineObject, Binding = binding,
+                    Owner = bound, Target = target, Binding = binding,
                     Euler = ReferenceEquals(binding, AnimationBindings.LocalEulerAngles) ? target as Transform : null,
                 };
                 bound._properties.Add(p);
@@ -104,16 +126,25 @@ internal sealed class BoundClip
 
     public void Apply(float time, float weight)
     {
+        if (_allWaiting && weight >= 1f) _properties[0].PendingTime = time;
+        else ApplyEach(time, weight);
+    }
+
+    private void ApplyEach(float time, float weight)
+    {
         var properties = _properties;
+        bool allWait = weight >= 1f;
+        int stops = _stops;
         for (int i = 0; i < properties.Count; i++)
         {
             var p = properties[i];
-            if (p.TargetObject is { Destroyed: true }) continue;
+            if (p.Target is EngineObject { Destroyed: true }) { allWait = false; continue; }
             if (p.Euler is not null && weight >= 1f)
             {
-                ApplyEuler(p, time);
+                allWait &= ApplyEuler(p, time);
                 continue;
             }
+            allWait = false;
             bool read = !p.AllChannels || weight < 1f;
             var v = read ? p.Binding.Get(p.Target) : default;
             var before = v;
@@ -132,6 +163,8 @@ internal sealed class BoundClip
             p.LastValue = v;
             p.HasLastValue = true;
         }
+        // Every property waits now with this time as its own.
+        if (allWait && _stops == stops && properties.Count > 0) _allWaiting = true;
     }
 
     // A clip swinging one angle of a limb would read all three back from the rotation each frame (and
@@ -140,7 +173,8 @@ internal sealed class BoundClip
     // only when something reads it. On a settled limb (no one has looked since its parent's move marked
     // it) not even the curves are evaluated: the sample waits until something reads or writes the limb,
     // and is taken then unmarked, as its write now would mark nothing.
-    private static void ApplyEuler(Property p, float time, bool mark = true)
+    // True when the sample was left waiting on the limb.
+    private static bool ApplyEuler(Property p, float time, bool mark = true)
     {
         var t = p.Euler;
         if (mark && p.HasLast && t.TryDefer(p, p.LastEuler.X, p.SinY, p.CosY, p.SinZ, p.CosZ))
@@ -151,7 +185,7 @@ internal sealed class BoundClip
                 p.WaitingAt = Waiting.Count;
                 Waiting.Add(p);
             }
-            return;
+            return true;
         }
         bool unchanged = p.HasLast && Holds(p, t);
         Vector4 v = p.AllChannels ? default
@@ -164,13 +198,14 @@ internal sealed class BoundClip
             v[ch] = curve.Evaluate(time);
         }
         // The same angles over a rotation this property wrote give that rotation again.
-        if (unchanged && v == p.LastEuler) return;
+        if (unchanged && v == p.LastEuler) return false;
         if (!p.HasTurnY || v.Y != p.TurnY) { (p.SinY, p.CosY) = Rotations.HalfTurn(v.Y); p.TurnY = v.Y; p.HasTurnY = true; }
         if (!p.HasTurnZ || v.Z != p.TurnZ) { (p.SinZ, p.CosZ) = Rotations.HalfTurn(v.Z); p.TurnZ = v.Z; p.HasTurnZ = true; }
         t.SetLocalEulerDeferred(v.X, p.SinY, p.CosY, p.SinZ, p.CosZ, mark);
         p.LastEuler = v;
         p.HasLastRotation = false;
         p.HasLast = true;
+        return false;
     }
 
     // Whether the limb holds the rotation this property wrote last: still the angles it handed over,

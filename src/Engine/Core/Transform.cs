@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -29,7 +30,13 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] internal readonly List<Transform> ChildList = new();
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     [NonSerialized] private Matrix4x4 _worldToLocal;
-    [NonSerialized] private bool _worldToLocalValid;   // _worldToLocal inverts the current _localToWorld
+    // _worldToLocal inverts the current _localToWorld unless its M44 is 0, which no inverse of a
+    // transform's matrix has (it is 1, or NaN from a NaN pose): a flag would make every transform larger.
+    // The matrix's rotation and scale rows came from the rotation, scale and parent matrix as they still
+    // are: a move of the position alone works out the translation row only (bodies move many times a step,
+    // seldom turning). A transform keeping its rows is not settled, so that a move of its parent, the only
+    // way the parent's matrix changes, reaches it and makes it forget them.
+    [NonSerialized] private bool _rowsKnown;
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
@@ -47,9 +54,15 @@ public class Transform : Component, IEnumerable<Transform>
     // move stops here instead of walking the whole subtree again (runner models move many times a step).
     [NonSerialized] private bool _settledDirty;
 
+    // Every child is settled: a move here has none to mark (a runner's body moves many times a step,
+    // its visual and effects below it waiting). Cleared whenever a child stops being settled or one comes.
+    [NonSerialized] private bool _childrenSettled;
+
     // The world rotation of a child, kept until a move reaches it: runners' models read theirs every step.
-    [NonSerialized] private Quaternion _worldRotation;
-    [NonSerialized] private bool _rotationKnown;
+    [NonSerialized] private Quaternion _worldRotation = new(0f, 0f, 0f, float.NaN);
+    // Known unless NaN (a NaN rotation is worked out again at each read, as it is what a read gives).
+    private bool RotationKnown => !float.IsNaN(_worldRotation.W);
+    private void ForgetRotation() => _worldRotation.W = float.NaN;
     [NonSerialized] private bool _hasChanged = true;
 
     /// <summary>Told when a watched object's world pose or layer may have changed (physics keeps its broad phase valid).</summary>
@@ -75,7 +88,17 @@ public class Transform : Component, IEnumerable<Transform>
     // Someone looked at or relies on this transform: the next move of an ancestor must reach it again.
     private void Unsettle()
     {
-        for (var t = this; t != null && t._settledDirty; t = t._parent) t._settledDirty = false;
+        if (_settledDirty) UnsettleUp(); // mostly not: physics looks at its bodies' versions every step
+    }
+
+    private void UnsettleUp()
+    {
+        for (var t = this; t != null && t._settledDirty; t = t._parent)
+        {
+            t._settledDirty = false;
+            t._poseSource?.Unsettled();
+            if (t._parent != null) t._parent._childrenSettled = false;
+        }
     }
 
     public Transform Parent
@@ -110,7 +133,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); OnLocalPositionSet(); }
+        set { _localPosition = value; MarkDirty(keepsRotation: true); OnLocalPositionSet(); }
     }
 
     /// <summary>Engine subclasses (rect transforms) derive their own state from a position set from outside.</summary>
@@ -121,7 +144,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_localPosition == p) return;
         _localPosition = p;
-        MarkDirty();
+        MarkDirty(keepsRotation: true);
     }
 
     public Quaternion LocalRotation
@@ -138,9 +161,14 @@ public class Transform : Component, IEnumerable<Transform>
     private void WriteLocalRotation(Quaternion rotation)
     {
         TakePendingPose();
+        // The same rotation again (a camera rig's, a runner visual's each step) leaves the matrix rows as they are.
+        if (_eulerPending || !SameBits(rotation, _localRotation)) _rowsKnown = false;
         _localRotation = rotation;
         _eulerPending = _fromEuler = false;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => Vector128.AsInt32(Vector128.AsVector128(a)) == Vector128.AsInt32(Vector128.AsVector128(b));
 
     private Quaternion Local
     {
@@ -190,6 +218,7 @@ public class Transform : Component, IEnumerable<Transform>
         _pendingSinY = sinY; _pendingCosY = cosY;
         _pendingSinZ = sinZ; _pendingCosZ = cosZ;
         _eulerPending = _fromEuler = true;
+        _rowsKnown = false;
         if (mark) MarkDirty();
     }
 
@@ -217,7 +246,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _rowsKnown = false; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -243,10 +272,9 @@ public class Transform : Component, IEnumerable<Transform>
         {
             // Bodies under a parent set world positions each step: the parent's inverse is kept until it moves.
             var m = LocalToWorldMatrix;
-            if (!_worldToLocalValid)
+            if (_worldToLocal.M44 == 0f)
             {
                 _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
-                _worldToLocalValid = true;
             }
             return _worldToLocal;
         }
@@ -254,41 +282,78 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Recompute()
     {
+        if (_eulerPending || _poseSource != null) ResolveRotation();
+        if (!_rowsKnown || !RecomputeTranslation()) RecomputeAll();
+        _worldToLocal.M44 = 0f;
+        _dirty = false;
+        if (_settledDirty)
+        {
+            _settledDirty = false;
+            if (_parent != null) _parent._childrenSettled = false;
+        }
+    }
+
+    // Only the translation row, when the others still stand; false when they may not. Each row of a
+    // product of matrices is its own, so this row comes out as the whole product would give it.
+    private bool RecomputeTranslation()
+    {
+        var parent = _parent;
+        if (parent is null)
+        {
+            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+            return true;
+        }
+        if (parent.Destroyed) return false;
+        var t = Vector4.Transform(new Vector4(_localPosition, 1f), parent.LocalToWorldMatrix);
+        _localToWorld.M41 = t.X; _localToWorld.M42 = t.Y; _localToWorld.M43 = t.Z; _localToWorld.M44 = t.W;
+        return true;
+    }
+
+    private void RecomputeAll()
+    {
         // Scale × rotation × translation written out: the products with the zeros of the scale and
         // translation matrices add nothing, so this is their product without two matrix multiplications.
-        var local = Matrix4x4.CreateFromQuaternion(Local);
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
         local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
         local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
         local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
-        _worldToLocalValid = false;
-        _dirty = false;
-        _settledDirty = false;
+        _rowsKnown = true;
     }
 
-    private void MarkDirty()
+    // keepsRotation: only its own position moved, which leaves its world rotation as it was.
+    private void MarkDirty(bool keepsRotation = false)
     {
         // Already dirty all the way down with nothing read since: marking again would change nothing
         // (animators set a bone's pose right after its parent's move has marked it).
         if (_settledDirty) return;
-        _rotationKnown = false;
+        if (!keepsRotation)
+        {
+            ForgetRotation();
+            _rowsKnown = false;
+        }
         // Versions are compared only with earlier versions of the same transform, and a transform is
         // moved on one thread: its own count is enough, with no shared counter to increment atomically.
         _version++;
         _hasChanged = true;
         _dirty = true;
         if (_poseWatched) WatchedPoseChanged?.Invoke(this);
-        bool settled = !_poseWatched;
-        var children = ChildList;
-        for (int i = 0; i < children.Count; i++)
+        if (!_childrenSettled)
         {
-            var c = children[i];
-            if (!c._settledDirty) c.MarkDirty();
-            settled &= c._settledDirty;
+            // Set first: a child that stops being settled while the others are marked clears it again.
+            _childrenSettled = true;
+            var children = ChildList;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c._settledDirty) c.MarkDirty();
+                if (!c._settledDirty) _childrenSettled = false;
+            }
         }
-        _settledDirty = settled;
+        // A world rotation or matrix rows kept through the move must still be forgotten at an ancestor's move.
+        _settledDirty = !_poseWatched && _childrenSettled && !RotationKnown && !_rowsKnown;
     }
 
     public Vector3 Position
@@ -302,10 +367,9 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (_parent == null) return Local;
-            if (!_rotationKnown)
+            if (!RotationKnown)
             {
                 _worldRotation = Quaternion.Normalize(_parent.Rotation * Local);
-                _rotationKnown = true;
                 Unsettle(); // the next move of an ancestor must reach this transform to forget it
             }
             return _worldRotation;
@@ -427,10 +491,12 @@ public class Transform : Component, IEnumerable<Transform>
         else SceneManager.RemoveRoot(go);
 
         _parent = parent;
+        _rowsKnown = false;
         if (parent != null)
         {
             parent.Unsettle();
             parent.ChildList.Add(this);
+            parent._childrenSettled = false;
             if (go.OwnerScene != null) go.OwnerScene = null;
         }
         else
@@ -508,12 +574,14 @@ public class Transform : Component, IEnumerable<Transform>
         {
             int i = _parent.ChildList.IndexOf(old);
             _parent.ChildList[i] = this;
+            _parent._childrenSettled = false;
         }
         Unsettle();
         _parent?.Unsettle();
         foreach (var c in old.ChildList)
         {
             c._parent = this;
+            c._rowsKnown = false;
             ChildList.Add(c);
         }
         old.ChildList.Clear();
@@ -527,7 +595,9 @@ public class Transform : Component, IEnumerable<Transform>
     {
         Unsettle();
         child._parent = this;
+        child._rowsKnown = false;
         ChildList.Add(child);
+        _childrenSettled = false;
         child.MarkDirty();
     }
 
@@ -535,7 +605,10 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_parent != null) _parent.ChildList.Remove(this);
         _parent = null;
+        _rowsKnown = false;
     }
+
+    private protected override void OnEngineDestroy() => _poseSource?.Unsettled();
 
     private protected override void OnCloned(EngineObject original)
     {
@@ -552,10 +625,11 @@ public class Transform : Component, IEnumerable<Transform>
         }
         _poseSource = null;
         _dirty = true;
-        _rotationKnown = false;
+        ForgetRotation();
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
-        _settledDirty = false;
+        _settledDirty = _childrenSettled = false;
+        if (_parent != null) _parent._childrenSettled = false;
     }
 }
 
@@ -564,4 +638,7 @@ internal interface IPendingPose
 {
     /// <summary>Writes the sample (without marking the transform moved: it was settled when the sample came).</summary>
     void Apply();
+
+    /// <summary>The transform is no longer settled (looked at, or destroyed): the sample still waits, but must be checked.</summary>
+    void Unsettled();
 }

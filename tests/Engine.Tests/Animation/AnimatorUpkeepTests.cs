@@ -208,6 +208,7 @@ public class AnimatorUpkeepTests
         ["another state"] = (_, a, _) => a.SetTrigger("Jump"),
         ["animator rebound"] = (_, a, _) => a.Rebind(),
         ["engine started over"] = (_, _, _) => EngineRuntime.Reset(new ManualClock(), new MemoryPreferenceStore()),
+        ["limb destroyed"] = (limb, _, _) => EngineObject.DestroyImmediate(limb.GameObject),
     };
 
     public static TheoryData<string> LimbEventNames => new(LimbEvents.Keys);
@@ -239,7 +240,7 @@ public class AnimatorUpkeepTests
             return (body.Transform, limb.Transform, a);
         }
         var rigs = new[] { Rig("Unseen"), Rig("Watched") };
-        static (Quaternion, Vector3, Vector3) Pose(Transform limb) => (limb.LocalRotation, limb.LocalEulerAngles, limb.Find("Hand").Position);
+        static (Quaternion, Vector3, Vector3?) Pose(Transform limb) => (limb.LocalRotation, limb.LocalEulerAngles, limb.Find("Hand")?.Position);
         void Frames(int n)
         {
             for (int i = 0; i < n; i++)
@@ -258,6 +259,143 @@ public class AnimatorUpkeepTests
         Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
         Frames(6);
         Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
+    }
+
+    // Looks at a limb (or below it) whose sample waits, and what must show after the next frame: the
+    // animator's write of the new sample reaching whatever looked.
+    private static readonly Dictionary<string, Func<Transform, Func<bool>>> LimbLooks = new()
+    {
+        ["limb's version"] = limb => { int v = limb.Version; return () => limb.Version != v; },
+        ["hand's version"] = limb => { var hand = limb.Find("Hand"); int v = hand.Version; return () => hand.Version != v; },
+        ["limb's change flag cleared"] = limb => { limb.HasChanged = false; return () => limb.HasChanged; },
+        ["hand's change flag cleared"] = limb => { var hand = limb.Find("Hand"); hand.HasChanged = false; return () => hand.HasChanged; },
+        ["hand's world rotation"] = limb =>
+        {
+            var hand = limb.Find("Hand");
+            var before = hand.Rotation;
+            return () => hand.Rotation != before && hand.Rotation == Quaternion.Normalize(limb.Rotation * hand.LocalRotation);
+        },
+    };
+
+    public static TheoryData<string> LimbLookNames => new(LimbLooks.Keys);
+
+    // Frames that only move the body leave every limb's sample waiting; something looking at a limb in
+    // between sees the next frame's sample written, and marked, as if it had looked every frame.
+    [Theory]
+    [MemberData(nameof(LimbLookNames))]
+    public void ALimbLookedAtAfterFramesUnreadSeesTheNextFramesPoseMarked(string look)
+    {
+        using var host = new HeadlessHost();
+        var body = new GameObject("Body");
+        Transform Limb(string name, float x)
+        {
+            var limb = new GameObject(name);
+            limb.Transform.SetParent(body.Transform);
+            limb.Transform.LocalPosition = new Vector3(x, 0.3f, 0f);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            return limb.Transform;
+        }
+        Transform left = Limb("ArmL", -0.3f), right = Limb("ArmR", 0.3f);
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var clip = new AnimationClip("Run", 0.5f, loop: true);
+        clip.SetCurve("ArmL", typeof(Transform), "LocalEulerAngles.x", swing);
+        clip.SetCurve("ArmR", typeof(Transform), "LocalEulerAngles.x", swing);
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", clip);
+        var animator = body.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+
+        float time = 0f;
+        for (int round = 0; round < 3; round++)
+        {
+            for (int frame = 0; frame < 5; frame++)
+            {
+                body.Transform.LocalPosition += new Vector3(0f, 0f, 0.1f);
+                animator.Advance(Frame);
+                time += Frame;
+            }
+            var shows = LimbLooks[look](left);
+            animator.Advance(Frame);
+            time += Frame;
+            Assert.True(shows(), $"round {round}");
+            var expected = Quaternion.Normalize(Rotations.Euler(swing.Evaluate(time), 0f, 0f));
+            Assert.Equal(expected, left.LocalRotation);
+            Assert.Equal(expected, right.LocalRotation);
+        }
+    }
+
+    // A body standing still: its limbs' matrices are worked out again from each new swing, not kept.
+    [Fact]
+    public void AHandReadEveryFrameOfABodyStandingStillFollowsItsSwingingLimb()
+    {
+        using var host = new HeadlessHost();
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var clip = new AnimationClip("Run", 0.5f, loop: true);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", clip);
+        Transform Rig(string name)
+        {
+            var body = new GameObject(name);
+            body.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+            var limb = new GameObject("Limb");
+            limb.Transform.SetParent(body.Transform, false);
+            var hand = new GameObject("Hand");
+            hand.Transform.SetParent(limb.Transform, false);
+            hand.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+            return body.Transform;
+        }
+        var animated = Rig("Animated");
+        var animator = animated.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = c;
+        var written = Rig("Written");
+        float time = 0f;
+        for (int frame = 0; frame < 8; frame++)
+        {
+            animator.Advance(Frame);
+            time += Frame;
+            written.Find("Limb").LocalRotation = Quaternion.Normalize(Rotations.Euler(swing.Evaluate(time), 0f, 0f));
+            Assert.Equal(written.Find("Limb/Hand").Position, animated.Find("Limb/Hand").Position);
+        }
+    }
+
+    // A destroyed limb keeps the pose its last frame gave it, whether its sample waited then or not.
+    [Fact]
+    public void ALimbDestroyedWhileItsSampleWaitsKeepsItsLastFramesPose()
+    {
+        using var host = new HeadlessHost();
+        var swing = AnimationCurve.LinearThrough((0f, 60f), (0.25f, -30f), (0.5f, 60f));
+        var clip = new AnimationClip("Run", 0.5f, loop: true);
+        clip.SetCurve("Limb", typeof(Transform), "LocalEulerAngles.x", swing);
+        clip.SetCurve("Other", typeof(Transform), "LocalEulerAngles.x", swing);
+        var c = new AnimatorController("Runner");
+        c.BaseLayer.AddState("Run", clip);
+        var rigs = new[] { "Unseen", "Watched" }.Select(name =>
+        {
+            var body = new GameObject(name);
+            foreach (var limb in new[] { "Limb", "Other" }) new GameObject(limb).Transform.SetParent(body.Transform);
+            var a = body.AddComponent<Animator>();
+            a.RuntimeAnimatorController = c;
+            return (body: body.Transform, limb: body.Transform.Find("Limb"), animator: a);
+        }).ToArray();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                foreach (var (body, limb, a) in rigs)
+                {
+                    body.LocalPosition += new Vector3(0f, 0f, 0.1f);
+                    if (body.Name == "Watched") _ = limb.Version;
+                    a.Advance(Frame);
+                }
+        }
+
+        Frames(6);
+        foreach (var rig in rigs) EngineObject.DestroyImmediate(rig.limb.GameObject);
+        Frames(6);
+        Assert.Equal(rigs[1].limb.LocalRotation, rigs[0].limb.LocalRotation);
+        Assert.Equal(rigs[1].body.Find("Other").LocalRotation, rigs[0].body.Find("Other").LocalRotation);
     }
 
     private sealed class Switch : Behaviour

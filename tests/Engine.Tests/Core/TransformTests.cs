@@ -125,6 +125,101 @@ public class TransformTests
         Assert.Equal(Local(parent), parent.LocalToWorldMatrix);
         Assert.Equal(Local(t) * Local(parent), t.LocalToWorldMatrix);
     }
+
+    // What may change a child's matrix beyond its position between two reads of it; the parents here
+    // have each been worked out once, so nothing tells them apart but who they are.
+    private static readonly Dictionary<string, Action<Transform, Transform, Transform>> RowChanges = new()
+    {
+        ["nothing but its position"] = (_, _, _) => { },
+        ["moved to the other parent as it is"] = (child, _, other) => child.SetParent(other, false),
+        ["moved to the other parent keeping its place"] = (child, _, other) => child.SetParent(other, true),
+        ["turned"] = (child, _, _) => child.LocalRotation = Rotations.Euler(0f, 0f, 30f),
+        ["scaled"] = (child, _, _) => child.LocalScale = new Vector3(1f, 3f, 1f),
+        ["parent turned"] = (_, parent, _) => parent.LocalRotation = Rotations.Euler(10f, 0f, 0f),
+        ["parent scaled"] = (_, parent, _) => parent.LocalScale = new Vector3(2f, 2f, 2f),
+        ["made a root"] = (child, _, _) => child.SetParent(null, false),
+        ["turned to the rotation it has"] = (child, _, _) => child.LocalRotation = child.LocalRotation,
+        ["made a root, then turned by a zero of the other sign"] = (child, _, _) =>
+        {
+            child.SetParent(null, false);
+            child.LocalRotation = Quaternion.Identity;
+            _ = child.LocalToWorldMatrix;
+            child.LocalRotation = new Quaternion(-0f, 0f, 0f, 1f);
+        },
+    };
+
+    public static TheoryData<string> RowChangeNames => new(RowChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(RowChangeNames))]
+    public void AChildsMatrixFollowsWhateverChangedSinceItWasLastRead(string change)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("Parent").Transform;
+        parent.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        var other = new GameObject("Other").Transform;
+        other.LocalEulerAngles = new Vector3(0f, -45f, 20f);
+        other.LocalPosition = new Vector3(0f, 4f, 0f);
+        _ = (parent.LocalToWorldMatrix, other.LocalToWorldMatrix);
+        var child = new GameObject("Child").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(1f, 0f, 0f);
+        child.LocalEulerAngles = new Vector3(15f, 0f, 0f);
+        _ = child.LocalToWorldMatrix;
+
+        RowChanges[change](child, parent, other);
+        child.LocalPosition += new Vector3(0f, 0f, 2f);
+        static Matrix4x4 Local(Transform x) => Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        var expected = child.Parent == null ? Local(child) : Local(child) * Local(child.Parent);
+        Assert.Equal(expected, child.LocalToWorldMatrix);
+        Assert.Equal(Vector3.Transform(Vec3.Up, expected), child.TransformPoint(Vec3.Up));
+        // Bit for bit what a transform never read before gives for the same pose.
+        var fresh = new GameObject("Fresh").Transform;
+        fresh.SetParent(child.Parent, false);
+        fresh.SetLocalPositionAndRotation(child.LocalPosition, child.LocalRotation);
+        fresh.LocalScale = child.LocalScale;
+        Assert.Equal(Bits(fresh.LocalToWorldMatrix), Bits(child.LocalToWorldMatrix));
+        static int[] Bits(Matrix4x4 m) => System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, int>(new[] { m }).ToArray();
+    }
+
+    // Ways a child that never settles (it carries a collider) comes under a parent whose other children wait.
+    public static TheoryData<string> WatchedArrivals => new() { "parented as it is", "parented keeping its place", "copied under it", "made a rect transform" };
+
+    [Theory]
+    [MemberData(nameof(WatchedArrivals))]
+    public void AChildThatComesUnderAParentWhoseChildrenWaitFollowsItsNextMove(string how)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("Parent").Transform;
+        new GameObject("Waiting").Transform.SetParent(parent, false);
+        var body = new GameObject("Body");
+        body.AddComponent<BoxCollider>();
+        body.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        // Moves no one reads leave the parent's children all settled.
+        for (int i = 0; i < 3; i++) parent.LocalPosition += new Vector3(1f, 0f, 0f);
+        _ = parent.Version;
+        var child = how switch
+        {
+            "parented as it is" => Parented(false),
+            "parented keeping its place" => Parented(true),
+            "copied under it" => EngineObject.Instantiate(body, parent).Transform,
+            _ => ((Func<Transform>)(() =>
+            {
+                Parented(false).GameObject.AddComponent<Engine.UI.RectTransform>();
+                return body.Transform;
+            }))(),
+        };
+        Transform Parented(bool keep)
+        {
+            body.Transform.SetParent(parent, keep);
+            return body.Transform;
+        }
+        var local = child.LocalPosition;
+        Assert.Equal(parent.TransformPoint(local), child.Position);
+        parent.LocalPosition += new Vector3(0f, 0f, 2f);
+        Assert.Equal(parent.TransformPoint(local), child.Position);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
