@@ -58,6 +58,7 @@ public sealed class Animator : Behaviour
     private sealed class Param
     {
         public AnimatorControllerParameter Definition;
+        public AnimatorControllerParameterType Type;   // the definition's, fixed: checked without a look at it
         public float Float;
         public int Int;
         public bool Bool;
@@ -203,7 +204,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < defs.Count; i++)
         {
             var p = defs[i];
-            _params[p.NameHash] = _paramAt[i] = new Param { Definition = p, Float = p.DefaultFloat, Int = p.DefaultInt, Bool = p.DefaultBool };
+            _params[p.NameHash] = _paramAt[i] = new Param { Definition = p, Type = p.Type, Float = p.DefaultFloat, Int = p.DefaultInt, Bool = p.DefaultBool };
         }
         foreach (var l in machine.Layers)
         {
@@ -263,7 +264,7 @@ public sealed class Animator : Behaviour
         EnsureBuilt();
         if (_params.TryGetValue(hash, out var p))
         {
-            if (p.Definition.Type == type) return p;
+            if (p.Type == type) return p;
             Log.Warning($"Parameter '{p.Definition.Name}' of '{Name}' is a {p.Definition.Type}, not a {type}.");
             return null;
         }
@@ -618,7 +619,7 @@ public sealed class Animator : Behaviour
 
     private static bool Holds(AnimatorCondition c, Param p)
     {
-        float v = p.Definition.Type switch
+        float v = p.Type switch
         {
             AnimatorControllerParameterType.Float => p.Float,
             AnimatorControllerParameterType.Int => p.Int,
@@ -641,7 +642,7 @@ public sealed class Animator : Behaviour
         var conditions = t.ConditionList;
         var at = Indexed ? t.ParameterIndexes(_builtMachine) : null;
         for (int i = 0; i < conditions.Count; i++)
-            if (TryParam(at, i, conditions[i], out var p) && p.Definition.Type == AnimatorControllerParameterType.Trigger && p.Bool)
+            if (TryParam(at, i, conditions[i], out var p) && p.Type == AnimatorControllerParameterType.Trigger && p.Bool)
             {
                 p.Bool = false;
                 Changed(p);

@@ -10,6 +10,7 @@ internal sealed class BoundClip
     {
         public BoundClip Owner;
         public object Target;
+        public EngineObject TargetObject;
         public AnimationBinding Binding;
         public readonly List<(int channel, AnimationCurve curve)> Channels = new();
         public bool AllChannels;   // every channel has a curve: at full weight the old value is not needed
@@ -67,21 +68,18 @@ internal sealed class BoundClip
 
     // Every property is a limb's rotation whose sample waits on its limb, still settled and unread since
     // the last apply: until a limb says otherwise (it is read, written, looked at or destroyed), an apply
-    // at full weight would only move the waiting samples on to its time, so it keeps that time alone, in
-    // the first property's.
+    // at full weight would only move the waiting samples on to its time, so it keeps that time alone.
     private bool _allWaiting;
-
-    // Counts limbs saying so, to notice one during an apply.
-    private static int _stops;
+    private float _waitingTime;
+    private bool _disturbed;   // a limb said so during an apply
 
     // A limb no longer lets its sample wait unchecked: each waiting property takes the time it waits on.
     private void StopWaiting()
     {
-        _stops++;
+        _disturbed = true;
         if (!_allWaiting) return;
         _allWaiting = false;
-        float time = _properties[0].PendingTime;
-        foreach (var p in _properties) p.PendingTime = time;
+        foreach (var p in _properties) p.PendingTime = _waitingTime;
     }
 
     public AnimationClip Clip { get; private set; }
@@ -108,7 +106,7 @@ internal sealed class BoundClip
             {
                 byTarget[(target, binding)] = p = new Property
                 {
-                    Owner = bound, Target = target, Binding = binding,
+                    Owner = bound, Target = target, TargetObject = target as EngineObject, Binding = binding,
                     Euler = ReferenceEquals(binding, AnimationBindings.LocalEulerAngles) ? target as Transform : null,
                 };
                 bound._properties.Add(p);
@@ -126,7 +124,7 @@ internal sealed class BoundClip
 
     public void Apply(float time, float weight)
     {
-        if (_allWaiting && weight >= 1f) _properties[0].PendingTime = time;
+        if (_allWaiting && weight >= 1f) _waitingTime = time;
         else ApplyEach(time, weight);
     }
 
@@ -134,11 +132,11 @@ internal sealed class BoundClip
     {
         var properties = _properties;
         bool allWait = weight >= 1f;
-        int stops = _stops;
+        _disturbed = false;
         for (int i = 0; i < properties.Count; i++)
         {
             var p = properties[i];
-            if (p.Target is EngineObject { Destroyed: true }) { allWait = false; continue; }
+            if (p.TargetObject is { Destroyed: true }) { allWait = false; continue; }
             if (p.Euler is not null && weight >= 1f)
             {
                 allWait &= ApplyEuler(p, time);
@@ -163,8 +161,11 @@ internal sealed class BoundClip
             p.LastValue = v;
             p.HasLastValue = true;
         }
-        // Every property waits now with this time as its own.
-        if (allWait && _stops == stops && properties.Count > 0) _allWaiting = true;
+        if (allWait && !_disturbed && properties.Count > 0)
+        {
+            _allWaiting = true;
+            _waitingTime = time;
+        }
     }
 
     // A clip swinging one angle of a limb would read all three back from the rotation each frame (and

@@ -30,13 +30,12 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] internal readonly List<Transform> ChildList = new();
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     [NonSerialized] private Matrix4x4 _worldToLocal;
-    // _worldToLocal inverts the current _localToWorld unless its M44 is 0, which no inverse of a
-    // transform's matrix has (it is 1, or NaN from a NaN pose): a flag would make every transform larger.
+    [NonSerialized] private bool _worldToLocalValid;   // _worldToLocal inverts the current _localToWorld
     // The matrix's rotation and scale rows came from the rotation, scale and parent matrix as they still
     // are: a move of the position alone works out the translation row only (bodies move many times a step,
-    // seldom turning). A transform keeping its rows is not settled, so that a move of its parent, the only
-    // way the parent's matrix changes, reaches it and makes it forget them.
+    // seldom turning). Parents count their recomputes, which is how a child knows its parent's matrix stayed.
     [NonSerialized] private bool _rowsKnown;
+    [NonSerialized] private int _recomputes, _parentRecomputes;
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private int _version = Interlocked.Increment(ref _globalVersion);
 
@@ -59,10 +58,8 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private bool _childrenSettled;
 
     // The world rotation of a child, kept until a move reaches it: runners' models read theirs every step.
-    [NonSerialized] private Quaternion _worldRotation = new(0f, 0f, 0f, float.NaN);
-    // Known unless NaN (a NaN rotation is worked out again at each read, as it is what a read gives).
-    private bool RotationKnown => !float.IsNaN(_worldRotation.W);
-    private void ForgetRotation() => _worldRotation.W = float.NaN;
+    [NonSerialized] private Quaternion _worldRotation;
+    [NonSerialized] private bool _rotationKnown;
     [NonSerialized] private bool _hasChanged = true;
 
     /// <summary>Told when a watched object's world pose or layer may have changed (physics keeps its broad phase valid).</summary>
@@ -272,9 +269,10 @@ public class Transform : Component, IEnumerable<Transform>
         {
             // Bodies under a parent set world positions each step: the parent's inverse is kept until it moves.
             var m = LocalToWorldMatrix;
-            if (_worldToLocal.M44 == 0f)
+            if (!_worldToLocalValid)
             {
                 _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _worldToLocalValid = true;
             }
             return _worldToLocal;
         }
@@ -284,7 +282,8 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_eulerPending || _poseSource != null) ResolveRotation();
         if (!_rowsKnown || !RecomputeTranslation()) RecomputeAll();
-        _worldToLocal.M44 = 0f;
+        _recomputes++;
+        _worldToLocalValid = false;
         _dirty = false;
         if (_settledDirty)
         {
@@ -304,7 +303,9 @@ public class Transform : Component, IEnumerable<Transform>
             return true;
         }
         if (parent.Destroyed) return false;
-        var t = Vector4.Transform(new Vector4(_localPosition, 1f), parent.LocalToWorldMatrix);
+        var pm = parent.LocalToWorldMatrix;
+        if (parent._recomputes != _parentRecomputes) return false;
+        var t = Vector4.Transform(new Vector4(_localPosition, 1f), pm);
         _localToWorld.M41 = t.X; _localToWorld.M42 = t.Y; _localToWorld.M43 = t.Z; _localToWorld.M44 = t.W;
         return true;
     }
@@ -319,7 +320,12 @@ public class Transform : Component, IEnumerable<Transform>
         local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
         local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
+        if (_parent == null) _localToWorld = local;
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _parentRecomputes = _parent._recomputes;
+        }
         _rowsKnown = true;
     }
 
@@ -329,11 +335,7 @@ public class Transform : Component, IEnumerable<Transform>
         // Already dirty all the way down with nothing read since: marking again would change nothing
         // (animators set a bone's pose right after its parent's move has marked it).
         if (_settledDirty) return;
-        if (!keepsRotation)
-        {
-            ForgetRotation();
-            _rowsKnown = false;
-        }
+        if (!keepsRotation) _rotationKnown = false;
         // Versions are compared only with earlier versions of the same transform, and a transform is
         // moved on one thread: its own count is enough, with no shared counter to increment atomically.
         _version++;
@@ -352,8 +354,8 @@ public class Transform : Component, IEnumerable<Transform>
                 if (!c._settledDirty) _childrenSettled = false;
             }
         }
-        // A world rotation or matrix rows kept through the move must still be forgotten at an ancestor's move.
-        _settledDirty = !_poseWatched && _childrenSettled && !RotationKnown && !_rowsKnown;
+        // A world rotation kept through the move must still be forgotten at an ancestor's move.
+        _settledDirty = !_poseWatched && _childrenSettled && !_rotationKnown;
     }
 
     public Vector3 Position
@@ -367,9 +369,10 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (_parent == null) return Local;
-            if (!RotationKnown)
+            if (!_rotationKnown)
             {
                 _worldRotation = Quaternion.Normalize(_parent.Rotation * Local);
+                _rotationKnown = true;
                 Unsettle(); // the next move of an ancestor must reach this transform to forget it
             }
             return _worldRotation;
@@ -625,7 +628,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         _poseSource = null;
         _dirty = true;
-        ForgetRotation();
+        _rotationKnown = false;
         _version = Interlocked.Increment(ref _globalVersion);
         _hasChanged = true;
         _settledDirty = _childrenSettled = false;
