@@ -572,6 +572,8 @@ public class Transform : Component, IEnumerable<Transform>
         _localPosition = old._localPosition;
         WriteLocalRotation(old.Local);
         _localScale = old._localScale;
+        // Colliders on the object now follow this one: its moves must still reach physics.
+        _poseWatched = old._poseWatched;
         _parent = old._parent;
         if (_parent != null)
         {

@@ -49,6 +49,19 @@ public class RaycastTests
     }
 
     [Fact]
+    public void ABoxWhoseTransformBecameARectTransformIsMetWhereItMoves()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(V(0, 0, 5), Vector3.One);
+        Assert.True(global::Engine.Physics.Raycast(V(0, 0, 0), V(0, 0, 1), 10f)); // in the world, watched
+        var rect = box.GameObject.AddComponent<Engine.UI.RectTransform>();
+        rect.Position = V(4, 0, 5);
+        Assert.False(global::Engine.Physics.Raycast(V(0, 0, 0), V(0, 0, 1), 10f));
+        Assert.True(global::Engine.Physics.Raycast(V(4, 0, 0), V(0, 0, 1), out var hit, 10f));
+        Near(V(4, 0, 4.5f), hit.Point);
+    }
+
+    [Fact]
     public void TheLengthIsAWorldDistanceAndTheDirectionIsNormalised()
     {
         using var host = new HeadlessHost();
