@@ -12,8 +12,7 @@ public struct Particle
     public float StartLifetime;
     public float RemainingLifetime;
 
-    // The system's step up to which Position and Velocity are brought (see ParticleSystem.CatchUp); its
-    // complement while the velocity is still the draws it will be made from.
+    // The system's step up to which Position and Velocity are brought (see ParticleSystem.CatchUp).
     internal int MovedTo;
 
     /// <summary>0 at birth, 1 at death.</summary>
@@ -319,8 +318,6 @@ public sealed class ParticleSystem : Renderer
 
     [NonSerialized] private readonly StepRun[] _runs = new StepRun[4];
     [NonSerialized] private int _runCount, _runsFrom, _steps;
-    // Some particle's velocity is still its draws (see Spawn).
-    [NonSerialized] private bool _launchesOwed;
     // Every live particle has its start size and colour as its size and colour (no curve or fade ran).
     [NonSerialized] private bool _plainLooks = true;
 
@@ -333,37 +330,24 @@ public sealed class ParticleSystem : Renderer
         var particles = _particles;
         int count = _count;
         bool plain = size == null && !fade;
-        if (plain && _plainLooks)
+        // Start looks that stay start looks need no writing.
+        bool looks = !(plain && _plainLooks);
+        for (int i = 0; i < count; i++)
         {
-            for (int i = 0; i < count; i++)
+            ref var p = ref particles[i];
+            p.RemainingLifetime -= dt;
+            if (p.RemainingLifetime <= 0f)
             {
-                ref var p = ref particles[i];
-                p.RemainingLifetime -= dt;
-                if (p.RemainingLifetime <= 0f)
-                {
-                    particles[i] = particles[--count];
-                    i--;
-                }
+                particles[i] = particles[--count];
+                i--;
+                continue;
             }
+            if (!looks) continue;
+            float age = p.Age01;
+            p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
+            p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
         }
-        else
-        {
-            for (int i = 0; i < count; i++)
-            {
-                ref var p = ref particles[i];
-                p.RemainingLifetime -= dt;
-                if (p.RemainingLifetime <= 0f)
-                {
-                    particles[i] = particles[--count];
-                    i--;
-                    continue;
-                }
-                float age = p.Age01;
-                p.Size = size != null ? p.StartSize * size.Evaluate(age) : p.StartSize;
-                p.Color = fade ? new Color(p.StartColor.R, p.StartColor.G, p.StartColor.B, p.StartColor.A * (1f - age)) : p.StartColor;
-            }
-            _plainLooks = plain;
-        }
+        if (looks) _plainLooks = plain;
         _count = count;
         if (count == 0)
         {
@@ -396,8 +380,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Moves every particle through the steps it owes.</summary>
     private void CatchUp()
     {
-        if (_runCount == 0 && !_launchesOwed) return;
-        _launchesOwed = false;
+        if (_runCount == 0) return;
         var particles = _particles;
         var runs = _runs;
         int steps = _steps, runCount = _runCount;
@@ -407,11 +390,6 @@ public sealed class ParticleSystem : Renderer
             int done = p.MovedTo;
             if (done == steps) continue;
             var velocity = p.Velocity;
-            if (done < 0)
-            {
-                done = ~done;
-                velocity = Direction(velocity.X, velocity.Y) * velocity.Z;
-            }
             var position = p.Position;
             int before = _runsFrom;
             for (int r = 0; r < runCount; r++)
@@ -448,22 +426,13 @@ public sealed class ParticleSystem : Renderer
     {
         if (_count >= MaxParticles) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
-        var (z, phi) = RandomDirection();
+        var dir = RandomDirection();
         var offset = ShapeRadius > 0f ? RandomInSphere() * ShapeRadius : Vector3.Zero;
-        Vector3 pos = offset, vel;
-        int movedTo = _steps;
+        Vector3 pos = offset, vel = dir * StartSpeed;
         if (SimulationSpace == ParticleSystemSimulationSpace.World)
         {
             pos = Transform.TransformPoint(offset);
-            vel = Vector3.Transform(Direction(z, phi) * StartSpeed, Transform.Rotation);
-        }
-        else
-        {
-            // Like the motion, the velocity is made when the particle is read: the draws are taken now,
-            // in their order, and kept with the speed until then (the step marked as not yet moved).
-            vel = new Vector3(z, phi, StartSpeed);
-            movedTo = ~_steps;
-            _launchesOwed = true;
+            vel = Vector3.Transform(vel, Transform.Rotation);
         }
         _particles[_count++] = new Particle
         {
@@ -475,14 +444,14 @@ public sealed class ParticleSystem : Renderer
             Color = StartColor,
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
-            MovedTo = movedTo,
+            MovedTo = _steps,
         };
     }
 
     [NonSerialized] private float _cosFor = float.NaN, _cosMax;
 
-    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space), as its z and its turn about the axis.</summary>
-    private (float z, float phi) RandomDirection()
+    /// <summary>A direction within <see cref="ShapeAngle"/> of +Z (the object's forward in local space).</summary>
+    private Vector3 RandomDirection()
     {
         float angle = ShapeAngle;
         if (!SameBits(angle, _cosFor))
@@ -493,11 +462,6 @@ public sealed class ParticleSystem : Renderer
         }
         float z = 1f - NextFloat() * (1f - _cosMax);
         float phi = NextFloat() * 2f * MathF.PI;
-        return (z, phi);
-    }
-
-    private static Vector3 Direction(float z, float phi)
-    {
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }

@@ -241,24 +241,26 @@ public class AnimatorUpkeepTests
         }
         var rigs = new[] { Rig("Unseen"), Rig("Watched") };
         static (Quaternion, Vector3, Vector3?) Pose(Transform limb) => (limb.LocalRotation, limb.LocalEulerAngles, limb.Find("Hand")?.Position);
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-                foreach (var (body, limb, a) in rigs)
-                {
-                    // Moving the body every frame leaves a limb no one reads settled under it; one
-                    // looked at since is written at once.
-                    body.LocalPosition += new Vector3(0f, 0f, 0.1f);
-                    if (body.Name == "Watched") _ = limb.Version;
-                    a.Advance(Frame);
-                }
-        }
+        void Frames(int n) => UnseenAndWatchedFrames(rigs, n);
 
         Frames(6);
         foreach (var (_, limb, a) in rigs) LimbEvents[what](limb, a, swing);
         Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
         Frames(6);
         Assert.Equal(Pose(rigs[1].limb), Pose(rigs[0].limb));
+    }
+
+    // Frames of rigs whose bodies move every frame, which leaves a limb no one reads settled under its
+    // body; the "Watched" rig's limb is looked at each frame, so its samples are written at once.
+    private static void UnseenAndWatchedFrames((Transform body, Transform limb, Animator animator)[] rigs, int n)
+    {
+        for (int i = 0; i < n; i++)
+            foreach (var (body, limb, a) in rigs)
+            {
+                body.LocalPosition += new Vector3(0f, 0f, 0.1f);
+                if (body.Name == "Watched") _ = limb.Version;
+                a.Advance(Frame);
+            }
     }
 
     // Looks at a limb (or below it) whose sample waits, and what must show after the next frame: the
@@ -380,16 +382,7 @@ public class AnimatorUpkeepTests
             a.RuntimeAnimatorController = c;
             return (body: body.Transform, limb: body.Transform.Find("Limb"), animator: a);
         }).ToArray();
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-                foreach (var (body, limb, a) in rigs)
-                {
-                    body.LocalPosition += new Vector3(0f, 0f, 0.1f);
-                    if (body.Name == "Watched") _ = limb.Version;
-                    a.Advance(Frame);
-                }
-        }
+        void Frames(int n) => UnseenAndWatchedFrames(rigs, n);
 
         Frames(6);
         foreach (var rig in rigs) EngineObject.DestroyImmediate(rig.limb.GameObject);
